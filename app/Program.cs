@@ -1,0 +1,1 @@
+return Pellor.App.AppMain.Run(args);

@@ -1,0 +1,77 @@
+namespace Pellor.Engine;
+
+/// <summary>
+/// The project's named layer table (32 slots) and which layers meet in physics.
+/// Content may rename or add layers; the defaults below are what the game's rules expect.
+/// </summary>
+public sealed class LayerTable
+{
+    public const int Count = 32;
+    public const int Default = 0;
+    public const int IgnoreRaycast = 2;
+
+    private readonly string?[] _names = new string?[Count];
+    private readonly uint[] _collisionMask = new uint[Count];
+
+    public LayerTable()
+    {
+        _names[0] = "Default";
+        _names[1] = "TransparentFX";
+        _names[2] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[5] = "UI";
+        _names[8] = "Weapon";
+        _names[9] = "Ball";
+        _names[10] = "Pickup";
+        _names[11] = "Bullet";
+        _names[12] = "Hazard";
+        for (int i = 0; i < Count; i++) _collisionMask[i] = uint.MaxValue;
+    }
+
+    /// <summary>Every layer except "Ignore Raycast": the default mask of ray casts.</summary>
+    public static int DefaultRaycastMask => ~(1 << IgnoreRaycast);
+
+    public string? NameOf(int layer) => layer is >= 0 and < Count ? _names[layer] : null;
+
+    /// <summary>The index of a named layer, or −1 when no layer has that name.</summary>
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < Count; i++)
+            if (string.Equals(_names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public void SetName(int layer, string? name)
+    {
+        CheckLayer(layer);
+        _names[layer] = string.IsNullOrEmpty(name) ? null : name;
+    }
+
+    /// <summary>A mask of the named layers; unknown names are ignored.</summary>
+    public int Mask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int i = IndexOf(n);
+            if (i >= 0) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    public bool LayersCollide(int a, int b) => (_collisionMask[a] & (1u << b)) != 0;
+
+    /// <summary>Sets whether two layers meet, symmetrically.</summary>
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (collide) { _collisionMask[a] |= 1u << b; _collisionMask[b] |= 1u << a; }
+        else { _collisionMask[a] &= ~(1u << b); _collisionMask[b] &= ~(1u << a); }
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or >= Count)
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, $"a layer is 0 to {Count - 1}");
+    }
+}

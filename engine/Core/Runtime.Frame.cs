@@ -1,0 +1,153 @@
+namespace Pellor.Engine;
+
+public sealed partial class Runtime
+{
+    /// <summary>At most this many fixed steps run in one frame; the rest of a long stall is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> real seconds (capped by
+    /// <see cref="GameTime.MaximumDeltaTime"/>). The frame, in order:
+    /// 1. input: edges start anew and <paramref name="sampleInput"/> writes this frame's state;
+    /// 2. components enabled since the last frame get <see cref="Component.OnStart"/>;
+    /// 3. fixed steps: scaled time is accumulated and, per step of <see cref="GameTime.FixedDeltaTime"/>,
+    ///    fixed-step callbacks run, then each system's fixed step (physics steps, syncs transforms
+    ///    and delivers trigger and collision callbacks);
+    /// 4. per-frame callbacks, late callbacks, systems' updates, then due coroutines, timed waits
+    ///    and main-thread continuations;
+    /// 5. removals requested this frame, and timed removals that are due, are carried out.
+    /// The presentation draws after this returns.
+    /// </summary>
+    public void Step(float unscaledDelta, Action<InputState>? sampleInput = null)
+    {
+        var previousContext = SynchronizationContext.Current;
+        var previousRuntime = _current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        _current = this;
+        try
+        {
+            StepInternal(unscaledDelta, sampleInput);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+            _current = previousRuntime;
+        }
+    }
+
+    private void StepInternal(float unscaledDelta, Action<InputState>? sampleInput)
+    {
+        var t = Time;
+        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        float dt = MathF.Min(unscaledDelta, t.MaximumDeltaTime);
+        t.FrameCount++;
+        t.UnscaledDeltaTime = dt;
+        t.UnscaledTime += dt;
+        t.DeltaTime = dt * t.TimeScale;
+        t.Time += t.DeltaTime;
+
+        // 1. Input.
+        Input.BeginFrame();
+        sampleInput?.Invoke(Input);
+
+        // 2. First-frame callbacks.
+        RunPendingStarts();
+
+        // 3. Fixed steps.
+        float fixedDt = t.FixedDeltaTime;
+        _fixedAccumulator += t.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= fixedDt - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fixedDt;
+            steps++;
+            t.InFixedStep = true;
+            t.FixedTime += fixedDt;
+            for (int i = 0, n = _fixed.Count; i < n; i++)
+            {
+                var c = _fixed[i];
+                if (c == null) continue;
+                try { c.OnFixedStep(); }
+                catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnFixedStep), ex); }
+            }
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                try { _systems[i].FixedStep(this, fixedDt); }
+                catch (Exception ex) { ReportSystemException(_systems[i], ex); }
+            }
+            t.InFixedStep = false;
+        }
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0;
+
+        // 4. Per-frame callbacks, then scheduled work.
+        for (int i = 0, n = _update.Count; i < n; i++)
+        {
+            var c = _update[i];
+            if (c == null) continue;
+            try { c.OnUpdate(); }
+            catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnUpdate), ex); }
+        }
+        for (int i = 0, n = _late.Count; i < n; i++)
+        {
+            var c = _late[i];
+            if (c == null) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnLateUpdate), ex); }
+        }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].Update(this, t.DeltaTime); }
+            catch (Exception ex) { ReportSystemException(_systems[i], ex); }
+        }
+        Coroutines.Tick();
+        Scheduler.Tick();
+        MainThread.Pump(ex => ReportContinuationException(ex));
+
+        // 5. Removals.
+        CarryOutRemovals();
+        _update.Compact();
+        _fixed.Compact();
+        _late.Compact();
+        _registry.Compact();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].EndFrame(this); }
+            catch (Exception ex) { ReportSystemException(_systems[i], ex); }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Components enabled by a first-frame callback start in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c.StartPending = false;
+            if (!c.EnabledState || c.IsRemoved || c.Started) continue;
+            c.Started = true;
+            var info = c.TypeInfo;
+            if (info.HasStart)
+            {
+                try { c.OnStart(); }
+                catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnStart), ex); }
+            }
+            if (c.EnabledState && !c.IsRemoved) Register(c, info);
+        }
+        _pendingStart.Clear();
+    }
+
+    private void ReportSystemException(IRuntimeSystem system, Exception ex)
+    {
+        Log.Write(LogLevel.Exception, $"{ex.GetType().Name} in system {system.GetType().Name}: {ex.Message}", null, ex);
+        if (Strict) FatalError ??= ex;
+    }
+
+    private void ReportContinuationException(Exception ex)
+    {
+        Log.Write(LogLevel.Exception, $"{ex.GetType().Name} in a main-thread continuation: {ex.Message}", null, ex);
+        if (Strict) FatalError ??= ex;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread during the next frame (callable from any thread).</summary>
+    public void Post(Action action) => MainThread.Post(static s => ((Action)s!)(), action);
+}

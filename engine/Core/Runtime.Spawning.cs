@@ -1,0 +1,231 @@
+using System.Linq.Expressions;
+using System.Numerics;
+
+namespace Pellor.Engine;
+
+public sealed partial class Runtime
+{
+    private readonly CloneContext _cloneContext = new();
+    private readonly List<(Component Source, Component Copy)> _clonePairs = new();
+    private static readonly Dictionary<Type, Func<Component>> Factories = new();
+
+    private readonly List<EngineObject> _endOfFrameRemovals = new();
+    private readonly HashSet<EngineObject> _queuedRemovals = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(EngineObject Target, double Due)> _timedRemovals = new();
+
+    // Spawning -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Spawns a copy of <paramref name="template"/> at a world position and rotation, under
+    /// <paramref name="parent"/> when given. References inside the template point into the copy;
+    /// references to anything else are kept. The copy's components are created before this returns.
+    /// </summary>
+    public Entity? Spawn(Entity? template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (!CheckPresent(template, nameof(Spawn))) return null;
+        if (parent != null && !CheckPresent(parent.Entity, nameof(Spawn) + " (parent)")) return null;
+        var copy = CopyHierarchy(template!);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorld: false);
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        AddToScene(copy, parent?.Entity.Scene ?? ActiveScene);
+        return copy;
+    }
+
+    /// <summary>Spawns a copy with the template's own placement, at the top level or under <paramref name="parent"/> keeping the template's local placement.</summary>
+    public Entity? Spawn(Entity? template, Transform? parent = null)
+    {
+        if (!CheckPresent(template, nameof(Spawn))) return null;
+        if (parent != null && !CheckPresent(parent.Entity, nameof(Spawn) + " (parent)")) return null;
+        var copy = CopyHierarchy(template!);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorld: false);
+        AddToScene(copy, parent?.Entity.Scene ?? ActiveScene);
+        return copy;
+    }
+
+    /// <summary>Spawns and returns the copy's component of class <typeparamref name="T"/> (the copy of the template's own).</summary>
+    public T? Spawn<T>(T? template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        if (!CheckPresent(template, nameof(Spawn))) return null;
+        int index = IndexOf(template!.Entity.Components, template);
+        var copy = Spawn(template.Entity, position, rotation, parent);
+        return copy?.Components[index] as T;
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> list, Component c)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == c) return i;
+        return -1;
+    }
+
+    /// <summary>Copies a hierarchy into a new detached one (not live, no callbacks).</summary>
+    public Entity CopyHierarchy(Entity source)
+    {
+        _cloneContext.Reset();
+        _clonePairs.Clear();
+        var root = CopyStructure(source, null);
+        foreach (var (src, dst) in _clonePairs)
+            FieldCopier.For(src.GetType())(src, dst, _cloneContext);
+        _clonePairs.Clear();
+        _cloneContext.Reset();
+        return root;
+    }
+
+    private Entity CopyStructure(Entity src, Entity? parentCopy)
+    {
+        var e = new Entity(this, src.Name, live: false)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+        };
+        e.SetActiveSelfRaw(src.ActiveSelf);
+        _cloneContext.Add(src, e);
+        _cloneContext.Add(src.Transform, e.Transform);
+        if (parentCopy != null) e.Transform.SetParent(parentCopy.Transform, keepWorld: false);
+        else e.SetActiveInHierarchyRaw(src.ActiveSelf);
+        e.Transform.LocalPosition = src.Transform.LocalPosition;
+        e.Transform.LocalRotation = src.Transform.LocalRotation;
+        e.Transform.LocalScale = src.Transform.LocalScale;
+
+        var comps = src.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var sc = comps[i];
+            if (sc.IsRemoved) continue;
+            var dc = Factory(sc.GetType())();
+            if (!sc.Enabled) dc.Enabled = false;
+            e.AddComponent(dc);
+            _cloneContext.Add(sc, dc);
+            _clonePairs.Add((sc, dc));
+        }
+        var children = src.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].Entity.IsRemoved) continue;
+            CopyStructure(children[i].Entity, e);
+        }
+        return e;
+    }
+
+    private static Func<Component> Factory(Type t)
+    {
+        lock (Factories)
+        {
+            if (Factories.TryGetValue(t, out var f)) return f;
+            if (t.GetConstructor(Type.EmptyTypes) == null)
+                throw new InvalidOperationException($"{t.Name} needs a parameterless constructor to be copied");
+            f = Expression.Lambda<Func<Component>>(Expression.New(t)).Compile();
+            Factories[t] = f;
+            return f;
+        }
+    }
+
+    // Removal ------------------------------------------------------------------------------
+
+    /// <summary>Removes an entity (with its children), a component or a data asset at the end of this frame.</summary>
+    public void Remove(EngineObject? obj)
+    {
+        if (!CheckPresent(obj, nameof(Remove))) return;
+        if (_queuedRemovals.Add(obj!)) _endOfFrameRemovals.Add(obj!);
+    }
+
+    /// <summary>Removes the object once <paramref name="delaySeconds"/> of scaled time have passed.</summary>
+    public void Remove(EngineObject? obj, float delaySeconds)
+    {
+        if (!(delaySeconds > 0f)) { Remove(obj); return; }
+        if (!CheckPresent(obj, nameof(Remove))) return;
+        _timedRemovals.Add((obj!, Time.Time + delaySeconds));
+    }
+
+    /// <summary>Removes the object now: disable and destroy callbacks run before this returns.</summary>
+    public void RemoveNow(EngineObject? obj)
+    {
+        if (!CheckPresent(obj, nameof(RemoveNow))) return;
+        CarryOut(obj!);
+    }
+
+    private void CarryOutRemovals()
+    {
+        // Removals requested by destroy callbacks run in the same pass.
+        for (int i = 0; i < _endOfFrameRemovals.Count; i++) CarryOut(_endOfFrameRemovals[i]);
+        _endOfFrameRemovals.Clear();
+        _queuedRemovals.Clear();
+
+        double now = Time.Time;
+        for (int i = 0; i < _timedRemovals.Count; i++)
+        {
+            var (target, due) = _timedRemovals[i];
+            if (target.IsRemoved) { _timedRemovals.RemoveAt(i--); continue; }
+            if (now + 1e-9 < due) continue;
+            _timedRemovals.RemoveAt(i--);
+            CarryOut(target);
+        }
+    }
+
+    private void CarryOut(EngineObject obj)
+    {
+        if (obj.IsRemoved) return;
+        using var _ = MakeCurrent();
+        switch (obj)
+        {
+            case Entity e:
+                DisableTree(e);
+                DestroyTree(e, detach: true);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            case DataAsset a:
+                Assets.Unload(a);
+                break;
+        }
+    }
+
+    private void DisableTree(Entity e)
+    {
+        DeactivateComponents(e);
+        var ch = e.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) DisableTree(ch[i].Entity);
+    }
+
+    private void DestroyTree(Entity e, bool detach)
+    {
+        if (e.IsRemoved) return;
+        e.IsRemoved = true;
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved) continue;
+            if (c.EnabledState) Disable(c); // enabled again by a disable callback
+            c.IsRemoved = true;
+            _registry.Remove(c);
+            if (c.Created)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDestroy), ex); }
+            }
+        }
+        var ch = e.Transform.Children;
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyTree(ch[i].Entity, detach: false);
+        if (detach)
+        {
+            if (e.Parent == null) e.Scene?.RemoveRoot(e);
+            else e.Transform.SetParent(null, keepWorld: false);
+        }
+        else if (e.Parent == null) e.Scene?.RemoveRoot(e);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        CoroutineRunner.StopAll(c);
+        if (c.EnabledState) Disable(c);
+        c.IsRemoved = true;
+        _registry.Remove(c);
+        if (c.Created)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDestroy), ex); }
+        }
+        c.EntityOrNull?.RemoveComponentFromList(c);
+    }
+}
