@@ -1,6 +1,48 @@
+using System.Diagnostics;
+using Pellor.Engine;
+
 namespace Pellor.App;
 
 internal static class AppMain
 {
-    public static int Run(string[] args) => 0;
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            stderr.WriteLine($"pellor: {error}");
+            stderr.WriteLine("Try 'pellor --help' for the list of options.");
+            return ExitUsage;
+        }
+        if (options.Help) { stdout.WriteLine(AppOptions.Usage); return ExitOk; }
+
+        using var runtime = new Runtime(options.Seed) { Strict = options.Strict, AuthoringMode = options.Authoring };
+        runtime.Log.AddSink(new ConsoleLogSink());
+
+        int boot = ContentBoot.Start(runtime, options, stderr);
+        if (boot != ExitOk) return boot;
+
+        return options.Headless ? RunHeadless(runtime, options, stdout) : WindowRun.Run(runtime, options, stdout, stderr);
+    }
+
+    /// <summary>Steps the runtime as fast as it can and prints one summary line.</summary>
+    private static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout)
+    {
+        int frames = options.Frames ?? 600;
+        var clock = Stopwatch.StartNew();
+        int done = 0;
+        for (; done < frames; done++)
+        {
+            runtime.Step(options.HeadlessDelta);
+            if (runtime.FatalError != null) { done++; break; }
+        }
+        clock.Stop();
+        stdout.WriteLine(FormattableString.Invariant(
+            $"frames={done} entities={runtime.EntityCount} sim_seconds={runtime.Time.Time:F3} wall_ms={clock.Elapsed.TotalMilliseconds:F0}"));
+        return runtime.FatalError != null ? ExitFailure : ExitOk;
+    }
 }
