@@ -53,6 +53,12 @@ public class ContentValuesTests
         Assert.Equal(3, s._statsList[0].Hp);
         Assert.True(s._statsList[1].UseConstant);
         Assert.Equal(2.5f, Assert.IsType<Circle>(s._shape).Radius);
+        Assert.Equal("templates/Walker.template.json", s._refs[0].RuntimeKey);
+        using (w.Runtime.MakeCurrent())
+        {
+            Assert.True(s._refs[0].RuntimeKeyIsValid());
+            Assert.False(s._refs[1].RuntimeKeyIsValid());
+        }
     }
 
     [Fact]
