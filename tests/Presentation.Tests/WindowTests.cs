@@ -63,6 +63,50 @@ public class WindowTests
         finally { Raylib.UnloadImage(image); }
     }
 
+    [WindowFact]
+    public void Effects_draw_where_they_were_spawned()
+    {
+        var scene = new TestScene();
+        var rt = scene.Runtime;
+        var spots = new (string Name, Vector3 At)[]
+        {
+            ("Blood", new(-6, 0.5f, 6)), ("Death", new(-2, 0.5f, 6)), ("Pool", new(2, 0.02f, 6)),
+            ("Muzzle", new(6, 1f, 6)), ("Crate", new(-6, 0.5f, -2)), ("Heal", new(6, 0.3f, -2)),
+        };
+        using (rt.MakeCurrent())
+            foreach (var (name, at) in spots)
+            {
+                var e = rt.CreateDetachedEntity(name);
+                e.Transform.Position = at;
+                var ps = e.AddComponent<ParticleSystem>();
+                ps.Seed = 11;
+                _ = name switch
+                {
+                    "Blood" => ParticleEffects.Blood(ps),
+                    "Death" => ParticleEffects.Death(ps, new Pellor.Engine.Color(0.92f, 0.2f, 0.18f)),
+                    "Pool" => ParticleEffects.GrowingPool(ps),
+                    "Muzzle" => ParticleEffects.MuzzleFlash(ps),
+                    "Crate" => ParticleEffects.CrateBreak(ps),
+                    _ => ParticleEffects.Heal(ps),
+                };
+                rt.AddToScene(e, rt.ActiveScene);
+            }
+        var path = ShotPath("effects.png");
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 8 }, out var error))
+        {
+            Assert.True(host != null, error);
+            Assert.Equal(0, host!.Run(rt));
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            // The pool lies flat on the floor: dark red at its centre.
+            var pool = Pixel(image, scene.Camera, spots[2].At);
+            Assert.True(pool.R > pool.G * 2 && pool.R < 200, $"pool {pool}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     /// <summary>The point of the floor (y = 0) in the shadow of a ball, past its centre's shadow along the light.</summary>
     private static Vector3 ShadowPoint(Vector3 centre, float radius, Vector3 light, float along)
     {
@@ -91,4 +135,24 @@ public class WindowTests
     }
 
     private static double Luma(Color c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+}
+
+[Collection("Window")]
+public class WindowFailureTests
+{
+    [Fact]
+    public void Without_a_display_no_window_is_opened_and_the_message_says_what_to_do()
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var host = WindowHost.TryOpen(new WindowOptions(), out var error);
+            Assert.Null(host);
+            Assert.Contains("no display", error);
+            Assert.Contains("--headless", error);
+            Assert.Contains("xvfb-run", error);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+    }
 }
