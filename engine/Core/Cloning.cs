@@ -100,7 +100,7 @@ internal static class FieldCopier
             Expression value;
             var ft = f.FieldType;
             if (IsPlain(ft)) value = read;
-            else if (typeof(Delegate).IsAssignableFrom(ft)) continue;
+            else if (typeof(Delegate).IsAssignableFrom(ft)) value = read; // callbacks are shared, not copied
             else if (ft.IsValueType) value = read; // structs holding references are shared as they are
             else if (typeof(EngineObject).IsAssignableFrom(ft) || ft == typeof(Transform))
                 value = Expression.Convert(Expression.Call(ctx, MapMethod, read), ft);

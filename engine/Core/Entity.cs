@@ -38,6 +38,9 @@ public sealed class Entity : EngineObject
     /// <summary>The scene the entity belongs to (that of its root); null for templates.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>The scene whose top-level list holds this entity, if any.</summary>
+    internal Scene? RootOf;
+
     /// <summary>Part of the running world (false for templates and entities still being loaded).</summary>
     public bool IsLive { get; internal set; }
 

@@ -101,7 +101,7 @@ public sealed partial class Runtime
         }
         Coroutines.Tick();
         Scheduler.Tick();
-        MainThread.Pump(ex => ReportContinuationException(ex));
+        MainThread.Pump(_reportContinuation ??= ReportContinuationException);
 
         // 5. Removals.
         CarryOutRemovals();
@@ -141,6 +141,8 @@ public sealed partial class Runtime
         Log.Write(LogLevel.Exception, $"{ex.GetType().Name} in system {system.GetType().Name}: {ex.Message}", null, ex);
         if (Strict) FatalError ??= ex;
     }
+
+    private Action<Exception>? _reportContinuation;
 
     private void ReportContinuationException(Exception ex)
     {

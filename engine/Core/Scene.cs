@@ -24,13 +24,29 @@ public sealed class Scene
 
     public IReadOnlyList<Entity> RootEntities => _roots;
 
-    internal void AddRoot(Entity e) { if (!_roots.Contains(e)) _roots.Add(e); }
-    internal void RemoveRoot(Entity e) => _roots.Remove(e);
+    internal void AddRoot(Entity e)
+    {
+        if (e.RootOf == this) return;
+        e.RootOf?.RemoveRoot(e);
+        _roots.Add(e);
+        e.RootOf = this;
+    }
+
+    internal void RemoveRoot(Entity e)
+    {
+        if (e.RootOf != this) return;
+        // Recently added roots (effects, bullets) are the ones removed most: search from the end.
+        int i = _roots.LastIndexOf(e);
+        if (i >= 0) _roots.RemoveAt(i);
+        e.RootOf = null;
+    }
     internal int RootIndexOf(Entity e) => _roots.IndexOf(e);
 
     internal void SetRootIndex(Entity e, int index)
     {
-        if (!_roots.Remove(e)) return;
+        int i = _roots.LastIndexOf(e);
+        if (i < 0) return;
+        _roots.RemoveAt(i);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), e);
     }
 

@@ -1,0 +1,48 @@
+using Pellor.App;
+
+namespace Pellor.App.Tests;
+
+public class CommandLineTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = AppMain.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_and_prints_one_summary_line()
+    {
+        var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05");
+        Assert.Equal(0, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+\s*$", line);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("--frames needs", "--headless", "--frames", "many")]
+    [InlineData("--frames needs", "--headless", "--frames")]
+    [InlineData("--dt needs", "--headless", "--dt", "0")]
+    [InlineData("--seed needs", "--seed", "1.5")]
+    [InlineData("--window needs", "--window", "12x")]
+    [InlineData("unexpected argument 'go'", "go")]
+    public void Usage_errors_say_what_is_wrong_hint_at_help_and_exit_2(string message, params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.Contains("--help", err);
+    }
+
+    [Fact]
+    public void Help_lists_every_flag()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--dt", "--strict", "--content", "--scene", "--prefs", "--window", "--screenshot", "--authoring", "--sim", "--help" })
+            Assert.Contains(flag, output);
+    }
+}

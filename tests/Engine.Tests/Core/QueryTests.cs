@@ -1,0 +1,62 @@
+using Pellor.Engine;
+
+namespace Pellor.Engine.Tests.Core;
+
+public interface IMarker { }
+public sealed class MarkerA : Component, IMarker { }
+public sealed class MarkerB : Component, IMarker { }
+
+public class QueryTests
+{
+    [Fact]
+    public void Child_search_skips_inactive_children_unless_asked()
+    {
+        using var w = new TestWorld();
+        var root = w.Runtime.CreateEntity("root");
+        var off = w.Runtime.CreateEntity("off", root.Transform);
+        off.AddComponent<MarkerA>();
+        off.SetActive(false);
+
+        Assert.Null(root.GetComponentInChildren<MarkerA>());
+        Assert.NotNull(root.GetComponentInChildren<MarkerA>(includeInactive: true));
+        var list = new List<MarkerA>();
+        root.GetComponentsInChildren(list);
+        Assert.Empty(list);
+    }
+
+    [Fact]
+    public void Interface_lookup_on_entity_parents_and_root()
+    {
+        using var w = new TestWorld();
+        var root = w.Runtime.CreateEntity("root");
+        var b = root.AddComponent<MarkerB>();
+        var child = w.Runtime.CreateEntity("child", root.Transform);
+        var grandchild = w.Runtime.CreateEntity("gc", child.Transform);
+
+        Assert.Same(b, root.GetComponent<IMarker>());
+        Assert.Same(b, grandchild.GetComponentInParent<IMarker>());
+        Assert.Same(root, grandchild.Root);
+        Assert.Null(child.GetComponent<IMarker>());
+    }
+
+    [Fact]
+    public void Scene_search_by_class_or_interface_active_only_or_including_inactive()
+    {
+        using var w = new TestWorld();
+        var active = w.Runtime.CreateEntity("on").AddComponent<MarkerA>();
+        var hidden = w.Runtime.CreateEntity("off");
+        var hiddenB = hidden.AddComponent<MarkerB>();
+        hidden.SetActive(false);
+        var template = w.Runtime.CreateDetachedEntity("template");
+        template.AddComponent<MarkerA>(); // templates are not in any scene
+
+        Assert.Equal(new IMarker[] { active }, w.Runtime.FindAll<IMarker>());
+        Assert.Equal(new IMarker[] { active, hiddenB }, w.Runtime.FindAll<IMarker>(includeInactive: true));
+        Assert.Same(active, w.Runtime.FindFirst<MarkerA>());
+        Assert.Null(w.Runtime.FindFirst<MarkerB>());
+        Assert.Same(hiddenB, w.Runtime.FindFirst<MarkerB>(includeInactive: true));
+
+        w.Runtime.RemoveNow(active.Entity);
+        Assert.Empty(w.Runtime.FindAll<MarkerA>(includeInactive: true));
+    }
+}
