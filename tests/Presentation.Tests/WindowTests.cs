@@ -33,11 +33,53 @@ public class WindowTests
         }
         Assert.True(File.Exists(path), $"no screenshot at {path}");
 
-        var cam = scene.Camera;
         Assert.True(scene.Burst.ParticleCount == 40, "the burst is still alive in frame 30");
-        var shadowAt = ShadowPoint(TestScene.RedBall, 1f, TestScene.LightDirection, 0.8f);
-        var floorAt = new Vector3(-6f, 0f, -1.5f);
+        AssertLitScene(path, scene.Camera, TestScene.LightDirection);
+    }
 
+    [WindowFact]
+    public void The_app_saves_frame_N_of_a_content_scene_with_its_screenshot_flag()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
+        var path = ShotPath("app-lit-scene.png");
+        var (code, output) = RunApp("--content", content, "--window", $"{Width}x{Height}", "--screenshot", path, "--frames", "30");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("(frame 30)", output);
+
+        // The same eye as the scene's camera once it has snapped to its target.
+        using var rt = new Runtime();
+        var cam = rt.CreateEntity("Eye").AddComponent<Engine.Camera>();
+        cam.FieldOfView = 50f;
+        var offset = new Vector3(0, 11, -7.7f);
+        cam.Transform.Position = new Vector3(0, 1, 0) + offset;
+        cam.Transform.Rotation = MathX.LookRotation(-offset, Vector3.UnitY);
+        var light = Vector3.Transform(Vector3.UnitZ, MathX.Euler(58.9f, 70f, 0f));
+        AssertLitScene(path, cam, light);
+    }
+
+    private static (int Code, string Output) RunApp(params string[] args)
+    {
+        // tests/Presentation.Tests/bin/<Configuration>/<tfm>/ -> app/bin/<Configuration>/<tfm>/pellor.dll
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = here.Name, configuration = here.Parent!.Name;
+        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var app = Path.Combine(root, "app", "bin", configuration, tfm, "pellor.dll");
+        Assert.True(File.Exists(app), $"the game is not built at {app}");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(); return (-1, "timed out"); }
+        return (p.ExitCode, stdout + stderr.Result);
+    }
+
+    /// <summary>Sky at the top, pale floor, the red ball right of the player, its shadow, the yellow sparks.</summary>
+    private static void AssertLitScene(string path, Engine.Camera cam, Vector3 lightDirection)
+    {
+        var shadowAt = ShadowPoint(TestScene.RedBall, 1f, lightDirection, 0.8f);
+        var floorAt = new Vector3(-6f, 0f, -1.5f);
         var image = Raylib.LoadImage(path);
         try
         {
