@@ -106,7 +106,7 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Effects_draw_where_they_were_spawned()
+    public void Effects_the_F3_panel_and_debug_lines_are_drawn()
     {
         var scene = new TestScene();
         var rt = scene.Runtime;
@@ -133,11 +133,15 @@ public class WindowTests
                 };
                 rt.AddToScene(e, rt.ActiveScene);
             }
+        var lineFrom = new Vector3(-8, 0.05f, -1f);
+        var lineTo = new Vector3(8, 0.05f, -1f);
+        using (rt.MakeCurrent()) rt.CreateEntity("Ray").AddComponent<LineDrawer>().Set(lineFrom, lineTo);
         var path = ShotPath("effects.png");
         using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 8 }, out var error))
         {
             Assert.True(host != null, error);
-            Assert.Equal(0, host!.Run(rt));
+            host!.OverlayVisible = true;
+            Assert.Equal(0, host.Run(rt));
         }
         var image = Raylib.LoadImage(path);
         try
@@ -145,8 +149,25 @@ public class WindowTests
             // The pool lies flat on the floor: dark red at its centre.
             var pool = Pixel(image, scene.Camera, spots[2].At);
             Assert.True(pool.R > pool.G * 2 && pool.R < 200, $"pool {pool}");
+            // F3 is on: the panel darkens the top left corner, and the debug line is drawn.
+            Assert.True(Luma(Pixel(image, new Vector2(30, 30))) < 120, "no F3 panel");
+            var mid = scene.Camera.WorldToScreenPoint((lineFrom + lineTo) * 0.5f, Width, Height);
+            bool magenta = false;
+            for (int dy = -2; dy <= 2; dy++)
+            {
+                var c = Raylib.GetImageColor(image, (int)mid.X, (int)mid.Y + dy);
+                magenta |= c.R > 150 && c.B > 150 && c.G < 110;
+            }
+            Assert.True(magenta, $"the debug line is not drawn ({DebugLines.Of(rt).Count} recorded)");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    private sealed class LineDrawer : Component
+    {
+        private Vector3 _from, _to;
+        public void Set(Vector3 from, Vector3 to) { _from = from; _to = to; }
+        protected override void OnUpdate() => DebugDraw.Line(_from, _to, new Pellor.Engine.Color(1, 0, 1));
     }
 
     /// <summary>The point of the floor (y = 0) in the shadow of a ball, past its centre's shadow along the light.</summary>
