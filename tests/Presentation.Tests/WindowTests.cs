@@ -38,6 +38,36 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Without_a_shadow_map_balls_get_blob_shadows_and_overlay_passes_draw_last()
+    {
+        var scene = new TestScene();
+        var path = ShotPath("blob-shadows.png");
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 5, ShadowMap = false }, out var error))
+        {
+            Assert.True(host != null, error);
+            Assert.False(host!.World.HasShadowMap);
+            host.OverlayPasses.Add(new Badge());
+            Assert.Equal(0, host.Run(scene.Runtime));
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var floor = Pixel(image, scene.Camera, new Vector3(-6f, 0f, -1.5f));
+            var blob = Pixel(image, scene.Camera, TestScene.RedBall with { Y = 0f } - new Vector3(0, 0, 1f));
+            Assert.True(Luma(blob) < Luma(floor) * 0.85, $"blob {blob} against floor {floor}");
+            var badge = Pixel(image, new Vector2(Width - 20, Height - 20));
+            Assert.True(badge.G > 200 && badge.R < 60 && badge.B < 60, $"overlay pass {badge}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private sealed class Badge : IOverlayPass
+    {
+        public void Draw(Runtime runtime, int screenWidth, int screenHeight) =>
+            Raylib.DrawRectangle(screenWidth - 40, screenHeight - 40, 40, 40, new Color(0, 230, 0, 255));
+    }
+
+    [WindowFact]
     public void The_app_saves_frame_N_of_a_content_scene_with_its_screenshot_flag()
     {
         var content = Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
@@ -203,19 +233,15 @@ public class WindowTests
 [Collection("Window")]
 public class WindowFailureTests
 {
-    [Fact]
-    public void Without_a_display_no_window_is_opened_and_the_message_says_what_to_do()
+    [Theory]
+    [InlineData("", "there is no display")]
+    [InlineData(":4711", "cannot be opened")]
+    public void Without_a_display_no_window_is_opened_and_the_message_says_what_to_do(string display, string says)
     {
-        var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
-        try
-        {
-            var host = WindowHost.TryOpen(new WindowOptions(), out var error);
-            Assert.Null(host);
-            Assert.Contains("no display", error);
-            Assert.Contains("--headless", error);
-            Assert.Contains("xvfb-run", error);
-        }
-        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+        var host = WindowHost.TryOpen(new WindowOptions { Display = display }, out var error);
+        Assert.Null(host);
+        Assert.Contains(says, error);
+        Assert.Contains("--headless", error);
+        Assert.Contains("xvfb-run", error);
     }
 }
