@@ -1,0 +1,247 @@
+using System.Numerics;
+using Pellor.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Pellor.Presentation.Tests;
+
+[Collection("Window")]
+public class WindowTests
+{
+    private const int Width = 960, Height = 540;
+
+    private static string ShotPath(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        File.Delete(path);
+        return path;
+    }
+
+    [WindowFact]
+    public void Screenshot_of_a_lit_scene_shows_sky_floor_red_ball_and_its_shadow()
+    {
+        var scene = new TestScene();
+        var path = ShotPath("lit-scene.png");
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 30 }, out var error))
+        {
+            Assert.True(host != null, error);
+            Assert.Equal(0, host!.Run(scene.Runtime));
+            Assert.Null(host.Error);
+            Assert.Equal(30, host.FramesDrawn);
+        }
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+
+        Assert.True(scene.Burst.ParticleCount == 40, "the burst is still alive in frame 30");
+        AssertLitScene(path, scene.Camera, TestScene.LightDirection);
+    }
+
+    [WindowFact]
+    public void Without_a_shadow_map_balls_get_blob_shadows_and_overlay_passes_draw_last()
+    {
+        var scene = new TestScene();
+        var path = ShotPath("blob-shadows.png");
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 5, ShadowMap = false }, out var error))
+        {
+            Assert.True(host != null, error);
+            Assert.False(host!.World.HasShadowMap);
+            host.OverlayPasses.Add(new Badge());
+            Assert.Equal(0, host.Run(scene.Runtime));
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var floor = Pixel(image, scene.Camera, new Vector3(-6f, 0f, -1.5f));
+            var blob = Pixel(image, scene.Camera, TestScene.RedBall with { Y = 0f } - new Vector3(0, 0, 1f));
+            Assert.True(Luma(blob) < Luma(floor) * 0.85, $"blob {blob} against floor {floor}");
+            var badge = Pixel(image, new Vector2(Width - 20, Height - 20));
+            Assert.True(badge.G > 200 && badge.R < 60 && badge.B < 60, $"overlay pass {badge}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private sealed class Badge : IOverlayPass
+    {
+        public void Draw(Runtime runtime, int screenWidth, int screenHeight) =>
+            Raylib.DrawRectangle(screenWidth - 40, screenHeight - 40, 40, 40, new Color(0, 230, 0, 255));
+    }
+
+    [WindowFact]
+    public void The_app_saves_frame_N_of_a_content_scene_with_its_screenshot_flag()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
+        var path = ShotPath("app-lit-scene.png");
+        var (code, output) = RunApp("--content", content, "--window", $"{Width}x{Height}", "--screenshot", path, "--frames", "30");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("(frame 30)", output);
+
+        // The same eye as the scene's camera once it has snapped to its target.
+        using var rt = new Runtime();
+        var cam = rt.CreateEntity("Eye").AddComponent<Engine.Camera>();
+        cam.FieldOfView = 50f;
+        var offset = new Vector3(0, 11, -7.7f);
+        cam.Transform.Position = new Vector3(0, 1, 0) + offset;
+        cam.Transform.Rotation = MathX.LookRotation(-offset, Vector3.UnitY);
+        var light = Vector3.Transform(Vector3.UnitZ, MathX.Euler(58.9f, 70f, 0f));
+        AssertLitScene(path, cam, light);
+    }
+
+    private static (int Code, string Output) RunApp(params string[] args)
+    {
+        // tests/Presentation.Tests/bin/<Configuration>/<tfm>/ -> app/bin/<Configuration>/<tfm>/pellor.dll
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = here.Name, configuration = here.Parent!.Name;
+        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var app = Path.Combine(root, "app", "bin", configuration, tfm, "pellor.dll");
+        Assert.True(File.Exists(app), $"the game is not built at {app}");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(); return (-1, "timed out"); }
+        return (p.ExitCode, stdout + stderr.Result);
+    }
+
+    /// <summary>Sky at the top, pale floor, the red ball right of the player, its shadow, the yellow sparks.</summary>
+    private static void AssertLitScene(string path, Engine.Camera cam, Vector3 lightDirection)
+    {
+        var shadowAt = ShadowPoint(TestScene.RedBall, 1f, lightDirection, 0.8f);
+        var floorAt = new Vector3(-6f, 0f, -1.5f);
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(Width, image.Width);
+            var sky = Pixel(image, new Vector2(Width / 2f, 4));
+            var floor = Pixel(image, cam, floorAt);
+            var ball = Pixel(image, cam, TestScene.RedBall + new Vector3(-0.3f, 0.3f, -0.5f));
+            var shadow = Pixel(image, cam, shadowAt);
+            var sparks = Pixel(image, cam, TestScene.Sparks);
+
+            // Sky: a light blue.
+            Assert.True(sky.B > 200 && sky.B > sky.R + 20, $"sky {sky}");
+            // Floor: pale, nearly grey-white.
+            Assert.True(Luma(floor) > 190 && Math.Abs(floor.R - floor.B) < 40, $"floor {floor}");
+            // The red ball on the right of the player (+X is to the right): red dominates.
+            Assert.True(ball.R > 150 && ball.R > ball.G * 2 && ball.R > ball.B * 2, $"ball {ball}");
+            // Its shadow: the floor's colour, clearly darker.
+            Assert.True(Luma(shadow) < Luma(floor) * 0.8, $"shadow {shadow} against floor {floor}");
+            Assert.True(Math.Abs(shadow.R - shadow.B) < 50, $"shadow {shadow} is not grey");
+            // The burst: warm yellow-orange sprites over the pale floor.
+            Assert.True(sparks.R > 200 && sparks.B < sparks.R - 60, $"sparks {sparks}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void Effects_the_F3_panel_and_debug_lines_are_drawn()
+    {
+        var scene = new TestScene();
+        var rt = scene.Runtime;
+        var spots = new (string Name, Vector3 At)[]
+        {
+            ("Blood", new(-6, 0.5f, 6)), ("Death", new(-2, 0.5f, 6)), ("Pool", new(2, 0.02f, 6)),
+            ("Muzzle", new(6, 1f, 6)), ("Crate", new(-6, 0.5f, -2)), ("Heal", new(6, 0.3f, -2)),
+        };
+        using (rt.MakeCurrent())
+            foreach (var (name, at) in spots)
+            {
+                var e = rt.CreateDetachedEntity(name);
+                e.Transform.Position = at;
+                var ps = e.AddComponent<ParticleSystem>();
+                ps.Seed = 11;
+                _ = name switch
+                {
+                    "Blood" => ParticleEffects.Blood(ps),
+                    "Death" => ParticleEffects.Death(ps, new Pellor.Engine.Color(0.92f, 0.2f, 0.18f)),
+                    "Pool" => ParticleEffects.GrowingPool(ps),
+                    "Muzzle" => ParticleEffects.MuzzleFlash(ps),
+                    "Crate" => ParticleEffects.CrateBreak(ps),
+                    _ => ParticleEffects.Heal(ps),
+                };
+                rt.AddToScene(e, rt.ActiveScene);
+            }
+        var lineFrom = new Vector3(-8, 0.05f, -1f);
+        var lineTo = new Vector3(8, 0.05f, -1f);
+        using (rt.MakeCurrent()) rt.CreateEntity("Ray").AddComponent<LineDrawer>().Set(lineFrom, lineTo);
+        var path = ShotPath("effects.png");
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 8 }, out var error))
+        {
+            Assert.True(host != null, error);
+            host!.OverlayVisible = true;
+            Assert.Equal(0, host.Run(rt));
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            // The pool lies flat on the floor: dark red at its centre.
+            var pool = Pixel(image, scene.Camera, spots[2].At);
+            Assert.True(pool.R > pool.G * 2 && pool.R < 200, $"pool {pool}");
+            // F3 is on: the panel darkens the top left corner, and the debug line is drawn.
+            Assert.True(Luma(Pixel(image, new Vector2(30, 30))) < 120, "no F3 panel");
+            var mid = scene.Camera.WorldToScreenPoint((lineFrom + lineTo) * 0.5f, Width, Height);
+            bool magenta = false;
+            for (int dy = -2; dy <= 2; dy++)
+            {
+                var c = Raylib.GetImageColor(image, (int)mid.X, (int)mid.Y + dy);
+                magenta |= c.R > 150 && c.B > 150 && c.G < 110;
+            }
+            Assert.True(magenta, $"the debug line is not drawn ({DebugLines.Of(rt).Count} recorded)");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private sealed class LineDrawer : Component
+    {
+        private Vector3 _from, _to;
+        public void Set(Vector3 from, Vector3 to) { _from = from; _to = to; }
+        protected override void OnUpdate() => DebugDraw.Line(_from, _to, new Pellor.Engine.Color(1, 0, 1));
+    }
+
+    /// <summary>The point of the floor (y = 0) in the shadow of a ball, past its centre's shadow along the light.</summary>
+    private static Vector3 ShadowPoint(Vector3 centre, float radius, Vector3 light, float along)
+    {
+        var onFloor = centre + light * (centre.Y / -light.Y);
+        var flat = Vector3.Normalize(new Vector3(light.X, 0, light.Z));
+        return onFloor + flat * (along * radius);
+    }
+
+    private static Color Pixel(Image image, Engine.Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world, Width, Height);
+        return Pixel(image, new Vector2(p.X, p.Y));
+    }
+
+    private static Color Pixel(Image image, Vector2 at)
+    {
+        // The mean of a 3 × 3 patch, so one pixel of an edge does not decide.
+        int r = 0, g = 0, b = 0;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                var c = Raylib.GetImageColor(image, Math.Clamp((int)at.X + dx, 0, image.Width - 1), Math.Clamp((int)at.Y + dy, 0, image.Height - 1));
+                r += c.R; g += c.G; b += c.B;
+            }
+        return new Color((byte)(r / 9), (byte)(g / 9), (byte)(b / 9), (byte)255);
+    }
+
+    private static double Luma(Color c) => 0.299 * c.R + 0.587 * c.G + 0.114 * c.B;
+}
+
+[Collection("Window")]
+public class WindowFailureTests
+{
+    [Theory]
+    [InlineData("", "there is no display")]
+    [InlineData(":4711", "cannot be opened")]
+    public void Without_a_display_no_window_is_opened_and_the_message_says_what_to_do(string display, string says)
+    {
+        var host = WindowHost.TryOpen(new WindowOptions { Display = display }, out var error);
+        Assert.Null(host);
+        Assert.Contains(says, error);
+        Assert.Contains("--headless", error);
+        Assert.Contains("xvfb-run", error);
+    }
+}
