@@ -14,8 +14,9 @@ namespace Pellor.Presentation.UI;
 /// sort order, each tree depth first (children over their parents). Call <see cref="Draw"/>
 /// once per frame between BeginDrawing and EndDrawing, after the world. Layout comes from
 /// <see cref="Runtime.Screen"/>, which the window host keeps equal to the window's size.
+/// As an <see cref="IOverlayPass"/> it is the UI pass of the window host.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IOverlayPass
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<float> _lineWidths = new();
@@ -25,9 +26,13 @@ public sealed class UiRenderer
     /// <summary>The font text is drawn with; raylib's built-in font when unset.</summary>
     public Font? Font { get; set; }
 
-    /// <summary>Draws the runtime's user interface with its renderer (made on first use).</summary>
-    public static void Draw(Runtime runtime) =>
-        runtime.GetOrAddService(static _ => new UiRenderer()).DrawAll(runtime);
+    /// <summary>The runtime's UI renderer, made on first use.</summary>
+    public static UiRenderer Of(Runtime runtime) => runtime.GetOrAddService(static _ => new UiRenderer());
+
+    /// <summary>Draws the runtime's user interface with its renderer.</summary>
+    public static void Draw(Runtime runtime) => Of(runtime).DrawAll(runtime);
+
+    void IOverlayPass.Draw(Runtime runtime, int screenWidth, int screenHeight) => DrawAll(runtime);
 
     public void DrawAll(Runtime runtime)
     {

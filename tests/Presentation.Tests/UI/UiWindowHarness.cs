@@ -2,24 +2,10 @@ using Raylib_cs;
 
 namespace Pellor.Presentation.Tests.UI;
 
-/// <summary>A window test that runs only where a display can be had (use xvfb-run -a here).</summary>
-public sealed class UiWindowFactAttribute : FactAttribute
-{
-    public UiWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display to open a window on: run under xvfb-run -a -s \"-screen 0 1280x720x24\"";
-    }
-}
-
-/// <summary>Window tests open a real window each; they must not run side by side.</summary>
-[CollectionDefinition("UiWindow", DisableParallelization = true)]
-public sealed class UiWindowCollection { }
-
 /// <summary>
 /// Opens a small window, draws frames with a caller's drawing routine and grabs the last one.
-/// No MSAA (software GL under Xvfb can refuse a context with it); a fixed frame rate.
+/// No MSAA (software GL under Xvfb can refuse a context with it); a fixed frame rate. Unlike
+/// the game's window host it leaves the input to the test, so presses can be scripted.
 /// </summary>
 internal sealed class UiWindowHarness : IDisposable
 {

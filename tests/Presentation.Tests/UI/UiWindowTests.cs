@@ -10,7 +10,7 @@ using RImage = Raylib_cs.Image;
 
 namespace Pellor.Presentation.Tests.UI;
 
-[Collection("UiWindow")]
+[Collection("Window")]
 public class UiWindowTests
 {
     private const int W = 360, H = 640;     // a third of the 1080 × 1920 layout
@@ -79,7 +79,7 @@ public class UiWindowTests
         return (rt, stick);
     }
 
-    [UiWindowFact]
+    [WindowFact]
     public void Label_fill_slider_and_joystick_after_a_scripted_press_show_where_laid_out()
     {
         var (rt, stick) = Scene();
@@ -150,6 +150,30 @@ public class UiWindowTests
             var ring = At(95, 500);
             Assert.True(ring.R > background.R + 40 && ring.R < 200, $"translucent base at the press point, got {ring.R},{ring.G},{ring.B}");
             AssertNear(background, At(120, 420), "outside the base (radius 50 px)");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void The_window_host_draws_the_ui_pass_over_the_world()
+    {
+        var (rt, _) = Scene();
+        using var __ = rt;
+        var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-host.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Delete(path);
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = W, Height = H, ScreenshotFile = path, Frames = 5 }, out var error))
+        {
+            Assert.True(host != null, error);
+            host!.OverlayPasses.Add(UiRenderer.Of(rt));
+            Assert.Equal(0, host.Run(rt));
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(W, image.Width);
+            AssertNear(UiRenderer.ToRaylib(FillGreen), Raylib.GetImageColor(image, 100, 170), "filled half of the bar");
+            AssertNear(UiRenderer.ToRaylib(SliderFill), Raylib.GetImageColor(image, 120, 260), "slider fill");
         }
         finally { Raylib.UnloadImage(image); }
     }
