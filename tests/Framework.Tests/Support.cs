@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Reflection;
+using Pellor.Engine;
+
+namespace PellorFramework.Tests;
+
+/// <summary>A runtime with a readable log, for one test.</summary>
+public sealed class World : IDisposable
+{
+    public readonly Runtime Runtime = new(1);
+    public readonly MemoryLogSink Log = new();
+
+    public World() => Runtime.Log.AddSink(Log);
+
+    /// <summary>An asset built the way the content loader builds one: fields from data, then registered and enabled.</summary>
+    public T Load<T>(string name, params (string Field, object? Value)[] fields) where T : DataAsset, new()
+    {
+        var asset = new T { Name = name };
+        foreach (var (f, v) in fields) Designer.Set(asset, f, v);
+        Runtime.Assets.Register(asset);
+        Runtime.Assets.Enable(asset);
+        return asset;
+    }
+
+    public T Add<T>(string entityName = "e") where T : Component, new() => Runtime.CreateEntity(entityName).AddComponent<T>();
+
+    public void Dispose() => Runtime.Dispose();
+}
+
+/// <summary>Sets and reads designer fields by name, as authored data does (private fields of base classes included).</summary>
+public static class Designer
+{
+    public static void Set(object target, string field, object? value) => Field(target.GetType(), field).SetValue(target, value);
+
+    public static object? Get(object target, string field) => Field(target.GetType(), field).GetValue(target);
+
+    private static FieldInfo Field(Type type, string name)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f != null) return f;
+        }
+        throw new MissingFieldException(type.Name, name);
+    }
+
+    /// <summary>Runs the enable hook again, as the engine does when it enables the asset.</summary>
+    public static void EnableAgain(DataAsset asset) =>
+        typeof(DataAsset).GetMethod("OnEnable", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(asset, null);
+
+    public static BoundCall Bind(EngineObject target, string method) =>
+        new(target, target.GetType().GetMethod(method) ?? throw new MissingMethodException(target.GetType().Name, method));
+}
+
+/// <summary>A bindable target that notes every call in a shared journal.</summary>
+public sealed class Probe : Component
+{
+    public string Label = "";
+    public List<string>? Journal;
+    public Action? OnHit;
+    public readonly List<object?> Received = new();
+
+    public void Hit()
+    {
+        Journal?.Add(Label);
+        OnHit?.Invoke();
+    }
+
+    public void Take(float v) { Received.Add(v); Journal?.Add(Label); OnHit?.Invoke(); }
+    public void TakeInt(int v) => Received.Add(v);
+    public void TakeBool(bool v) => Received.Add(v);
+    public void TakeString(string v) => Received.Add(v);
+    public void TakeVector2(System.Numerics.Vector2 v) => Received.Add(v);
+    public void TakeVector3(System.Numerics.Vector3 v) => Received.Add(v);
+    public void TakeColor(Color v) => Received.Add(v);
+    public void TakeEntity(Entity v) => Received.Add(v);
+    public void TakeScene(PellorFramework.Utility.SceneReference v) => Received.Add(v);
+}
+
+/// <summary>Runs a block under another current culture.</summary>
+public sealed class CultureScope : IDisposable
+{
+    private readonly CultureInfo _previous = CultureInfo.CurrentCulture;
+    public CultureScope(string name) => CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
+    public void Dispose() => CultureInfo.CurrentCulture = _previous;
+}
+
+public static class Build
+{
+    /// <summary>True where the development-build diagnostics are compiled in (Debug).</summary>
+    public const bool Development =
+#if DEVELOPMENT_BUILD
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>True where plain logging is compiled in (Debug, or PELLOR_LOGS).</summary>
+    public const bool Logging =
+#if DEVELOPMENT_BUILD || PELLOR_LOGS
+        true;
+#else
+        false;
+#endif
+}
