@@ -374,6 +374,14 @@ public sealed partial class Runtime : IDisposable
         foreach (var s in _scenes.ToArray()) CloseScene(s);
         foreach (var r in KeptScene.RootEntities.ToArray()) { DisableTree(r); DestroyTree(r, detach: false); }
         foreach (var a in Assets.All.ToArray()) Assets.Unload(a);
+        // Services that hold outside resources (preferences to save) let go of them last,
+        // after destroy and disable callbacks could still write to them.
+        foreach (var s in _services.Values.Distinct().ToArray())
+            if (s is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         if (_current == this) _current = null;
     }
 }

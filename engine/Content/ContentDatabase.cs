@@ -1,0 +1,194 @@
+using System.Collections.Concurrent;
+
+namespace Pellor.Engine;
+
+/// <summary>
+/// The content of one runtime: its root folder, the scene list, and the data assets and templates
+/// loaded from it. Each file is loaded once per runtime and shared by reference; data assets stay
+/// loaded across scene loads, so their runtime values persist. A runtime service: open it with
+/// <see cref="Open"/>, reach it with <see cref="Of"/>.
+/// </summary>
+public sealed class ContentDatabase
+{
+    /// <summary>The scene list's file under the content root.</summary>
+    public const string SceneListFile = "scenes.json";
+    /// <summary>Folder of the resource store: "resources/NAME.asset.json" is the resource NAME.</summary>
+    public const string ResourceFolder = "resources";
+
+    private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entity> _templates = new(StringComparer.Ordinal);
+
+    private ContentDatabase(Runtime runtime, string root, ContentTypes types)
+    {
+        Runtime = runtime;
+        Root = Path.GetFullPath(root);
+        Types = types;
+        SceneList = SceneList.Empty;
+    }
+
+    public Runtime Runtime { get; }
+    /// <summary>The content root (full path).</summary>
+    public string Root { get; }
+    public ContentTypes Types { get; }
+    public SceneList SceneList { get; private set; }
+
+    /// <summary>
+    /// Opens <paramref name="contentRoot"/> for <paramref name="runtime"/>: reads the scene list
+    /// (absent: empty) and serves the resource store from "resources/". Throws
+    /// <see cref="ContentException"/> when the scene list is broken.
+    /// </summary>
+    public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null)
+    {
+        if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"the content folder '{contentRoot}' does not exist");
+        var db = new ContentDatabase(runtime, contentRoot, types ?? new ContentTypes());
+        db.SceneList = SceneList.Read(db);
+        runtime.SetService(db);
+        runtime.Assets.ResourceLoader = db.LoadResource;
+        return db;
+    }
+
+    /// <summary>The database opened for a runtime, or null.</summary>
+    public static ContentDatabase? Of(Runtime runtime) => runtime.GetService<ContentDatabase>();
+
+    // Queries ------------------------------------------------------------------------------
+
+    /// <summary>Whether a path names a file inside the content root (checked as content paths are).</summary>
+    public bool Exists(string path) => ContentPaths.Check(Root, path, out var full) == null && File.Exists(full);
+
+    public bool IsLoaded(string path) => _assets.ContainsKey(path) || _templates.ContainsKey(path);
+
+    internal bool TryGetAsset(string path, out DataAsset asset)
+    {
+        if (_assets.TryGetValue(path, out asset!) && !asset.IsRemoved) return true;
+        if (asset != null) _assets.Remove(path); // unloaded meanwhile: load afresh
+        return false;
+    }
+
+    internal bool TryGetTemplate(string path, out Entity template) => _templates.TryGetValue(path, out template!);
+    internal void AddAsset(string path, DataAsset asset) => _assets[path] = asset;
+    internal void AddTemplate(string path, Entity template) => _templates.TryAdd(path, template);
+
+    // Loading now (main thread) ------------------------------------------------------------
+
+    /// <summary>The data asset of a file, loaded (and enabled) on first use. Throws <see cref="ContentException"/>.</summary>
+    public DataAsset LoadAsset(string path)
+    {
+        if (TryGetAsset(path, out var a)) return a;
+        var session = new ContentLoadSession(this);
+        var asset = session.GetAsset(path, null);
+        session.Commit();
+        return asset;
+    }
+
+    public T LoadAsset<T>(string path) where T : DataAsset
+    {
+        var a = LoadAsset(path);
+        return a as T ?? throw new ContentException(path, 0, 0, "$", $"the asset is {a.Describe()}, not a {typeof(T).Name}");
+    }
+
+    /// <summary>The template of a file (a detached entity, shared), loaded on first use. Throws <see cref="ContentException"/>.</summary>
+    public Entity LoadTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out var t)) return t;
+        var session = new ContentLoadSession(this);
+        var template = session.GetTemplate(path, null, requireComplete: true);
+        session.Commit();
+        return template;
+    }
+
+    /// <summary>A template built for its caller alone (not shared), with the assets it needs; used by addressable loads.</summary>
+    internal Entity LoadPrivateTemplate(string path, IReadOnlyDictionary<string, object>? prefetched)
+    {
+        var session = new ContentLoadSession(this, prefetched, shareTemplates: false);
+        var template = session.GetTemplate(path, null, requireComplete: true);
+        session.Commit();
+        return template;
+    }
+
+    /// <summary>
+    /// The resource store's asset NAME ("resources/NAME.asset.json") if it exists and is of
+    /// <paramref name="type"/>; null otherwise. A broken file is logged and yields null.
+    /// </summary>
+    public DataAsset? LoadResource(string name, Type type)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(new[] { '/', '\\', ':', '\0' }) >= 0 || name == "." || name == "..")
+        {
+            Runtime.Log.Error($"'{name}' is not a resource name (a resource is named by its file name, without folders)");
+            return null;
+        }
+        var path = ResourceFolder + "/" + name + ContentPaths.AssetExtension;
+        if (!Exists(path)) return null;
+        try
+        {
+            var asset = LoadAsset(path);
+            if (!type.IsInstanceOfType(asset)) return null;
+            Runtime.Assets.AddResource(name, asset);
+            return asset;
+        }
+        catch (ContentException e)
+        {
+            Runtime.Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    // Scenes -------------------------------------------------------------------------------
+
+    /// <summary>Builds a scene file's entities at once (detached) with what they need; throws <see cref="ContentException"/>.</summary>
+    internal SceneBuild BeginScene(string path, IReadOnlyDictionary<string, object>? prefetched)
+    {
+        var session = new ContentLoadSession(this, prefetched);
+        var file = session.ReadFile(path, null);
+        return new SceneBuild(session, EntityBuilder.ForScene(session, file));
+    }
+
+    /// <summary>
+    /// Reads a file and, transitively, the files its text values name, off the main thread.
+    /// Results are parsed files or the <see cref="ContentException"/> a file gave; the builder
+    /// on the main thread uses them instead of reading again.
+    /// </summary>
+    internal static IReadOnlyDictionary<string, object> Prefetch(string root, string firstPath, ICollection<string> alreadyLoaded)
+    {
+        var results = new ConcurrentDictionary<string, object>(StringComparer.Ordinal);
+        var queue = new Queue<string>();
+        queue.Enqueue(firstPath);
+        while (queue.Count > 0)
+        {
+            var path = queue.Dequeue();
+            if (results.ContainsKey(path) || alreadyLoaded.Contains(path)) continue;
+            if (ContentPaths.Check(root, path, out var full) != null || !File.Exists(full)) continue;
+            try
+            {
+                var file = ContentFile.Parse(path, File.ReadAllBytes(full));
+                results[path] = file;
+                CollectPaths(file.Root, queue);
+            }
+            catch (ContentException e) { results[path] = e; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the builder reports it */ }
+        }
+        return results;
+    }
+
+    private static void CollectPaths(JNode n, Queue<string> into)
+    {
+        if (n.Kind == JKind.String)
+        {
+            var t = n.Text!;
+            if (t.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal) || t.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal))
+                into.Enqueue(t);
+            return;
+        }
+        if (n.Items == null) return;
+        foreach (var c in n.Items) CollectPaths(c, into);
+    }
+
+    internal ICollection<string> LoadedPaths() => _assets.Keys.Concat(_templates.Keys).ToHashSet(StringComparer.Ordinal);
+}
+
+/// <summary>A scene being built: its private session and its entity builder.</summary>
+internal sealed class SceneBuild
+{
+    public SceneBuild(ContentLoadSession session, EntityBuilder builder) { Session = session; Builder = builder; }
+    public ContentLoadSession Session { get; }
+    public EntityBuilder Builder { get; }
+}

@@ -1,0 +1,29 @@
+namespace Pellor.Engine;
+
+/// <summary>
+/// Broken content: one message naming the file (under the content root), the line and column,
+/// the JSON path and what is wrong, as in "scenes/Start.scene.json:12:7: $.entities[0].name: expected text".
+/// </summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, int line, int column, string jsonPath, string reason, Exception? inner = null)
+        : base(Format(file, line, column, jsonPath, reason), inner)
+    {
+        File = file;
+        Line = line;
+        Column = column;
+        JsonPath = jsonPath;
+        Reason = reason;
+    }
+
+    /// <summary>The file's path under the content root.</summary>
+    public string File { get; }
+    /// <summary>1-based; 0 when the problem is the file as a whole (missing, unreadable).</summary>
+    public int Line { get; }
+    public int Column { get; }
+    public string JsonPath { get; }
+    public string Reason { get; }
+
+    private static string Format(string file, int line, int column, string path, string reason) =>
+        line > 0 ? $"{file}:{line}:{column}: {path}: {reason}" : $"{file}: {reason}";
+}

@@ -1,0 +1,152 @@
+using System.Reflection;
+
+namespace Pellor.Engine;
+
+/// <summary>What one file's in-file references may name: entities and components by their "id".</summary>
+internal sealed class FileScope
+{
+    public FileScope(ContentFile file) => File = file;
+    public ContentFile File { get; }
+    public readonly Dictionary<string, EngineObject> Ids = new(StringComparer.Ordinal);
+
+    public void AddId(JNode idNode, EngineObject obj)
+    {
+        if (idNode.Kind != JKind.String || string.IsNullOrEmpty(idNode.Text)) throw idNode.Error("an id is non-empty text");
+        var id = idNode.Text!;
+        if (id.Contains(':') || id.Contains('#')) throw idNode.Error($"the id '{id}' may not contain ':' or '#'");
+        if (!Ids.TryAdd(id, obj)) throw idNode.Error($"the id '{id}' is used twice in this file");
+    }
+}
+
+/// <summary>
+/// One load: everything it builds stays private to it (assets not registered, entities detached)
+/// until <see cref="Commit"/>; a load that fails is simply dropped, so nothing half-loaded stays.
+/// </summary>
+internal sealed class ContentLoadSession
+{
+    private sealed class TemplateState
+    {
+        public Entity? Root;
+        public bool Complete;
+    }
+
+    private readonly ContentDatabase _db;
+    private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
+    private readonly List<(string Path, DataAsset Asset)> _assetOrder = new();
+    private readonly Dictionary<string, TemplateState> _templates = new(StringComparer.Ordinal);
+    private readonly IReadOnlyDictionary<string, object>? _prefetched;
+
+    public ContentLoadSession(ContentDatabase db, IReadOnlyDictionary<string, object>? prefetched = null, bool shareTemplates = true)
+    {
+        _db = db;
+        _prefetched = prefetched;
+        ShareTemplates = shareTemplates;
+        Values = new ValueReader(this);
+    }
+
+    public Runtime Runtime => _db.Runtime;
+    public string Root => _db.Root;
+    public ContentTypes Types => _db.Types;
+    public ValueReader Values { get; }
+    /// <summary>Templates loaded by this session join the database's shared cache on commit.</summary>
+    public bool ShareTemplates { get; }
+    public int NewAssetCount => _assetOrder.Count;
+
+    // Files -------------------------------------------------------------------------------
+
+    /// <summary>Reads and parses a file named by content; a refused or missing path is an error at <paramref name="from"/>.</summary>
+    public ContentFile ReadFile(string path, JNode? from)
+    {
+        var refusal = ContentPaths.Check(_db.Root, path, out var full);
+        if (refusal != null) throw Fail(from, path, refusal);
+        if (_prefetched != null && _prefetched.TryGetValue(path, out var pre))
+        {
+            if (pre is ContentFile f) return f;
+            if (pre is ContentException ce) throw ce;
+        }
+        if (!File.Exists(full)) throw Fail(from, path, $"the file '{path}' does not exist under the content root");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Fail(from, path, $"the file '{path}' cannot be read: {e.Message}");
+        }
+        return ContentFile.Parse(path, bytes);
+    }
+
+    private static ContentException Fail(JNode? from, string path, string reason) =>
+        from != null ? from.Error(reason) : new ContentException(path, 0, 0, "$", reason);
+
+    // Data assets -------------------------------------------------------------------------
+
+    public DataAsset GetAsset(string path, JNode? from)
+    {
+        if (_db.TryGetAsset(path, out var loaded)) return loaded;
+        if (_assets.TryGetValue(path, out var building)) return building; // cycles between assets are fine
+        if (!path.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))
+            throw Fail(from, path, $"'{path}' is not a data-asset file (*{ContentPaths.AssetExtension})");
+        var file = ReadFile(path, from);
+        var root = file.Root;
+        if (root.Kind != JKind.Object) throw root.Error($"a data-asset file holds an object, not {root.Describe()}");
+        ValueReader.CheckKeys(root, "class", "name", "fields");
+        var classNode = root.Get("class") ?? throw root.Error("a data-asset file names its \"class\"");
+        var type = Values.ResolveClass(classNode, typeof(DataAsset), "a data-asset class");
+        var asset = (DataAsset)Values.Construct(type, classNode);
+        var nameNode = root.Get("name");
+        asset.Name = nameNode != null ? ValueReader.ReadText(nameNode) : ContentPaths.NameOf(path);
+        _assets[path] = asset;
+        _assetOrder.Add((path, asset));
+        var fields = root.Get("fields");
+        if (fields != null) Values.SetFields(asset, fields, new FileScope(file));
+        return asset;
+    }
+
+    // Templates ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// The template of a file (a detached entity). A template placed inside another must be
+    /// complete; a field reference may point at one still being built (a template may refer to itself).
+    /// </summary>
+    public Entity GetTemplate(string path, JNode? from, bool requireComplete)
+    {
+        if (ShareTemplates && _db.TryGetTemplate(path, out var loaded)) return loaded;
+        if (_templates.TryGetValue(path, out var state))
+        {
+            if (state.Root == null || (requireComplete && !state.Complete))
+                throw Fail(from, path, $"the template '{path}' places itself inside itself");
+            return state.Root;
+        }
+        if (!path.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal))
+            throw Fail(from, path, $"'{path}' is not a template file (*{ContentPaths.TemplateExtension})");
+        var file = ReadFile(path, from);
+        if (file.Root.Kind != JKind.Object) throw file.Root.Error($"a template file holds one entity (an object), not {file.Root.Describe()}");
+        state = new TemplateState();
+        _templates[path] = state;
+        var builder = EntityBuilder.ForTemplate(this, file, ContentPaths.NameOf(path));
+        builder.RunStructure();
+        state.Root = builder.Roots[0];
+        builder.RunFields();
+        state.Complete = true;
+        return state.Root;
+    }
+
+    // Commit ------------------------------------------------------------------------------
+
+    /// <summary>Hands what was built to the runtime: assets registered, then each enabled once.</summary>
+    public void Commit()
+    {
+        var rt = Runtime;
+        foreach (var (path, asset) in _assetOrder)
+        {
+            rt.Assets.Register(asset, path);
+            _db.AddAsset(path, asset);
+        }
+        if (ShareTemplates)
+            foreach (var (path, st) in _templates)
+                if (st.Root != null) _db.AddTemplate(path, st.Root);
+        foreach (var (_, asset) in _assetOrder) rt.Assets.Enable(asset);
+        _assetOrder.Clear();
+        _assets.Clear();
+        _templates.Clear();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Reflection;
+
+namespace Pellor.Engine;
+
+/// <summary>
+/// The project's assemblies: the only places content may name classes from, and the only
+/// declarers of operations that inspector-bound events may call. By default the engine, the
+/// framework, level management and the game (those that can be loaded); tests add their own.
+/// </summary>
+public sealed class ContentTypes
+{
+    /// <summary>Assembly names that make up the project.</summary>
+    public static readonly IReadOnlyList<string> ProjectAssemblyNames =
+        new[] { "Pellor.Engine", "PellorFramework", "PellorLevelManagement", "Pellor.Game" };
+
+    private readonly List<Assembly> _assemblies = new();
+    private Dictionary<string, Type>? _byFullName;
+    private Dictionary<string, List<Type>>? _byShortName;
+
+    public ContentTypes(bool includeProjectAssemblies = true)
+    {
+        if (!includeProjectAssemblies) return;
+        _assemblies.Add(typeof(ContentTypes).Assembly);
+        foreach (var name in ProjectAssemblyNames)
+        {
+            if (name == _assemblies[0].GetName().Name) continue;
+            try { Add(Assembly.Load(new AssemblyName(name))); }
+            catch (IOException) { } // not part of this build (engine tests, benchmarks)
+            catch (BadImageFormatException) { }
+        }
+    }
+
+    public IReadOnlyList<Assembly> Assemblies => _assemblies;
+
+    /// <summary>Adds an assembly whose classes content may name and whose operations it may bind.</summary>
+    public ContentTypes Add(Assembly assembly)
+    {
+        if (!_assemblies.Contains(assembly)) { _assemblies.Add(assembly); _byFullName = null; _byShortName = null; }
+        return this;
+    }
+
+    public bool IsProjectAssembly(Assembly assembly) => _assemblies.Contains(assembly);
+
+    /// <summary>
+    /// Finds a class: a name with dots is a full name; a name without is first a class without
+    /// namespace (the game's), then a short name that must be unique across the assemblies.
+    /// Null and a reason when not found or ambiguous.
+    /// </summary>
+    public Type? Resolve(string name, out string? error)
+    {
+        error = null;
+        Index();
+        if (_byFullName!.TryGetValue(name, out var exact)) return exact;
+        if (name.Contains('.'))
+        {
+            error = $"unknown class '{name}' (no class of the project has that full name)";
+            return null;
+        }
+        if (_byShortName!.TryGetValue(name, out var list))
+        {
+            if (list.Count == 1) return list[0];
+            error = $"the class name '{name}' is ambiguous: write one of " + string.Join(", ", list.Select(t => "'" + t.FullName + "'"));
+            return null;
+        }
+        error = $"unknown class '{name}'";
+        return null;
+    }
+
+    private void Index()
+    {
+        if (_byFullName != null) return;
+        var full = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var shortNames = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var a in _assemblies)
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.IsGenericTypeDefinition || t.FullName == null || t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) continue;
+                string fullName = t.FullName.Replace('+', '.');
+                full.TryAdd(fullName, t);
+                if (!shortNames.TryGetValue(t.Name, out var l)) shortNames[t.Name] = l = new List<Type>();
+                l.Add(t);
+            }
+        }
+        _byFullName = full;
+        _byShortName = shortNames;
+    }
+}

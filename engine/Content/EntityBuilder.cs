@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Pellor.Engine;
+
+/// <summary>
+/// Builds the entities of one scene or template file, detached, in two passes: the structure
+/// (entities, hierarchy, components, ids), then the fields (which may name any id of the file).
+/// A scene load runs the passes a slice at a time, one slice per frame.
+/// </summary>
+internal sealed class EntityBuilder
+{
+    private static readonly string[] EntityKeys =
+        { "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template" };
+    private static readonly string[] ComponentKeys = { "class", "id", "enabled", "fields" };
+
+    private readonly ContentLoadSession _session;
+    private readonly FileScope _scope;
+    private readonly List<(JNode Node, int Parent)> _flat = new();
+    private readonly Entity?[] _built;
+    private readonly List<(JNode Node, Component Component)> _fieldWork = new();
+    private readonly string? _defaultRootName;
+    private int _structureDone, _fieldsDone;
+
+    public readonly List<Entity> Roots = new();
+
+    private EntityBuilder(ContentLoadSession session, ContentFile file, IEnumerable<JNode> roots, string? defaultRootName)
+    {
+        _session = session;
+        _scope = new FileScope(file);
+        _defaultRootName = defaultRootName;
+        foreach (var r in roots) Flatten(r, -1);
+        _built = new Entity?[_flat.Count];
+    }
+
+    public static EntityBuilder ForTemplate(ContentLoadSession session, ContentFile file, string name) =>
+        new(session, file, new[] { file.Root }, name);
+
+    public static EntityBuilder ForScene(ContentLoadSession session, ContentFile file)
+    {
+        var root = file.Root;
+        if (root.Kind != JKind.Object) throw root.Error($"a scene file holds an object, not {root.Describe()}");
+        ValueReader.CheckKeys(root, "entities");
+        var list = root.Get("entities");
+        if (list == null) return new EntityBuilder(session, file, Array.Empty<JNode>(), null);
+        if (list.Kind != JKind.Array) throw list.Error($"\"entities\" is a list of entities, not {list.Describe()}");
+        return new EntityBuilder(session, file, list.Items!, null);
+    }
+
+    private void Flatten(JNode node, int parent)
+    {
+        if (node.Kind != JKind.Object) throw node.Error($"an entity is an object, not {node.Describe()}");
+        int index = _flat.Count;
+        _flat.Add((node, parent));
+        var children = node.Get("children");
+        if (children == null) return;
+        if (children.Kind != JKind.Array) throw children.Error($"\"children\" is a list of entities, not {children.Describe()}");
+        foreach (var c in children.Items!) Flatten(c, index);
+    }
+
+    /// <summary>0 to 1: the structure pass is the first half, the field pass the second.</summary>
+    public float Fraction
+    {
+        get
+        {
+            if (_flat.Count == 0) return 1f;
+            if (_structureDone < _flat.Count) return 0.5f * _structureDone / _flat.Count;
+            return _fieldWork.Count == 0 ? 1f : 0.5f + 0.5f * _fieldsDone / _fieldWork.Count;
+        }
+    }
+
+    public bool IsComplete => _structureDone == _flat.Count && _fieldsDone == _fieldWork.Count;
+    public int EntityCount => _flat.Count;
+
+    public void RunStructure() { while (_structureDone < _flat.Count) BuildOne(_structureDone++); }
+    public void RunFields() { while (_fieldsDone < _fieldWork.Count) FillOne(_fieldsDone++); }
+
+    /// <summary>
+    /// Builds up to <paramref name="budget"/> entities, or once they are all built fills up to
+    /// <paramref name="budget"/> components; true once complete.
+    /// </summary>
+    public bool Step(int budget)
+    {
+        if (_structureDone < _flat.Count)
+        {
+            while (budget-- > 0 && _structureDone < _flat.Count) BuildOne(_structureDone++);
+            return false;
+        }
+        while (budget-- > 0 && _fieldsDone < _fieldWork.Count) FillOne(_fieldsDone++);
+        return IsComplete;
+    }
+
+    private void BuildOne(int index)
+    {
+        var (node, parentIndex) = _flat[index];
+        ValueReader.CheckKeys(node, EntityKeys);
+        var rt = _session.Runtime;
+        var values = _session.Values;
+        var parent = parentIndex >= 0 ? _built[parentIndex] : null;
+
+        Entity e;
+        var templateNode = node.Get("template");
+        if (templateNode != null)
+        {
+            var path = ValueReader.ReadText(templateNode);
+            var template = _session.GetTemplate(path, templateNode, requireComplete: true);
+            e = rt.CopyHierarchy(template);
+        }
+        else e = rt.CreateDetachedEntity(_defaultRootName ?? "Entity");
+
+        if (parent != null) e.Transform.SetParent(parent.Transform, keepWorld: false);
+        else Roots.Add(e);
+
+        var n = node.Get("name");
+        if (n != null) e.Name = ValueReader.ReadText(n);
+        else if (templateNode == null && parentIndex < 0 && _defaultRootName != null) e.Name = _defaultRootName;
+        var tag = node.Get("tag");
+        if (tag != null) e.Tag = ValueReader.ReadText(tag);
+        var layer = node.Get("layer");
+        if (layer != null) e.Layer = ReadLayer(layer);
+        var pos = node.Get("position");
+        if (pos != null) e.Transform.LocalPosition = (Vector3)values.Convert(pos, typeof(Vector3), _scope)!;
+        var rot = node.Get("rotation");
+        if (rot != null) e.Transform.LocalRotation = (Quaternion)values.Convert(rot, typeof(Quaternion), _scope)!;
+        var scale = node.Get("scale");
+        if (scale != null) e.Transform.LocalScale = (Vector3)values.Convert(scale, typeof(Vector3), _scope)!;
+        var id = node.Get("id");
+        if (id != null) _scope.AddId(id, e);
+
+        var comps = node.Get("components");
+        if (comps != null)
+        {
+            if (comps.Kind != JKind.Array) throw comps.Error($"\"components\" is a list, not {comps.Describe()}");
+            foreach (var cn in comps.Items!) AddComponent(e, cn, templateNode != null);
+        }
+
+        var active = node.Get("active");
+        if (active != null) e.SetActive(ValueReader.ReadBool(active));
+        _built[index] = e;
+    }
+
+    private void AddComponent(Entity e, JNode cn, bool overridesTemplate)
+    {
+        if (cn.Kind != JKind.Object) throw cn.Error($"a component is an object, not {cn.Describe()}");
+        ValueReader.CheckKeys(cn, ComponentKeys);
+        var classNode = cn.Get("class") ?? throw cn.Error("a component names its \"class\"");
+        var values = _session.Values;
+        var type = values.ResolveClass(classNode, typeof(Component), "a component class");
+
+        // On a placed template, an entry of a class the template's root already has overrides it.
+        Component? c = null;
+        if (overridesTemplate)
+            foreach (var existing in e.Components)
+                if (existing.GetType() == type) { c = existing; break; }
+        if (c == null)
+        {
+            c = (Component)values.Construct(type, classNode);
+            e.AddComponent(c);
+        }
+        var enabled = cn.Get("enabled");
+        if (enabled != null) c.Enabled = ValueReader.ReadBool(enabled);
+        var id = cn.Get("id");
+        if (id != null) _scope.AddId(id, c);
+        var fields = cn.Get("fields");
+        if (fields != null) _fieldWork.Add((fields, c));
+    }
+
+    private void FillOne(int index)
+    {
+        var (node, c) = _fieldWork[index];
+        _session.Values.SetFields(c, node, _scope);
+    }
+
+    private int ReadLayer(JNode node)
+    {
+        if (node.Kind == JKind.Number)
+        {
+            var v = (int)_session.Values.Convert(node, typeof(int), _scope)!;
+            if (v is < 0 or >= LayerTable.Count) throw node.Error($"a layer is 0 to {LayerTable.Count - 1}, not {v}");
+            return v;
+        }
+        var name = ValueReader.ReadText(node);
+        int i = _session.Runtime.Layers.IndexOf(name);
+        if (i < 0) throw node.Error($"unknown layer '{name}'");
+        return i;
+    }
+}

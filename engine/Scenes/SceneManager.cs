@@ -1,0 +1,189 @@
+namespace Pellor.Engine;
+
+/// <summary>
+/// Opens the scenes of the scene list, at once or over frames. An asynchronous load reads its
+/// files off the main thread, then builds the entities on the main thread a slice per frame;
+/// on activation, in single mode, the open scenes close first (entities kept across loads
+/// stay), then the new data assets are enabled, the scene's components are created and enabled,
+/// and <see cref="SceneLoaded"/> fires. Loads run one after another in the order asked.
+/// A runtime service: <c>SceneManager.For(runtime)</c>.
+/// </summary>
+public sealed class SceneManager : IRuntimeSystem
+{
+    private readonly Runtime _runtime;
+    private readonly ContentDatabase _db;
+    private readonly List<SceneLoadOperation> _queue = new();
+
+    public SceneManager(Runtime runtime, ContentDatabase database)
+    {
+        _runtime = runtime;
+        _db = database;
+    }
+
+    /// <summary>The runtime's scene manager, made on first use over its <see cref="ContentDatabase"/>.</summary>
+    public static SceneManager For(Runtime runtime) =>
+        runtime.GetOrAddService(r => new SceneManager(r,
+            ContentDatabase.Of(r) ?? throw new InvalidOperationException("open the content first (ContentDatabase.Open)")));
+
+    /// <summary>Runs after the other systems' updates, so a scene activates after the frame's callbacks.</summary>
+    public int Order => 1000;
+
+    /// <summary>How many entities (then components) a load builds per frame.</summary>
+    public int BuildBudgetPerFrame { get; set; } = 256;
+
+    /// <summary>Fires after a scene's components were created and enabled, with the scene and the mode.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+    /// <summary>Fires after a scene was closed by a single-mode load.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    public SceneList SceneList => _db.SceneList;
+    public ContentDatabase Database => _db;
+    public Scene ActiveScene => _runtime.ActiveScene;
+    public void SetActiveScene(Scene scene) => _runtime.SetActiveScene(scene);
+    public int SceneCount => _runtime.Scenes.Count;
+    public Scene GetSceneAt(int index) => _runtime.Scenes[index];
+
+    /// <summary>An open scene of that name or path, or null.</summary>
+    public Scene? GetOpenScene(string nameOrPath)
+    {
+        foreach (var s in _runtime.Scenes) if (s.Path == nameOrPath) return s;
+        foreach (var s in _runtime.Scenes) if (s.Name == nameOrPath) return s;
+        return null;
+    }
+
+    /// <summary>Loads in flight (queued, reading, building or held).</summary>
+    public int PendingLoads => _queue.Count;
+
+    // Asynchronous -------------------------------------------------------------------------
+
+    /// <summary>Starts loading a listed scene by path or name. An unknown scene is refused: logged, and the operation fails.</summary>
+    public SceneLoadOperation LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single) =>
+        Start(SceneList.Find(nameOrPath), mode, $"'{nameOrPath}'");
+
+    /// <summary>Starts loading the scene at a position of the scene list.</summary>
+    public SceneLoadOperation LoadSceneAsync(int index, LoadSceneMode mode = LoadSceneMode.Single) =>
+        Start(SceneList[index], mode, $"at index {index}");
+
+    private SceneLoadOperation Start(SceneListEntry? entry, LoadSceneMode mode, string asked)
+    {
+        var op = new SceneLoadOperation(entry, mode);
+        if (entry == null)
+        {
+            var message = $"Scene {asked} cannot be loaded: it is not in the scene list ({SceneList.Describe()})";
+            _runtime.Log.Error(message);
+            op.Fail(new ContentException(ContentDatabase.SceneListFile, 0, 0, "$", message));
+            return op;
+        }
+        var root = _db.Root;
+        var loaded = _db.LoadedPaths();
+        op.ReadTask = System.Threading.Tasks.Task.Run(() => ContentDatabase.Prefetch(root, entry.Path, loaded));
+        _queue.Add(op);
+        return op;
+    }
+
+    void IRuntimeSystem.Update(Runtime runtime, float deltaTime)
+    {
+        if (_queue.Count == 0) return;
+        var op = _queue[0];
+        Advance(op);
+        if (op.IsDone) _queue.RemoveAt(0);
+    }
+
+    private void Advance(SceneLoadOperation op)
+    {
+        try
+        {
+            if (op.State == SceneLoadOperation.Stage.Reading)
+            {
+                if (!op.ReadTask!.IsCompleted) return;
+                op.Build = _db.BeginScene(op.Entry!.Path, op.ReadTask.Result);
+                op.State = SceneLoadOperation.Stage.Building;
+            }
+            if (op.State == SceneLoadOperation.Stage.Building)
+            {
+                var b = op.Build!.Builder;
+                bool done = b.Step(BuildBudgetPerFrame);
+                op.Progress = 0.9f * b.Fraction;
+                if (!done) return;
+                op.State = SceneLoadOperation.Stage.Ready;
+            }
+            if (op.State == SceneLoadOperation.Stage.Ready)
+            {
+                op.Progress = 0.9f;
+                if (!op.AllowSceneActivation) return;
+                var build = op.Build!;
+                Activate(op.Entry!, op.Mode, build, op);
+            }
+        }
+        catch (Exception e)
+        {
+            var error = e is AggregateException { InnerException: { } inner } ? inner : e;
+            _runtime.Log.Error(error is ContentException
+                ? $"Scene '{op.Entry?.Name}' failed to load: {error.Message}"
+                : $"Scene '{op.Entry?.Name}' failed to load: {error.GetType().Name}: {error.Message}");
+            op.Fail(error);
+        }
+    }
+
+    // At once ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Loads a listed scene (path, name or index as text) now, on the calling main thread.
+    /// Throws <see cref="ContentException"/> for an unknown scene or broken content; nothing stays loaded then.
+    /// </summary>
+    public Scene LoadScene(string nameOrPathOrIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var entry = SceneList.FindAny(nameOrPathOrIndex) ?? throw new ContentException(ContentDatabase.SceneListFile, 0, 0, "$",
+            $"the scene '{nameOrPathOrIndex}' is not in the scene list ({SceneList.Describe()})");
+        return LoadScene(entry, mode);
+    }
+
+    public Scene LoadScene(int index, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var entry = SceneList[index] ?? throw new ContentException(ContentDatabase.SceneListFile, 0, 0, "$",
+            $"no scene at index {index} ({SceneList.Describe()})");
+        return LoadScene(entry, mode);
+    }
+
+    private Scene LoadScene(SceneListEntry entry, LoadSceneMode mode)
+    {
+        var build = _db.BeginScene(entry.Path, null);
+        build.Builder.RunStructure();
+        build.Builder.RunFields();
+        return Activate(entry, mode, build, null);
+    }
+
+    // Activation ---------------------------------------------------------------------------
+
+    private Scene Activate(SceneListEntry entry, LoadSceneMode mode, SceneBuild build, SceneLoadOperation? op)
+    {
+        var rt = _runtime;
+        using var _ = rt.MakeCurrent();
+        var scene = rt.CreateScene(entry.Name, entry.Path, entry.Index);
+        if (mode == LoadSceneMode.Single)
+        {
+            var old = rt.Scenes.Where(s => s != scene).ToArray();
+            rt.SetActiveScene(scene);
+            foreach (var s in old)
+            {
+                rt.CloseScene(s);
+                Notify(() => SceneUnloaded?.Invoke(s));
+            }
+        }
+        // Data assets first, so every component created below finds them enabled.
+        build.Session.Commit();
+        foreach (var root in build.Builder.Roots) rt.AddToScene(root, scene);
+        var handlers = SceneLoaded;
+        if (handlers != null)
+            foreach (var h in handlers.GetInvocationList())
+                Notify(() => ((Action<Scene, LoadSceneMode>)h)(scene, mode));
+        op?.Succeed(scene);
+        return scene;
+    }
+
+    private void Notify(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { _runtime.Log.Exception(e); }
+    }
+}
