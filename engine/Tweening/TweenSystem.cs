@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace Pellor.Engine.Tweening;
+
+/// <summary>
+/// Runs the tweens of one runtime, once per frame after the per-frame callbacks: scaled tweens on
+/// the frame's scaled delta, unscaled ones on its real delta. Completion callbacks run inside this
+/// update. Get it with <see cref="Of"/>.
+/// </summary>
+public sealed class TweenSystem : IRuntimeSystem
+{
+    private readonly List<Tween> _active = new();
+    private readonly List<Tween> _added = new();
+    private bool _updating;
+
+    private TweenSystem(Runtime runtime) => Runtime = runtime;
+
+    /// <summary>The runtime's tween system, made on first use.</summary>
+    public static TweenSystem Of(Runtime runtime) => runtime.GetOrAddService(static r => new TweenSystem(r));
+
+    public Runtime Runtime { get; }
+
+    public int Order => 100;
+
+    /// <summary>The ease new tweens get.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Tweens running at the top level (not counting those inside sequences).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _active) if (t.IsActive && t.Parent == null) n++;
+            foreach (var t in _added) if (t.IsActive && t.Parent == null) n++;
+            return n;
+        }
+    }
+
+    private T Add<T>(T tween) where T : Tween
+    {
+        tween.Ease = DefaultEase;
+        _added.Add(tween);
+        return tween;
+    }
+
+    public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T to, float duration, Func<T, T, float, T> lerp)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        ArgumentNullException.ThrowIfNull(lerp);
+        return Add(new Tweener<T>(getter, setter, to, duration, lerp));
+    }
+
+    public Tweener<float> To(Func<float> getter, Action<float> setter, float to, float duration) => To(getter, setter, to, duration, Lerps.Float);
+    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) => To(getter, setter, to, duration, Lerps.Vector2);
+    public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) => To(getter, setter, to, duration, Lerps.Vector3);
+    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color to, float duration) => To(getter, setter, to, duration, Lerps.Color);
+
+    /// <summary>A tween of a colour property of <paramref name="target"/> from its value when the tween begins to <paramref name="to"/>.</summary>
+    public Tweener<Color> Color(IColorTarget target, int propertyId, Color to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return To(() => target.GetColor(propertyId), c => target.SetColor(propertyId, c), to, duration, Lerps.Color).SetTarget(target);
+    }
+
+    public Tweener<Vector3> LocalPosition(Transform transform, Vector3 to, float duration) =>
+        To(() => transform.LocalPosition, v => transform.LocalPosition = v, to, duration).SetTarget(transform.Entity);
+
+    public Tweener<Vector3> LocalScale(Transform transform, Vector3 to, float duration) =>
+        To(() => transform.LocalScale, v => transform.LocalScale = v, to, duration).SetTarget(transform.Entity);
+
+    public Tweener<Quaternion> LocalRotation(Transform transform, Quaternion to, float duration) =>
+        To(() => transform.LocalRotation, v => transform.LocalRotation = v, to, duration, Lerps.Rotation).SetTarget(transform.Entity);
+
+    /// <summary>An empty sequence; append to it in the same frame, it starts on its own.</summary>
+    public Sequence Sequence() => Add(new Sequence());
+
+    /// <summary>Runs <paramref name="callback"/> once <paramref name="delay"/> seconds have passed (real seconds when <paramref name="ignoreTimeScale"/>).</summary>
+    public DelayedCall DelayedCall(float delay, Action callback, bool ignoreTimeScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var call = Add(new DelayedCall(delay, callback));
+        call.IgnoreTimeScale = ignoreTimeScale;
+        return call;
+    }
+
+    /// <summary>Kills every top-level tween whose <see cref="Tween.Target"/> is <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        for (int i = 0; i < _active.Count; i++) n += KillIf(_active[i], target, complete);
+        for (int i = 0; i < _added.Count; i++) n += KillIf(_added[i], target, complete);
+        return n;
+    }
+
+    private static int KillIf(Tween t, object target, bool complete)
+    {
+        if (t.Parent != null || !t.IsActive || !ReferenceEquals(t.Target, target)) return 0;
+        t.Kill(complete);
+        return 1;
+    }
+
+    void IRuntimeSystem.Update(Runtime runtime, float deltaTime) => Tick(runtime.Time.DeltaTime, runtime.Time.UnscaledDeltaTime);
+
+    /// <summary>Moves every tween on: <paramref name="scaled"/> seconds for scaled ones, <paramref name="unscaled"/> for the others.</summary>
+    internal void Tick(float scaled, float unscaled)
+    {
+        if (_updating) return;
+        _updating = true;
+        try
+        {
+            for (int i = 0; i < _active.Count; i++)
+            {
+                var t = _active[i];
+                if (t.Parent != null || !t.IsActive) continue;
+                if (t.Target is EngineObject o && o.IsRemoved) { t.Kill(); continue; }
+                try { t.Advance(t.IgnoreTimeScale ? unscaled : scaled); }
+                catch (Exception ex)
+                {
+                    Runtime.Log.Exception(ex);
+                    t.Kill();
+                }
+            }
+            // Drop finished ones in place, then take in those made during this frame: they start counting next frame.
+            int w = 0;
+            for (int r = 0; r < _active.Count; r++)
+            {
+                var t = _active[r];
+                if (t.Parent == null && t.IsActive) _active[w++] = t;
+            }
+            _active.RemoveRange(w, _active.Count - w);
+            for (int i = 0; i < _added.Count; i++)
+                if (_added[i].Parent == null && _added[i].IsActive) _active.Add(_added[i]);
+            _added.Clear();
+        }
+        finally { _updating = false; }
+    }
+}

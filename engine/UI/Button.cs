@@ -1,0 +1,69 @@
+namespace Pellor.Engine.UI;
+
+public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
+
+/// <summary>
+/// A clickable rectangle. Pressing the primary pointer inside it and releasing it inside raises
+/// <see cref="OnClick"/>; moving out before the release cancels the click. The pointer over it
+/// highlights it, held down on it presses it. The presentation tints the button's graphic by state.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool Interactable = true;
+    public InspectorEvent OnClick = new();
+
+    public Color NormalColor = Color.White;
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    [NotCopied] private bool _pressed;
+    [NotCopied] private bool _hover;
+    [NotCopied] private RectTransform? _rect;
+
+    public RectTransform? RectTransform => _rect is { IsRemoved: false } ? _rect : _rect = Entity.GetComponent<RectTransform>();
+
+    public ButtonState State =>
+        !Interactable ? ButtonState.Disabled :
+        _pressed && _hover ? ButtonState.Pressed :
+        _hover ? ButtonState.Highlighted : ButtonState.Normal;
+
+    /// <summary>The tint of the current state.</summary>
+    public Color StateColor => State switch
+    {
+        ButtonState.Highlighted => HighlightedColor,
+        ButtonState.Pressed => PressedColor,
+        ButtonState.Disabled => DisabledColor,
+        _ => NormalColor,
+    };
+
+    /// <summary>Raises <see cref="OnClick"/> as a click would; nothing when not interactable.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        OnClick.Invoke();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        var rt = RectTransform;
+        if (rt == null || !Interactable) { _pressed = false; _hover = false; return; }
+        var input = Runtime.Input;
+        var p = Runtime.Screen.PointerToScreen(input.PointerPosition);
+        _hover = rt.GetScreenRect().Contains(p);
+        if (input.PointerPressed && _hover) _pressed = true;
+        if (input.PointerReleased)
+        {
+            bool click = _pressed && _hover;
+            _pressed = false;
+            if (click) Click();
+        }
+        else if (!input.PointerHeld) _pressed = false;
+    }
+
+    protected internal override void OnDisable()
+    {
+        _pressed = false;
+        _hover = false;
+    }
+}
