@@ -351,10 +351,12 @@ internal sealed class ValueReader
                 ? $"'{op}' of {type.Name} is not a public instance operation; only those can be bound"
                 : $"{type.Name} has no public operation '{op}'");
         }
-        var candidates = all.Where(m => _session.Types.IsProjectAssembly(m.DeclaringType!.Assembly)).ToList();
+        // An override of a platform method (ToString) counts as the platform's.
+        var candidates = all.Where(m => _session.Types.IsProjectAssembly(m.DeclaringType!.Assembly) &&
+                                        _session.Types.IsProjectAssembly(m.GetBaseDefinition().DeclaringType!.Assembly)).ToList();
         if (candidates.Count == 0)
         {
-            var decl = all[0].DeclaringType!;
+            var decl = all[0].GetBaseDefinition().DeclaringType!;
             throw opNode.Error($"'{op}' is declared by {decl.FullName} ({decl.Assembly.GetName().Name}), outside the project's assemblies; only the project's own operations can be bound");
         }
         candidates = candidates.Where(m => m.GetParameters().Length <= 1 && m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.IsOut)).ToList();

@@ -9,7 +9,7 @@ public readonly record struct TextRun(string Text, bool Bold, Color? Color);
 /// Parses the small markup the rich label understands: &lt;b&gt; and &lt;/b&gt;, &lt;color=…&gt;
 /// and &lt;/color&gt; (nesting allowed; the innermost colour wins). A colour is #RRGGBB,
 /// #RRGGBBAA or a name from <see cref="TryParseColor"/>, optionally in quotes. Tag names are
-/// case-insensitive. Anything else between angle brackets, including a tag with a bad colour,
+/// case-insensitive. Anything else between angle brackets (a space after '&lt;' included), or a tag with a bad colour,
 /// stays in the text as written; a closing tag with nothing open is dropped.
 /// </summary>
 public static class RichText
@@ -81,7 +81,6 @@ public static class RichText
     {
         color = default;
         kind = default;
-        tag = tag.Trim();
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { kind = Tag.Bold; return true; }
         if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { kind = Tag.EndBold; return true; }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase)) { kind = Tag.EndColor; return true; }
