@@ -54,13 +54,13 @@ public sealed class SceneLoader : BaseSO
     private static async Task Load(Runtime runtime, Func<SceneManager, SceneLoadOperation> start)
     {
         // Never start inside the caller's own call.
-        await runtime.Scheduler.NextFrame();
+        await runtime.Scheduler.NextFrame().OnMainThread(runtime);
         var operation = start(SceneManager.For(runtime));
         // A refused load (no such scene) was logged by the engine; end the sequence with its error.
         if (operation.Failed) ExceptionDispatchInfo.Throw(operation.Error!);
         operation.AllowSceneActivation = false;
         // A load that fails while held would never report 0.9: its end stops the poll as well.
-        await AsyncUtility.PollUntilAsync(PollInterval, () => operation.Progress >= 0.9f || operation.IsDone);
+        await AsyncUtility.PollUntilAsync(PollInterval, () => operation.Progress >= 0.9f || operation.IsDone).OnMainThread(runtime);
         if (operation.Failed) ExceptionDispatchInfo.Throw(operation.Error!);
         operation.AllowSceneActivation = true;
     }

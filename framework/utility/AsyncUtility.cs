@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pellor.Engine;
 
 namespace PellorFramework.Utility;
@@ -24,8 +25,34 @@ public static class AsyncUtility
         double seconds = Math.Max(0, pollInterval) / 1000.0;
         do
         {
-            // The scheduler completes its waits inside the frame, on the main thread.
-            await runtime.Scheduler.Delay(seconds, unscaled: true);
+            await runtime.Scheduler.Delay(seconds, unscaled: true).OnMainThread(runtime);
         } while (!predicate());
+    }
+
+    /// <summary>
+    /// Awaits <paramref name="task"/> and resumes through the runtime's main-thread queue (run inside
+    /// the frame), whatever synchronisation context the caller had.
+    /// </summary>
+    public static MainThreadAwaitable OnMainThread(this Task task, Runtime runtime) => new(task, runtime);
+
+    public readonly struct MainThreadAwaitable : INotifyCompletion
+    {
+        private readonly Task _task;
+        private readonly Runtime _runtime;
+
+        internal MainThreadAwaitable(Task task, Runtime runtime) { _task = task; _runtime = runtime; }
+
+        public MainThreadAwaitable GetAwaiter() => this;
+
+        public bool IsCompleted => _task.IsCompleted && _runtime.MainThread.IsMainThread;
+
+        public void OnCompleted(Action continuation) =>
+            _task.ContinueWith(static (_, state) =>
+            {
+                var (runtime, next) = ((Runtime, Action))state!;
+                runtime.MainThread.Post(static c => ((Action)c!)(), next);
+            }, (_runtime, continuation), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+        public void GetResult() => _task.GetAwaiter().GetResult();
     }
 }
