@@ -8,7 +8,48 @@ internal static class ContentBoot
     /// <summary>Returns an exit code: 0 to go on, 2 when the content cannot be loaded.</summary>
     public static int Start(Runtime runtime, AppOptions options, TextWriter stderr)
     {
-        // The content loader plugs in here: --content, --scene and --prefs.
+        string? root = options.ContentDir ?? FindDefaultContent();
+        if (root == null)
+        {
+            stderr.WriteLine("pellor: no content folder found next to the game or above it; pass --content DIR");
+            return AppMain.ExitUsage;
+        }
+        if (!Directory.Exists(root))
+        {
+            stderr.WriteLine($"pellor: the content folder '{root}' does not exist");
+            return AppMain.ExitUsage;
+        }
+
+        // Preferences first: start-up code in the start scene reads them.
+        Preferences.Open(runtime, options.PrefsFile);
+        try
+        {
+            ContentDatabase.Open(runtime, root);
+            var scenes = SceneManager.For(runtime);
+            if (scenes.SceneList.Count == 0)
+            {
+                stderr.WriteLine($"pellor: {Path.Combine(root, ContentDatabase.SceneListFile)}: the scene list is missing or empty");
+                return AppMain.ExitUsage;
+            }
+            scenes.LoadScene(options.Scene ?? "0");
+        }
+        catch (ContentException e)
+        {
+            stderr.WriteLine($"pellor: broken content in {root}:");
+            stderr.WriteLine(e.Message);
+            return AppMain.ExitUsage;
+        }
         return AppMain.ExitOk;
+    }
+
+    /// <summary>content/ next to the app (copied there by the build), else the first found walking up from it.</summary>
+    internal static string? FindDefaultContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, ContentDatabase.SceneListFile))) return candidate;
+        }
+        return null;
     }
 }

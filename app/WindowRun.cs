@@ -1,14 +1,31 @@
 using Pellor.Engine;
+using Pellor.Presentation;
 
 namespace Pellor.App;
 
-/// <summary>Runs the game in a desktop window until it is closed.</summary>
+/// <summary>Runs the game in a desktop window until it is closed (or, for captures, until frame N is saved).</summary>
 internal static class WindowRun
 {
     public static int Run(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr)
     {
-        // The window plugs in here: --window, --screenshot, --frames.
-        stderr.WriteLine("pellor: this build has no window yet; run with --headless");
-        return AppMain.ExitUsage;
+        var window = ToWindowOptions(options);
+        using var host = WindowHost.TryOpen(window, out var error);
+        if (host == null)
+        {
+            stderr.WriteLine($"pellor: {error}");
+            return AppMain.ExitUsage;
+        }
+        if (window.Msaa && !host.Multisampled) runtime.Log.Info("multisampling is not offered by this display; drawing without it");
+        int code = host.Run(runtime);
+        if (host.Error != null) stderr.WriteLine($"pellor: {host.Error}");
+        else if (window.ScreenshotFile != null) stdout.WriteLine($"screenshot saved to {Path.GetFullPath(window.ScreenshotFile)} (frame {host.FramesDrawn})");
+        return code == 0 ? AppMain.ExitOk : AppMain.ExitFailure;
+    }
+
+    internal static WindowOptions ToWindowOptions(AppOptions options)
+    {
+        var w = new WindowOptions { Frames = options.Frames, ScreenshotFile = options.ScreenshotFile };
+        if (options.WindowSize is { } size) { w.Width = size.Width; w.Height = size.Height; }
+        return w;
     }
 }

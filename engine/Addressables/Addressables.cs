@@ -128,6 +128,7 @@ public sealed class Addressables
         if (refusal != null)
         {
             // Reported in a later frame like any other completion.
+            _runtime.Log.Error($"Loading '{key}' failed: {refusal}");
             _runtime.Post(() => Finish(entry, null, new ContentException(key, 0, 0, "$", refusal)));
             return;
         }

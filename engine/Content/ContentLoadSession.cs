@@ -138,6 +138,10 @@ internal sealed class ContentLoadSession
         var rt = Runtime;
         foreach (var (path, asset) in _assetOrder)
         {
+            // Another load may have committed the same file while this one was held back; the
+            // objects built here point at this instance, so it is kept too, and said.
+            if (_db.TryGetAsset(path, out var other) && other != asset)
+                rt.Log.Warning($"'{path}' was loaded twice by overlapping loads; the scene just activated holds its own copy");
             rt.Assets.Register(asset, path);
             _db.AddAsset(path, asset);
         }

@@ -10,7 +10,9 @@ namespace Pellor.Engine;
 internal sealed class EntityBuilder
 {
     private static readonly string[] EntityKeys =
-        { "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template" };
+        { "name", "id", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides" };
+    private static readonly string[] OverrideKeys =
+        { "path", "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components" };
     private static readonly string[] ComponentKeys = { "class", "id", "enabled", "fields" };
 
     private readonly ContentLoadSession _session;
@@ -94,7 +96,6 @@ internal sealed class EntityBuilder
         var (node, parentIndex) = _flat[index];
         ValueReader.CheckKeys(node, EntityKeys);
         var rt = _session.Runtime;
-        var values = _session.Values;
         var parent = parentIndex >= 0 ? _built[parentIndex] : null;
 
         Entity e;
@@ -105,7 +106,7 @@ internal sealed class EntityBuilder
             var template = _session.GetTemplate(path, templateNode, requireComplete: true);
             e = rt.CopyHierarchy(template);
         }
-        else e = rt.CreateDetachedEntity(_defaultRootName ?? "Entity");
+        else e = rt.CreateDetachedEntity();
 
         if (parent != null) e.Transform.SetParent(parent.Transform, keepWorld: false);
         else Roots.Add(e);
@@ -113,6 +114,32 @@ internal sealed class EntityBuilder
         var n = node.Get("name");
         if (n != null) e.Name = ValueReader.ReadText(n);
         else if (templateNode == null && parentIndex < 0 && _defaultRootName != null) e.Name = _defaultRootName;
+        ApplySettings(e, node, templateNode != null);
+
+        var overrides = node.Get("overrides");
+        if (overrides != null)
+        {
+            if (templateNode == null) throw overrides.KeyError("\"overrides\" change a placed template; this entity names no \"template\"");
+            if (overrides.Kind != JKind.Array) throw overrides.Error($"\"overrides\" is a list, not {overrides.Describe()}");
+            foreach (var o in overrides.Items!)
+            {
+                if (o.Kind != JKind.Object) throw o.Error($"an override is an object {{\"path\": ..., ...}}, not {o.Describe()}");
+                ValueReader.CheckKeys(o, OverrideKeys);
+                var pathNode = o.Get("path") ?? throw o.Error("an override names the \"path\" of an entity inside the template (names joined by '/')");
+                var target = FindDescendant(e, ValueReader.ReadText(pathNode)) ?? throw pathNode.Error(
+                    $"the template has no entity at '{pathNode.Text}' (its children: {string.Join(", ", e.Transform.Children.Select(c => c.Entity.Name))})");
+                var on = o.Get("name");
+                if (on != null) target.Name = ValueReader.ReadText(on);
+                ApplySettings(target, o, overridesTemplate: true);
+            }
+        }
+        _built[index] = e;
+    }
+
+    /// <summary>Tag, layer, placement, id, components and active flag of an entity node (or an override of one).</summary>
+    private void ApplySettings(Entity e, JNode node, bool overridesTemplate)
+    {
+        var values = _session.Values;
         var tag = node.Get("tag");
         if (tag != null) e.Tag = ValueReader.ReadText(tag);
         var layer = node.Get("layer");
@@ -130,12 +157,24 @@ internal sealed class EntityBuilder
         if (comps != null)
         {
             if (comps.Kind != JKind.Array) throw comps.Error($"\"components\" is a list, not {comps.Describe()}");
-            foreach (var cn in comps.Items!) AddComponent(e, cn, templateNode != null);
+            foreach (var cn in comps.Items!) AddComponent(e, cn, overridesTemplate);
         }
 
         var active = node.Get("active");
         if (active != null) e.SetActive(ValueReader.ReadBool(active));
-        _built[index] = e;
+    }
+
+    private static Entity? FindDescendant(Entity root, string path)
+    {
+        var t = root.Transform;
+        foreach (var name in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.Children) if (c.Entity.Name == name) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t.Entity;
     }
 
     private void AddComponent(Entity e, JNode cn, bool overridesTemplate)

@@ -39,7 +39,10 @@ public sealed class Camera : Component
     public static Camera? FindMain(Runtime runtime)
     {
         var c = runtime.FindFirst<Camera>();
-        return c != null && c.IsActiveAndEnabled ? c : null;
+        if (c == null || c.IsActiveAndEnabled) return c;
+        // Rare: the first camera is switched off; look further (this allocates, once per call).
+        foreach (var other in runtime.FindAll<Camera>()) if (other.IsActiveAndEnabled) return other;
+        return null;
     }
 
     /// <summary>World to camera space (row vectors, as System.Numerics): +Z ahead, +X right, +Y up.</summary>

@@ -4,8 +4,9 @@ namespace Pellor.Engine.Tweening;
 
 /// <summary>
 /// Something that changes over time under the <see cref="TweenSystem"/>: a value tween, a
-/// sequence or a delayed call. Tweens start on their own: one created during a frame counts its
-/// time from the next frame on (the frame it was made in is already over). When it ends it takes
+/// sequence or a delayed call. Tweens start on their own: one made between frames runs from the
+/// next frame; one made during a frame counts its time from the frame after (the time of the
+/// frame it was made in had already passed). When it ends it takes
 /// its final state, then its completion callbacks run.
 /// </summary>
 public abstract class Tween
@@ -18,6 +19,7 @@ public abstract class Tween
     private float _delayLeft;
 
     internal Sequence? Parent;
+    internal int CreatedFrame;
 
     /// <summary>Seconds the tween runs, after its delay.</summary>
     public float Duration { get; protected set; }

@@ -40,6 +40,7 @@ public sealed class TweenSystem : IRuntimeSystem
     private T Add<T>(T tween) where T : Tween
     {
         tween.Ease = DefaultEase;
+        tween.CreatedFrame = Runtime.Time.FrameCount;
         _added.Add(tween);
         return tween;
     }
@@ -110,6 +111,19 @@ public sealed class TweenSystem : IRuntimeSystem
         _updating = true;
         try
         {
+            // Tweens made before this frame began join now; those made during it (before or in
+            // this update) wait for the next, as this frame's time had already passed for them.
+            int frame = Runtime.Time.FrameCount;
+            int keep = 0;
+            for (int i = 0; i < _added.Count; i++)
+            {
+                var t = _added[i];
+                if (t.Parent != null || !t.IsActive) continue;
+                if (t.CreatedFrame < frame) _active.Add(t);
+                else _added[keep++] = t;
+            }
+            _added.RemoveRange(keep, _added.Count - keep);
+
             for (int i = 0; i < _active.Count; i++)
             {
                 var t = _active[i];
@@ -122,7 +136,6 @@ public sealed class TweenSystem : IRuntimeSystem
                     t.Kill();
                 }
             }
-            // Drop finished ones in place, then take in those made during this frame: they start counting next frame.
             int w = 0;
             for (int r = 0; r < _active.Count; r++)
             {
@@ -130,9 +143,6 @@ public sealed class TweenSystem : IRuntimeSystem
                 if (t.Parent == null && t.IsActive) _active[w++] = t;
             }
             _active.RemoveRange(w, _active.Count - w);
-            for (int i = 0; i < _added.Count; i++)
-                if (_added[i].Parent == null && _added[i].IsActive) _active.Add(_added[i]);
-            _added.Clear();
         }
         finally { _updating = false; }
     }

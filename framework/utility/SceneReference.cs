@@ -33,8 +33,22 @@ public class SceneReference
         set => m_ScenePath = value;
     }
 
-    /// <summary>The file name without folders and without its last extension.</summary>
-    public string SceneName => string.IsNullOrEmpty(m_ScenePath) ? "" : Path.GetFileNameWithoutExtension(m_ScenePath);
+    /// <summary>
+    /// The file name without folders and without its extension. A scene file's extension is
+    /// ".scene.json" as a whole, so the name matches the one the scene list gives the scene.
+    /// </summary>
+    public string SceneName
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(m_ScenePath)) return "";
+            if (m_ScenePath.EndsWith(SceneFileExtension, StringComparison.Ordinal))
+                return Path.GetFileName(m_ScenePath)[..^SceneFileExtension.Length];
+            return Path.GetFileNameWithoutExtension(m_ScenePath);
+        }
+    }
+
+    private const string SceneFileExtension = ".scene.json";
 
     public bool IsEmpty => string.IsNullOrEmpty(m_ScenePath);
 

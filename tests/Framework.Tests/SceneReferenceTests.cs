@@ -8,6 +8,8 @@ public class SceneReferenceTests
     [InlineData("Assets/Scenes/Level.unity", "Level")]
     [InlineData("Scenes/Main.menu.scene", "Main.menu")]
     [InlineData("Boot", "Boot")]
+    [InlineData("scenes/levels/Level 2.scene.json", "Level 2")]
+    [InlineData("Level.scene.json.bak", "Level.scene.json")]
     [InlineData("", "")]
     public void The_scene_name_is_the_bare_file_name(string path, string name)
     {

@@ -75,6 +75,8 @@ public sealed class Probe : Component
     public void TakeColor(Color v) => Received.Add(v);
     public void TakeEntity(Entity v) => Received.Add(v);
     public void TakeScene(PellorFramework.Utility.SceneReference v) => Received.Add(v);
+    public void TakeSprite(Sprite v) => Received.Add(v);
+    public void TakeClip(AnimationClip v) => Received.Add(v);
 }
 
 /// <summary>Runs a block under another current culture.</summary>

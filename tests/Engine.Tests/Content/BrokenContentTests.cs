@@ -9,6 +9,7 @@ public class BrokenContentTests
         var c = TempContent.CopyOfFixtures();
         c.Write("scenes.json", "{ \"scenes\": [\"scenes/Values.scene.json\", \"" + Scene + "\"] }");
         c.Write(Scene, "{}");
+        c.Write("templates/Loop.template.json", "{ \"template\": \"templates/Loop.template.json\" }");
         return c;
     }
 
@@ -48,6 +49,8 @@ public class BrokenContentTests
         { "unknown target", WithFields("      \"_onFire\": [ { \"target\": \"#nobody\", \"operation\": \"Fire\" } ]"), 4, "fields._onFire[0].target", "no entity or component with the id 'nobody'" },
         { "duplicate key", "{ \"entities\": [ { \"name\": \"a\",\n \"name\": \"b\" } ] }", 2, "$.entities[0].name", "appears twice" },
         { "duplicate id", "{ \"entities\": [ { \"id\": \"x\" },\n { \"id\": \"x\" } ] }", 2, "$.entities[1].id", "used twice" },
+        { "override of a missing child", "{ \"entities\": [ { \"template\": \"templates/Walker.template.json\", \"overrides\": [\n { \"path\": \"Leg\" } ] } ] }", 2, "$.entities[0].overrides[0].path", "no entity at 'Leg'" },
+        { "override without template", "{ \"entities\": [ {\n \"overrides\": [] } ] }", 2, "$.entities[0].overrides", "names no \"template\"" },
         { "unknown layer", "{ \"entities\": [ {\n \"layer\": \"Lava\" } ] }", 2, "$.entities[0].layer", "unknown layer 'Lava'" },
     };
 
@@ -94,6 +97,17 @@ public class BrokenContentTests
         LoadScene(w);
         Assert.Equal(2, w.Runtime.Assets.All.Count);
         Assert.All(w.Runtime.Assets.OfType<TestAsset>(), a => Assert.Equal(1, a.EnableCount));
+    }
+
+    [Fact]
+    public void A_template_that_places_itself_is_refused_in_its_own_file()
+    {
+        using var content = CopyWithBrokenScene();
+        content.Write(Scene, "{ \"entities\": [ { \"template\": \"templates/Loop.template.json\" } ] }");
+        using var w = new ContentWorld(content.Root);
+        var e = Assert.Throws<ContentException>(() => LoadScene(w));
+        Assert.Equal(("templates/Loop.template.json", 1, "$.template"), (e.File, e.Line, e.JsonPath));
+        Assert.Contains("places itself inside itself", e.Reason);
     }
 
     public static TheoryData<string, string> ExternalOperations => new()

@@ -53,6 +53,12 @@ public class ContentValuesTests
         Assert.Equal(3, s._statsList[0].Hp);
         Assert.True(s._statsList[1].UseConstant);
         Assert.Equal(2.5f, Assert.IsType<Circle>(s._shape).Radius);
+        Assert.Equal("templates/Walker.template.json", s._refs[0].RuntimeKey);
+        using (w.Runtime.MakeCurrent())
+        {
+            Assert.True(s._refs[0].RuntimeKeyIsValid());
+            Assert.False(s._refs[1].RuntimeKeyIsValid());
+        }
     }
 
     [Fact]
@@ -141,6 +147,11 @@ public class ContentValuesTests
         Assert.Equal("fast", variant.GetComponent<Probe>()!.Label);
         Assert.Same(variant.Transform.GetChild(0).Entity.GetComponent<Probe>(), variant.GetComponent<Probe>()!.Partner);
         Assert.Equal(new[] { "Body", "Hat" }, variant.Transform.Children.Select(c => c.Entity.Name));
+        var variantBody = variant.Transform.GetChild(0);
+        Assert.Equal("fast body", variantBody.Entity.GetComponent<Probe>()!.Label);
+        Assert.Single(variantBody.Entity.Components);
+        Assert.Equal(new Vector3(0, 2, 0), variantBody.LocalPosition);
+        Assert.Equal(new Vector3(0, 1, 0), template.Transform.GetChild(0).LocalPosition);
         Assert.Equal("walker", template.GetComponent<Probe>()!.Label); // the base is untouched
     }
 

@@ -59,6 +59,7 @@ public sealed class KitchenSink : HolderBase
     public Probe? _templateProbe;
     public InspectorEvent _onFire = new();
     public InspectorEvent<int> _onCount = new();
+    public List<AssetReference> _refs = new();
 }
 
 /// <summary>Records its lifecycle in the runtime's journal and offers operations to bind.</summary>

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Pellor.Engine;
+using Pellor.Presentation.Rendering;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Pellor.Presentation;
+
+/// <summary>
+/// The desktop window a runtime is played in. Each frame: shortcuts (F3 overlay, F11 or
+/// Alt+Enter fullscreen, F12 screenshot), then the runtime steps with input sampled from the
+/// window (not while the window has no focus), then the world is drawn, then every
+/// <see cref="OverlayPasses"/> entry (the UI) in order, then the F3 panel.
+/// raylib holds one window per process, so one host is open at a time.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static int _open;
+
+    private readonly WindowOptions _options;
+    private readonly DebugOverlay _overlay = new();
+    private bool _disposed;
+
+    /// <summary>Passes drawn after the 3D world, in list order (the UI draws here).</summary>
+    public List<IOverlayPass> OverlayPasses { get; } = new();
+    public WorldRenderer World { get; }
+    /// <summary>Whether the window got a multisampled buffer.</summary>
+    public bool Multisampled { get; }
+    public bool OverlayVisible { get; set; }
+    /// <summary>What went wrong in the last <see cref="Run"/>, if anything.</summary>
+    public string? Error { get; private set; }
+    public int FramesDrawn { get; private set; }
+
+    private WindowHost(WindowOptions options, bool msaa)
+    {
+        _options = options;
+        Multisampled = msaa;
+        World = new WorldRenderer();
+    }
+
+    /// <summary>
+    /// Opens the window, or returns null with a message saying why it cannot be had (no display,
+    /// no GL context, a window already open).
+    /// </summary>
+    public static WindowHost? TryOpen(WindowOptions options, out string error)
+    {
+        error = "";
+        if (!DisplayProbe.HasDisplay(out var reason))
+        {
+            error = $"cannot open a window: {reason}. Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1920x1080x24\" <command>";
+            return null;
+        }
+        if (Interlocked.CompareExchange(ref _open, 1, 0) != 0) { error = "a window is already open in this process"; return null; }
+        // raylib crashes on a failed window creation, so MSAA is only asked for when the display offers it.
+        bool msaa = options.Msaa && DisplayProbe.SupportsMsaa();
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Resizable) flags = 0;
+        if (options.Vsync && !options.IsCapture) flags |= ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref _open, 0);
+            error = "cannot open a window: no GL context could be made. Run with --headless, or under xvfb-run -a";
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        GamepadMappings.Apply();
+        return new WindowHost(options, msaa);
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, the frame count is reached or the runtime fails.
+    /// Returns 0, or 1 when the runtime failed in strict mode or the screenshot could not be saved.
+    /// </summary>
+    public int Run(Runtime runtime)
+    {
+        var sampler = new InputSampler(runtime);
+        var stats = new FrameStats(runtime);
+        bool capture = _options.IsCapture;
+        int? frames = _options.Frames ?? (capture ? 60 : null);
+        int fpsCap = 0;
+        bool f12 = false;
+        Error = null;
+
+        while (capture || !Raylib.WindowShouldClose())
+        {
+            int target = runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : _options.DefaultFrameRate;
+            if (target != fpsCap) { Raylib.SetTargetFPS(target); fpsCap = target; }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) OverlayVisible = !OverlayVisible;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) f12 = true;
+
+            bool focused = capture || Raylib.IsWindowFocused();
+            sampler.Focused = focused;
+            bool paused = !focused && _options.PauseWhenUnfocused;
+            // A capture steps by whole frames of the target rate: frame N shows the same moment every run.
+            float dt = capture ? 1f / target : Raylib.GetFrameTime();
+
+            long start = Stopwatch.GetTimestamp();
+            if (!paused) runtime.Step(dt, sampler.Sample);
+            else runtime.Screen.HasFocus = false;
+            FramesDrawn++;
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            World.DrawDebugLines = OverlayVisible;
+            World.Draw(runtime, w, h);
+            for (int i = 0; i < OverlayPasses.Count; i++) OverlayPasses[i].Draw(runtime, w, h);
+            if (OverlayVisible) _overlay.Draw(runtime, stats, World.DrawCalls);
+            if (paused) Raylib.DrawText("Paused", 16, h - 40, 24, new Color(40, 40, 40, 200));
+
+            bool last = frames is int n && FramesDrawn >= n;
+            if (last && capture && !Screenshot.Save(_options.ScreenshotFile!, out var err)) Error = err;
+            if (f12)
+            {
+                f12 = false;
+                var file = Screenshot.NextName(_options.ScreenshotFolder);
+                if (Screenshot.Save(file, out var e2)) runtime.Log.Info($"screenshot saved to {Path.GetFullPath(file)}");
+                else runtime.Log.Warning($"screenshot not saved: {e2}");
+            }
+            stats.EndFrame(Stopwatch.GetTimestamp() - start);
+            Raylib.EndDrawing();
+
+            if (runtime.FatalError != null) { Error ??= $"the game stopped: {runtime.FatalError.Message}"; break; }
+            if (last) break;
+        }
+        return Error == null ? 0 : 1;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.Dispose();
+        Raylib.CloseWindow();
+        Interlocked.Exchange(ref _open, 0);
+    }
+}

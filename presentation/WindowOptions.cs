@@ -1,0 +1,31 @@
+namespace Pellor.Presentation;
+
+/// <summary>How the window opens and, for captures, when it stops.</summary>
+public sealed class WindowOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Pellor";
+    public bool Msaa = true;
+    public bool Vsync = true;
+    public bool Resizable = true;
+    /// <summary>Stop after this many frames (null: when the window is closed).</summary>
+    public int? Frames;
+    /// <summary>Save a PNG of frame <see cref="Frames"/> (or of the last frame) here, then stop.</summary>
+    public string? ScreenshotFile;
+    /// <summary>The game stops while the window has no focus (captures never pause).</summary>
+    public bool PauseWhenUnfocused = true;
+    /// <summary>Frame cap when the runtime asks for none: vsync does not pace frames everywhere.</summary>
+    public int DefaultFrameRate = 60;
+    /// <summary>Folder of F12 screenshots.</summary>
+    public string ScreenshotFolder = "screenshots";
+
+    /// <summary>A capture steps the game by fixed frames, so the picture of frame N is the same on every run.</summary>
+    public bool IsCapture => ScreenshotFile != null;
+}
+
+/// <summary>A drawing pass after the 3D world (the UI, for one): screen space, origin at the top left.</summary>
+public interface IOverlayPass
+{
+    void Draw(Pellor.Engine.Runtime runtime, int screenWidth, int screenHeight);
+}

@@ -1,0 +1,75 @@
+using Pellor.App;
+
+namespace Pellor.App.Tests;
+
+public class ContentBootTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pellor-app-" + Guid.NewGuid().ToString("N"));
+
+    public ContentBootTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string CopyOfShippedContent()
+    {
+        var source = ContentBoot.FindDefaultContent();
+        Assert.NotNull(source);
+        var dest = Path.Combine(_dir, "content");
+        foreach (var f in Directory.GetFiles(source!, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dest, Path.GetRelativePath(source!, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        return dest;
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var all = args.Concat(new[] { "--prefs", Path.Combine(_dir, "prefs.json") }).ToArray();
+        int code = AppMain.Run(all, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void The_shipped_start_scene_loads_in_a_headless_run()
+    {
+        var (code, output, err) = Run("--headless", "--frames", "1", "--content", CopyOfShippedContent());
+        Assert.True(code == 0, err);
+        Assert.Contains("frames=1", output);
+        Assert.DoesNotContain("entities=0", output);
+    }
+
+    [Fact]
+    public void A_syntax_error_in_the_start_scene_exits_2_naming_the_file_and_the_line()
+    {
+        var content = CopyOfShippedContent();
+        var start = Path.Combine(content, "scenes", "Start.scene.json");
+        File.WriteAllText(start, "{\n  \"entities\": [\n    { \"name\": \"Main Camera\" \n      \"tag\": \"MainCamera\" }\n  ]\n}\n");
+
+        var (code, output, err) = Run("--headless", "--frames", "1", "--content", content);
+
+        Assert.Equal(2, code);
+        Assert.Contains("scenes/Start.scene.json:4:", err);
+        Assert.Contains("malformed JSON", err);
+        Assert.DoesNotContain("frames=", output);
+    }
+
+    [Theory]
+    [InlineData("--scene", "Nowhere", "not in the scene list")]
+    [InlineData("--content", "/no/such/folder", "does not exist")]
+    public void A_bad_scene_or_content_folder_exits_2_with_a_message(string flag, string value, string message)
+    {
+        var args = flag == "--scene"
+            ? new[] { "--headless", "--frames", "1", "--content", CopyOfShippedContent(), flag, value }
+            : new[] { "--headless", "--frames", "1", flag, value };
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Pellor.Engine.Pooling;
+using Pellor.Engine.Tweening;
+
+namespace Pellor.Engine.Tests.Pooling;
+
+public class ObjectPoolTests
+{
+    /// <summary>Writes every callback it gets, tagged with its entity's name, to a shared log.</summary>
+    public sealed class Recorder : Component, IPoolable
+    {
+        // An asset, because spawning shares assets but copies lists.
+        public CallLog? Log;
+        public int Uses;
+        private void Write(string what) => Log?.Lines.Add($"{Entity.Name}:{what}");
+        protected internal override void OnCreate() => Write("create");
+        protected internal override void OnEnable() => Write("enable");
+        protected internal override void OnDisable() => Write("disable");
+        protected internal override void OnDestroy() => Write("destroy");
+        public void OnSpawn() { Uses++; Write("spawn"); }
+        public void OnDespawn() => Write("despawn");
+    }
+
+    public sealed class CallLog : DataAsset
+    {
+        public List<string> Lines = new();
+    }
+
+    private static Entity Template(Runtime rt, List<string> lines)
+    {
+        var log = rt.Assets.Create<CallLog>();
+        log.Lines = lines;
+        var t = rt.CreateDetachedEntity("Fx");
+        t.AddComponent<Recorder>().Log = log;
+        var child = rt.CreateDetachedEntity("Sparks");
+        child.Transform.SetParent(t.Transform, keepWorld: false);
+        child.AddComponent<Recorder>().Log = log;
+        return t;
+    }
+
+    [Fact]
+    public void Despawned_copy_is_reused_and_hooks_run_in_a_fixed_order()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        var pool = ObjectPool.Of(rt);
+        var template = Template(rt, log);
+
+        var a = pool.Spawn(template, new Vector3(1, 0, 0), Quaternion.Identity)!;
+        Assert.Equal(new[] { "Fx:create", "Fx:enable", "Sparks:create", "Sparks:enable", "Fx:spawn", "Sparks:spawn" }, log);
+        var b = pool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        Assert.NotSame(a, b);
+
+        log.Clear();
+        pool.Despawn(a);
+        Assert.Equal(new[] { "Fx:despawn", "Sparks:despawn", "Fx:disable", "Sparks:disable" }, log);
+        Assert.False(a.ActiveSelf);
+        Assert.False(a.IsRemoved);
+        Assert.Equal(1, pool.CountFree(template));
+
+        log.Clear();
+        var again = pool.Spawn(template, new Vector3(0, 2, 0), Quaternion.Identity)!;
+        Assert.Same(a, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(new Vector3(0, 2, 0), again.Transform.Position);
+        Assert.Equal(new[] { "Fx:enable", "Sparks:enable", "Fx:spawn", "Sparks:spawn" }, log);
+        Assert.Equal(2, again.GetComponent<Recorder>()!.Uses);
+        Assert.Equal(0, pool.CountFree(template));
+    }
+
+    [Fact]
+    public void Despawning_twice_keeps_one_copy_so_two_spawns_never_share_it()
+    {
+        using var rt = new Runtime();
+        var pool = ObjectPool.Of(rt);
+        var template = Template(rt, new List<string>());
+        var a = pool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(a);
+        pool.Despawn(a);
+        Assert.Equal(1, pool.CountFree(template));
+        var first = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var second = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(first, second);
+    }
+
+    [Fact]
+    public void Spawned_under_a_parent_and_despawned_it_leaves_the_parent()
+    {
+        using var rt = new Runtime();
+        var pool = ObjectPool.Of(rt);
+        var template = Template(rt, new List<string>());
+        var ball = rt.CreateEntity("Ball");
+        var fx = pool.Spawn(template, new Vector3(0, 1, 0), Quaternion.Identity, ball.Transform)!;
+        Assert.Same(ball, fx.Parent);
+        pool.Despawn(fx);
+        Assert.Null(fx.Parent);
+        // The ball going away no longer takes the kept copy with it.
+        rt.RemoveNow(ball);
+        Assert.Same(fx, pool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void A_kept_copy_removed_meanwhile_is_skipped_and_a_stranger_is_removed()
+    {
+        using var rt = new Runtime();
+        var pool = ObjectPool.Of(rt);
+        var template = Template(rt, new List<string>());
+        var a = pool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        pool.Despawn(a);
+        rt.RemoveNow(a);
+        var b = pool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        Assert.NotSame(a, b);
+        Assert.True(b.ActiveInHierarchy);
+
+        var stranger = rt.CreateEntity("NotPooled");
+        var warnings = new Sink();
+        rt.Log.AddSink(warnings);
+        pool.Despawn(stranger);
+        rt.Step(0.02f);
+        Assert.True(stranger.IsRemoved);
+        Assert.Contains(warnings.Lines, l => l.Contains("did not come from the pool"));
+    }
+
+    private sealed class Sink : ILogSink
+    {
+        public readonly List<string> Lines = new();
+        public void Write(in LogEntry entry) => Lines.Add(entry.Message);
+    }
+
+    /// <summary>An effect that hands itself back two real seconds after it was handed out.</summary>
+    public sealed class SelfDespawning : Component, IPoolable
+    {
+        public int Despawns;
+        public void OnSpawn() => TweenSystem.Of(Runtime).DelayedCall(2f, () => ObjectPool.Of(Runtime).Despawn(Entity), ignoreTimeScale: true);
+        public void OnDespawn() => Despawns++;
+    }
+
+    [Fact]
+    public void Effect_spawned_at_time_scale_0_goes_back_after_2_real_seconds_and_can_cycle_again()
+    {
+        using var rt = new Runtime();
+        rt.Time.TimeScale = 0f;
+        var pool = ObjectPool.Of(rt);
+        var template = rt.CreateDetachedEntity("Blood");
+        template.AddComponent<SelfDespawning>();
+
+        var fx = pool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        for (int i = 0; i < 19; i++) rt.Step(0.1f);
+        Assert.True(fx.ActiveSelf);
+        rt.Step(0.1f);
+        Assert.False(fx.ActiveSelf);
+        Assert.Equal(1, fx.GetComponent<SelfDespawning>()!.Despawns);
+
+        Assert.Same(fx, pool.Spawn(template, Vector3.Zero, Quaternion.Identity));
+        for (int i = 0; i < 20; i++) rt.Step(0.1f);
+        Assert.False(fx.ActiveSelf);
+        Assert.Equal(2, fx.GetComponent<SelfDespawning>()!.Despawns);
+    }
+}

@@ -1,0 +1,66 @@
+using Raylib_cs;
+
+namespace Pellor.Presentation.Tests.UI;
+
+/// <summary>A window test that runs only where a display can be had (use xvfb-run -a here).</summary>
+public sealed class UiWindowFactAttribute : FactAttribute
+{
+    public UiWindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no display to open a window on: run under xvfb-run -a -s \"-screen 0 1280x720x24\"";
+    }
+}
+
+/// <summary>Window tests open a real window each; they must not run side by side.</summary>
+[CollectionDefinition("UiWindow", DisableParallelization = true)]
+public sealed class UiWindowCollection { }
+
+/// <summary>
+/// Opens a small window, draws frames with a caller's drawing routine and grabs the last one.
+/// No MSAA (software GL under Xvfb can refuse a context with it); a fixed frame rate.
+/// </summary>
+internal sealed class UiWindowHarness : IDisposable
+{
+    public UiWindowHarness(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no display or no GL context)");
+        Raylib.SetTargetFPS(60);
+        Width = Raylib.GetScreenWidth();
+        Height = Raylib.GetScreenHeight();
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Draws one frame; the screen is read back before the buffers swap when <paramref name="capture"/>.</summary>
+    public Image? Frame(Action draw, bool capture = false)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(30, 30, 40, 255));
+        draw();
+        Image? shot = null;
+        if (capture)
+        {
+            // Draw calls are batched until EndDrawing: flush them before reading the screen back.
+            Rlgl.DrawRenderBatchActive();
+            shot = Raylib.LoadImageFromScreen();
+        }
+        Raylib.EndDrawing();
+        return shot;
+    }
+
+    /// <summary>Writes a PNG; raylib's own screenshot call mangles absolute paths, so the grabbed image is exported.</summary>
+    public static void Save(Image image, string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (!Raylib.ExportImage(image, path)) throw new IOException($"could not write {path}");
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+}
