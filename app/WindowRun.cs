@@ -15,6 +15,7 @@ internal static class WindowRun
             stderr.WriteLine($"pellor: {error}");
             return AppMain.ExitUsage;
         }
+        host.OverlayPasses.Add(new UiOverlay());
         if (window.Msaa && !host.Multisampled) runtime.Log.Info("multisampling is not offered by this display; drawing without it");
         int code = host.Run(runtime);
         if (host.Error != null) stderr.WriteLine($"pellor: {host.Error}");
