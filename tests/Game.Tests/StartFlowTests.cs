@@ -90,6 +90,19 @@ public sealed class StartFlowTests : IDisposable
     }
 
     [Fact]
+    public void Retry_reloads_the_same_level()
+    {
+        Directory.CreateDirectory(_dir);
+        using var game = new Game(PrefsFile);
+        game.UntilLevelShown();
+        var first = game.Runtime.ActiveScene;
+        game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Retry Button").OnClick.Invoke();
+        game.UntilLevelShown(notThis: first);
+        Assert.Equal("LEVEL 1", game.Caption!.Text);
+        Assert.Equal("Level 01", game.Level!.Name);
+    }
+
+    [Fact]
     public void A_won_level_counted_then_restarted_shows_the_next_level_and_keeps_the_count()
     {
         Directory.CreateDirectory(_dir);
@@ -97,9 +110,10 @@ public sealed class StartFlowTests : IDisposable
         {
             game.UntilLevelShown();
             var first = game.Runtime.ActiveScene;
-            // What the "NEXT" button does.
-            game.Asset<RuntimeDataManager>("managers/RuntimeManager.asset.json").LevelUp();
-            game.Asset<SceneLoader>("managers/SceneLoader.asset.json").RestartLevel();
+            // The win panel's "NEXT": count the level, then reload the scene.
+            var next = game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Next Button");
+            Assert.False(next.Entity.ActiveInHierarchy); // the win panel waits for the outcome
+            next.OnClick.Invoke();
             game.UntilLevelShown(notThis: first);
             Assert.Equal("LEVEL 2", game.Caption!.Text);
             Assert.Equal("Level 02", game.Level!.Name);
