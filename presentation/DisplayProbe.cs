@@ -10,11 +10,14 @@ namespace Pellor.Presentation;
 public static class DisplayProbe
 {
     /// <summary>True when a window can be opened; otherwise <paramref name="reason"/> says why.</summary>
-    public static bool HasDisplay(out string reason)
+    public static bool HasDisplay(out string reason) => HasDisplay(null, out reason);
+
+    /// <summary>As <see cref="HasDisplay(out string)"/> for the X display <paramref name="display"/> (null: the DISPLAY variable).</summary>
+    public static bool HasDisplay(string? display, out string reason)
     {
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        display ??= Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 }
@@ -24,7 +27,7 @@ public static class DisplayProbe
         }
         try
         {
-            var dpy = XOpenDisplay(IntPtr.Zero);
+            var dpy = XOpenDisplay(display);
             if (dpy == IntPtr.Zero) { reason = $"the display '{display}' cannot be opened"; return false; }
             XCloseDisplay(dpy);
             return true;
@@ -72,6 +75,7 @@ public static class DisplayProbe
     }
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);

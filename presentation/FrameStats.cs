@@ -35,7 +35,7 @@ public sealed class FrameStats
         _physicsTicks = 0;
         _frames++;
         Updated = false;
-        if (_window.ElapsedMilliseconds < 250) return;
+        if (_window.ElapsedMilliseconds < 250 && FrameMs > 0) return;   // the first frame fills the panel at once
         double ms = 1000.0 / Stopwatch.Frequency;
         Fps = _frames / _window.Elapsed.TotalSeconds;
         FrameMs = _frameTicksSum * ms / _frames;

@@ -35,7 +35,7 @@ public sealed class WindowHost : IDisposable
     {
         _options = options;
         Multisampled = msaa;
-        World = new WorldRenderer();
+        World = new WorldRenderer(shadowMap: options.ShadowMap);
     }
 
     /// <summary>
@@ -45,12 +45,13 @@ public sealed class WindowHost : IDisposable
     public static WindowHost? TryOpen(WindowOptions options, out string error)
     {
         error = "";
-        if (!DisplayProbe.HasDisplay(out var reason))
+        if (!DisplayProbe.HasDisplay(options.Display, out var reason))
         {
             error = $"cannot open a window: {reason}. Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1920x1080x24\" <command>";
             return null;
         }
         if (Interlocked.CompareExchange(ref _open, 1, 0) != 0) { error = "a window is already open in this process"; return null; }
+        if (options.Display != null) Environment.SetEnvironmentVariable("DISPLAY", options.Display);   // the window library reads it
         // raylib crashes on a failed window creation, so MSAA is only asked for when the display offers it.
         bool msaa = options.Msaa && DisplayProbe.SupportsMsaa();
         var flags = ConfigFlags.ResizableWindow;

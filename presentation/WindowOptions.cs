@@ -6,6 +6,8 @@ public sealed class WindowOptions
     public int Width = 1280;
     public int Height = 720;
     public string Title = "Pellor";
+    /// <summary>The X display to open the window on; null: the DISPLAY variable.</summary>
+    public string? Display;
     public bool Msaa = true;
     public bool Vsync = true;
     public bool Resizable = true;
@@ -17,6 +19,8 @@ public sealed class WindowOptions
     public bool PauseWhenUnfocused = true;
     /// <summary>Frame cap when the runtime asks for none: vsync does not pace frames everywhere.</summary>
     public int DefaultFrameRate = 60;
+    /// <summary>Shadows from a shadow map; false draws blob shadows under the bodies instead.</summary>
+    public bool ShadowMap = true;
     /// <summary>Folder of F12 screenshots.</summary>
     public string ScreenshotFolder = "screenshots";
 

@@ -18,8 +18,8 @@ public sealed class CameraFollow : Component
     /// <summary>Turn to look along −Offset, at the target's resting place.</summary>
     public bool LookAtTarget = true;
 
-    private bool _placed;
-    private float _searchCooldown;
+    [NotCopied] private bool _placed;
+    [NotCopied] private float _searchCooldown;
 
     protected internal override void OnStart() => Snap();
 

@@ -47,7 +47,7 @@ public sealed class ImpulseListener : Component
     /// <summary>Largest offset the sum may reach, in world units.</summary>
     public float MaxOffset = 0.6f;
 
-    private Camera? _camera;
+    [NotCopied] private Camera? _camera;
 
     public Vector3 Offset { get; private set; }
 

@@ -43,7 +43,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private Vector4 _lastSurface = new(-1);
     private Vector3 _lastEmission = new(-1);
 
-    public WorldRenderer(int shadowMapSize = 2048)
+    /// <param name="shadowMap">false draws blob shadows instead (they are drawn too when the shadow map cannot be made).</param>
+    public WorldRenderer(int shadowMapSize = 2048, bool shadowMap = true)
     {
         ShadowMapSize = shadowMapSize;
         _meshes = new PrimitiveMeshes();
@@ -66,7 +67,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         _locEmission = Raylib.GetShaderLocation(_lit, "emission");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
 
-        _hasShadowMap = LoadShadowMap(shadowMapSize, out _shadow);
+        _hasShadowMap = shadowMap && LoadShadowMap(shadowMapSize, out _shadow);
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
@@ -199,6 +200,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
             DrawLit(r, m);
         }
+        if (!_hasShadowMap && (sun == null || sun.Shadows)) DrawBlobShadows(sun?.ShadowStrength ?? 0.65f);
         if (_transparent.Count > 1) _transparent.Sort(FarthestFirst);
         for (int i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i].Renderer, _transparent[i].Renderer.DrawnMaterial);
 
@@ -220,6 +222,39 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (emission != _lastEmission) { Raylib.SetShaderValue(_lit, _locEmission, emission, ShaderUniformDataType.Vec3); _lastEmission = emission; }
         Raylib.DrawMesh(_meshes[r.Mesh], _litMaterial, Model(r));
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Without a shadow map: a soft dark disc on the floor (y = 0) under every ball-sized sphere
+    /// or capsule, fading as the body rises, so depth still reads at a glance.
+    /// </summary>
+    private void DrawBlobShadows(float strength)
+    {
+        Rlgl.DisableDepthMask();
+        Raylib.SetShaderValue(_lit, _locSurface, new Vector4(0, 1, 0, 0), ShaderUniformDataType.Vec4);
+        _lastSurface = new Vector4(0, 1, 0, 0);
+        if (_lastEmission != Vector3.Zero) { Raylib.SetShaderValue(_lit, _locEmission, Vector3.Zero, ShaderUniformDataType.Vec3); _lastEmission = Vector3.Zero; }
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.IsActiveAndEnabled || !r.CastShadows || r.Mesh is not (PrimitiveMesh.Sphere or PrimitiveMesh.Capsule)) continue;
+            var scale = r.Transform.LossyScale;
+            float width = MathF.Max(scale.X, scale.Z);
+            var p = r.Transform.Position;
+            if (width < 0.5f || p.Y < 0f) continue;
+            float fade = MathX.Clamp01(1f - (p.Y - width * 0.5f) / 6f);
+            if (fade <= 0f) continue;
+            // Stacked discs, the widest palest, make a soft edge.
+            _litMaterial.Maps[0].Color = ToRaylib(new EColor(0f, 0f, 0f, 0.1f * strength * fade));
+            for (int k = 0; k < 5; k++)
+            {
+                float d = width * (1.3f - 0.1f * k);
+                var model = Matrix4x4.CreateScale(d, 1f, d) * Matrix4x4.CreateTranslation(p.X, 0.02f + 0.001f * k, p.Z);
+                Raylib.DrawMesh(_meshes[PrimitiveMesh.Disc], _litMaterial, GlMath.ToRaylib(model));
+                DrawCalls++;
+            }
+        }
+        Rlgl.EnableDepthMask();
     }
 
     private Matrix4x4 Model(MeshRenderer r) => GlMath.ToRaylib(_meshes.Placement(r.Mesh) * r.Transform.LocalToWorld);

@@ -90,7 +90,7 @@ public sealed class CultureScope : IDisposable
 public static class Build
 {
     /// <summary>True where the development-build diagnostics are compiled in (Debug).</summary>
-    public const bool Development =
+    public static readonly bool Development =
 #if DEVELOPMENT_BUILD
         true;
 #else
@@ -98,7 +98,7 @@ public static class Build
 #endif
 
     /// <summary>True where plain logging is compiled in (Debug, or PELLOR_LOGS).</summary>
-    public const bool Logging =
+    public static readonly bool Logging =
 #if DEVELOPMENT_BUILD || PELLOR_LOGS
         true;
 #else

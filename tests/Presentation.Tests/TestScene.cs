@@ -61,6 +61,10 @@ internal sealed class TestScene
         Shape("EdgeR", PrimitiveMesh.Cube, edge, new Vector3(10.25f, 0.25f, 2), new Vector3(0.5f, 0.5f, 16.5f));
         Shape("EdgeF", PrimitiveMesh.Cube, edge, new Vector3(0, 0.25f, 10.25f), new Vector3(21, 0.5f, 0.5f));
 
+        // Switched off: must not show (it would cover the floor the test looks at).
+        var black = Mat("Hidden", new Color(0, 0, 0));
+        Shape("Hidden", PrimitiveMesh.Cube, black, new Vector3(-6, 0.5f, -1.5f), new Vector3(2f)).Enabled = false;
+
         var red = Mat("Enemy", new Color(0.92f, 0.2f, 0.18f), 0.5f);
         Shape("RedBall", PrimitiveMesh.Sphere, red, RedBall, new Vector3(2f));
 

@@ -33,11 +33,83 @@ public class WindowTests
         }
         Assert.True(File.Exists(path), $"no screenshot at {path}");
 
-        var cam = scene.Camera;
         Assert.True(scene.Burst.ParticleCount == 40, "the burst is still alive in frame 30");
-        var shadowAt = ShadowPoint(TestScene.RedBall, 1f, TestScene.LightDirection, 0.8f);
-        var floorAt = new Vector3(-6f, 0f, -1.5f);
+        AssertLitScene(path, scene.Camera, TestScene.LightDirection);
+    }
 
+    [WindowFact]
+    public void Without_a_shadow_map_balls_get_blob_shadows_and_overlay_passes_draw_last()
+    {
+        var scene = new TestScene();
+        var path = ShotPath("blob-shadows.png");
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 5, ShadowMap = false }, out var error))
+        {
+            Assert.True(host != null, error);
+            Assert.False(host!.World.HasShadowMap);
+            host.OverlayPasses.Add(new Badge());
+            Assert.Equal(0, host.Run(scene.Runtime));
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var floor = Pixel(image, scene.Camera, new Vector3(-6f, 0f, -1.5f));
+            var blob = Pixel(image, scene.Camera, TestScene.RedBall with { Y = 0f } - new Vector3(0, 0, 1f));
+            Assert.True(Luma(blob) < Luma(floor) * 0.85, $"blob {blob} against floor {floor}");
+            var badge = Pixel(image, new Vector2(Width - 20, Height - 20));
+            Assert.True(badge.G > 200 && badge.R < 60 && badge.B < 60, $"overlay pass {badge}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private sealed class Badge : IOverlayPass
+    {
+        public void Draw(Runtime runtime, int screenWidth, int screenHeight) =>
+            Raylib.DrawRectangle(screenWidth - 40, screenHeight - 40, 40, 40, new Color(0, 230, 0, 255));
+    }
+
+    [WindowFact]
+    public void The_app_saves_frame_N_of_a_content_scene_with_its_screenshot_flag()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
+        var path = ShotPath("app-lit-scene.png");
+        var (code, output) = RunApp("--content", content, "--window", $"{Width}x{Height}", "--screenshot", path, "--frames", "30");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("(frame 30)", output);
+
+        // The same eye as the scene's camera once it has snapped to its target.
+        using var rt = new Runtime();
+        var cam = rt.CreateEntity("Eye").AddComponent<Engine.Camera>();
+        cam.FieldOfView = 50f;
+        var offset = new Vector3(0, 11, -7.7f);
+        cam.Transform.Position = new Vector3(0, 1, 0) + offset;
+        cam.Transform.Rotation = MathX.LookRotation(-offset, Vector3.UnitY);
+        var light = Vector3.Transform(Vector3.UnitZ, MathX.Euler(58.9f, 70f, 0f));
+        AssertLitScene(path, cam, light);
+    }
+
+    private static (int Code, string Output) RunApp(params string[] args)
+    {
+        // tests/Presentation.Tests/bin/<Configuration>/<tfm>/ -> app/bin/<Configuration>/<tfm>/pellor.dll
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = here.Name, configuration = here.Parent!.Name;
+        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        var app = Path.Combine(root, "app", "bin", configuration, tfm, "pellor.dll");
+        Assert.True(File.Exists(app), $"the game is not built at {app}");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(); return (-1, "timed out"); }
+        return (p.ExitCode, stdout + stderr.Result);
+    }
+
+    /// <summary>Sky at the top, pale floor, the red ball right of the player, its shadow, the yellow sparks.</summary>
+    private static void AssertLitScene(string path, Engine.Camera cam, Vector3 lightDirection)
+    {
+        var shadowAt = ShadowPoint(TestScene.RedBall, 1f, lightDirection, 0.8f);
+        var floorAt = new Vector3(-6f, 0f, -1.5f);
         var image = Raylib.LoadImage(path);
         try
         {
@@ -64,7 +136,7 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Effects_draw_where_they_were_spawned()
+    public void Effects_the_F3_panel_and_debug_lines_are_drawn()
     {
         var scene = new TestScene();
         var rt = scene.Runtime;
@@ -91,11 +163,15 @@ public class WindowTests
                 };
                 rt.AddToScene(e, rt.ActiveScene);
             }
+        var lineFrom = new Vector3(-8, 0.05f, -1f);
+        var lineTo = new Vector3(8, 0.05f, -1f);
+        using (rt.MakeCurrent()) rt.CreateEntity("Ray").AddComponent<LineDrawer>().Set(lineFrom, lineTo);
         var path = ShotPath("effects.png");
         using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 8 }, out var error))
         {
             Assert.True(host != null, error);
-            Assert.Equal(0, host!.Run(rt));
+            host!.OverlayVisible = true;
+            Assert.Equal(0, host.Run(rt));
         }
         var image = Raylib.LoadImage(path);
         try
@@ -103,8 +179,25 @@ public class WindowTests
             // The pool lies flat on the floor: dark red at its centre.
             var pool = Pixel(image, scene.Camera, spots[2].At);
             Assert.True(pool.R > pool.G * 2 && pool.R < 200, $"pool {pool}");
+            // F3 is on: the panel darkens the top left corner, and the debug line is drawn.
+            Assert.True(Luma(Pixel(image, new Vector2(30, 30))) < 120, "no F3 panel");
+            var mid = scene.Camera.WorldToScreenPoint((lineFrom + lineTo) * 0.5f, Width, Height);
+            bool magenta = false;
+            for (int dy = -2; dy <= 2; dy++)
+            {
+                var c = Raylib.GetImageColor(image, (int)mid.X, (int)mid.Y + dy);
+                magenta |= c.R > 150 && c.B > 150 && c.G < 110;
+            }
+            Assert.True(magenta, $"the debug line is not drawn ({DebugLines.Of(rt).Count} recorded)");
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    private sealed class LineDrawer : Component
+    {
+        private Vector3 _from, _to;
+        public void Set(Vector3 from, Vector3 to) { _from = from; _to = to; }
+        protected override void OnUpdate() => DebugDraw.Line(_from, _to, new Pellor.Engine.Color(1, 0, 1));
     }
 
     /// <summary>The point of the floor (y = 0) in the shadow of a ball, past its centre's shadow along the light.</summary>
@@ -140,19 +233,15 @@ public class WindowTests
 [Collection("Window")]
 public class WindowFailureTests
 {
-    [Fact]
-    public void Without_a_display_no_window_is_opened_and_the_message_says_what_to_do()
+    [Theory]
+    [InlineData("", "there is no display")]
+    [InlineData(":4711", "cannot be opened")]
+    public void Without_a_display_no_window_is_opened_and_the_message_says_what_to_do(string display, string says)
     {
-        var saved = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
-        try
-        {
-            var host = WindowHost.TryOpen(new WindowOptions(), out var error);
-            Assert.Null(host);
-            Assert.Contains("no display", error);
-            Assert.Contains("--headless", error);
-            Assert.Contains("xvfb-run", error);
-        }
-        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+        var host = WindowHost.TryOpen(new WindowOptions { Display = display }, out var error);
+        Assert.Null(host);
+        Assert.Contains(says, error);
+        Assert.Contains("--headless", error);
+        Assert.Contains("xvfb-run", error);
     }
 }
