@@ -22,6 +22,7 @@ internal static class AppMain
 
         using var runtime = new Runtime(options.Seed) { Strict = options.Strict, AuthoringMode = options.Authoring };
         runtime.Log.AddSink(new ConsoleLogSink());
+        PhonePreview.Apply(runtime, options);
 
         int boot = ContentBoot.Start(runtime, options, stderr);
         if (boot != ExitOk) return boot;

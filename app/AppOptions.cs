@@ -34,7 +34,8 @@ internal sealed class AppOptions
           --window WxH          window size in pixels (default 1280x720)
           --screenshot FILE     save a PNG of the last frame (with --frames N: of frame N) and exit
           --authoring           run in authoring mode (designer previews, safe-area simulation)
-          --sim PHONE           simulate a phone's screen in authoring mode (iPhoneX, iPhone12, Pixel5, GalaxyS10)
+          --sim PHONE           with --authoring, preview a phone's safe area in a window of its shape
+                                (iPhoneX, iPhoneXsMax, Pixel3XL_LSL, Pixel3XL_LSR)
           --help                show this help
         """;
 
@@ -94,6 +95,11 @@ internal sealed class AppOptions
             }
         }
         if (o.Headless && o.ScreenshotFile != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.SimulatedPhone != null)
+        {
+            if (!PhonePreview.TryParse(o.SimulatedPhone, out _)) { error = $"--sim: unknown phone '{o.SimulatedPhone}' (phones: {PhonePreview.Names})"; return null; }
+            if (!o.Authoring) { error = "--sim previews a phone in authoring mode; add --authoring"; return null; }
+        }
         return o;
     }
 

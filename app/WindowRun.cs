@@ -1,6 +1,5 @@
 using Pellor.Engine;
 using Pellor.Presentation;
-using Pellor.Presentation.UI;
 
 namespace Pellor.App;
 
@@ -18,7 +17,7 @@ internal static class WindowRun
         }
         if (window.Msaa && !host.Multisampled) runtime.Log.Info("multisampling is not offered by this display; drawing without it");
         // Screen-space passes drawn after the world go here, in order (the UI's drawing pass first).
-        host.OverlayPasses.Add(UiRenderer.Of(runtime));
+        host.OverlayPasses.Add(new UiOverlay());
         int code = host.Run(runtime);
         if (host.Error != null) stderr.WriteLine($"pellor: {host.Error}");
         else if (window.ScreenshotFile != null) stdout.WriteLine($"screenshot saved to {Path.GetFullPath(window.ScreenshotFile)} (frame {host.FramesDrawn})");

@@ -8,8 +8,13 @@ namespace PellorFramework.Tests;
 
 public class ClassShapeTests
 {
+    // The value-and-event families; managers, behaviours and the other areas of the assembly have shapes of their own.
+    private static readonly string[] FamilyNamespaces =
+        { "PellorFramework.Constants", "PellorFramework.Variables", "PellorFramework.Collections", "PellorFramework.Events", "PellorFramework.Utility.Logging" };
+
     private static readonly Type[] Concrete = typeof(BaseSO).Assembly.GetTypes()
         .Where(t => !t.IsAbstract && (typeof(DataAsset).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)))
+        .Where(t => FamilyNamespaces.Contains(t.Namespace))
         .ToArray();
 
     private static string Family(Type t) => t.Name switch

@@ -1,0 +1,48 @@
+using PellorFramework.Utility.UI;
+
+namespace Pellor.App;
+
+/// <summary>
+/// The authoring preview of a phone (--authoring --sim PHONE): the safe areas simulate that phone,
+/// and the window takes the phone's shape, scaled down to fit a desktop screen.
+/// </summary>
+internal static class PhonePreview
+{
+    /// <summary>The largest preview window: fits a 1920×1080 desktop with its title bar and task bar.</summary>
+    public const int FitWidth = 1600, FitHeight = 900;
+
+    public static readonly string Names = string.Join(", ",
+        Enum.GetNames<SafeArea.SimDevice>().Where(n => n != nameof(SafeArea.SimDevice.None)));
+
+    public static bool TryParse(string name, out SafeArea.SimDevice device) =>
+        Enum.TryParse(name, ignoreCase: false, out device) && device != SafeArea.SimDevice.None && Enum.IsDefined(device);
+
+    /// <summary>The phone's screen in pixels, in the orientation its simulation is meant for.</summary>
+    public static (int Width, int Height) Pixels(SafeArea.SimDevice device)
+    {
+        var (w, h) = SafeArea.PortraitPixels(device);
+        return SafeArea.IsLandscapeDevice(device) ? (h, w) : (w, h);
+    }
+
+    /// <summary>The phone's shape scaled down (never up) to fit the preview box.</summary>
+    public static (int Width, int Height) WindowSize(SafeArea.SimDevice device)
+    {
+        var (w, h) = Pixels(device);
+        double scale = Math.Min(1.0, Math.Min((double)FitWidth / w, (double)FitHeight / h));
+        return ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
+    }
+
+    /// <summary>Switches the simulation on and picks the window (or, headless, the screen) size when none was asked for.</summary>
+    public static void Apply(Pellor.Engine.Runtime runtime, AppOptions options)
+    {
+        if (!options.Authoring || options.SimulatedPhone == null || !TryParse(options.SimulatedPhone, out var device)) return;
+        SafeArea.Sim = device;
+        if (options.Headless)
+        {
+            var (w, h) = Pixels(device);
+            runtime.Screen.Width = w;
+            runtime.Screen.Height = h;
+        }
+        else options.WindowSize ??= WindowSize(device);
+    }
+}

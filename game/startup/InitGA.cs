@@ -1,0 +1,19 @@
+using Pellor.Engine;
+
+/// <summary>
+/// Initialises the analytics SDK before its first frame, except on the iPhone player, where each
+/// answer to the tracking-authorisation request initialises it (if something registers this
+/// component as the SDK's listener).
+/// </summary>
+public sealed class InitGA : Component, ITrackingAuthorizationListener
+{
+    protected override void OnStart()
+    {
+        if (PlatformInfo.For(Runtime).Current != RuntimePlatform.IPhonePlayer) AnalyticsSdk.For(Runtime).Initialize();
+    }
+
+    public void TrackingNotDetermined() => AnalyticsSdk.For(Runtime).Initialize();
+    public void TrackingRestricted() => AnalyticsSdk.For(Runtime).Initialize();
+    public void TrackingDenied() => AnalyticsSdk.For(Runtime).Initialize();
+    public void TrackingAuthorized() => AnalyticsSdk.For(Runtime).Initialize();
+}

@@ -1,0 +1,77 @@
+using Pellor.Engine;
+using PellorFramework.Base;
+using PellorFramework.Collections;
+using PellorFramework.Constants;
+using PellorFramework.Managers.Interfaces;
+using PellorFramework.Utility.Assertions;
+using PellorFramework.Utility.Logging;
+using PellorFramework.Variables;
+
+namespace PellorLevelManagement;
+
+/// <summary>
+/// Level progression over the count of completed levels kept in the persistent preferences: the
+/// count picks the next level template, cycling through the collection, and a won level advances
+/// it. The count lives only in the preferences and the choice only in <see cref="NextLevel"/>.
+/// </summary>
+[CreateAssetMenu(FileName = "New Runtime Manager", MenuName = "_OTHERS/Managers/Runtime Manager", Order = 1)]
+public sealed class RuntimeDataManager : BaseManager
+{
+    public StringConstant? LevelCyclePref;
+    public EntityCollection? LevelCollection;
+    public EntityVariable? NextLevel;
+
+    /// <summary>The stored count, read afresh on every use; 0 when nothing is stored.</summary>
+    public int CompletedLevelCount
+    {
+        get
+        {
+            var key = Key();
+            return key == null ? 0 : Preferences.For(RuntimeOrCurrent()).GetInt(key, 0);
+        }
+    }
+
+    /// <summary>Picks the next level from the stored count; never writes the store.</summary>
+    public override void Initialize()
+    {
+        Tassert.Assert(this, LevelCyclePref, "Invalid Reference!", typeof(StringConstant), null);
+        Tassert.Assert(this, LevelCollection, "Invalid Reference!", typeof(EntityCollection), null);
+        Tassert.Assert(this, NextLevel, "Invalid Reference!", typeof(EntityVariable), null);
+        RefreshLevelData();
+    }
+
+    /// <summary>Stores the count + 1 and picks the level that follows; the caption is rewritten by the next Initialize.</summary>
+    public void LevelUp()
+    {
+        var key = Key();
+        if (key == null)
+        {
+            Tlog.Error(this, "The preference key (LevelCyclePref) is not set; the completed level is not counted.");
+            return;
+        }
+        Preferences.For(RuntimeOrCurrent()).SetInt(key, unchecked(CompletedLevelCount + 1));
+        RefreshLevelData();
+    }
+
+    private void RefreshLevelData()
+    {
+        int n = CompletedLevelCount;
+        var collection = LevelCollection;
+        if (!EngineObject.IsPresent(collection) || !EngineObject.IsPresent(NextLevel)) return;
+        int c = collection!.Count;
+        if (c == 0)
+        {
+            Tlog.Error(this, "The level collection is empty; there is no level to play next.");
+            return;
+        }
+        // A hand-edited negative count still lands inside the collection.
+        int index = n % c;
+        if (index < 0) index += c;
+        NextLevel!.SetValue(collection[index]);
+    }
+
+    private string? Key() => LevelCyclePref != null ? LevelCyclePref.RuntimeValue : null;
+
+    private Runtime RuntimeOrCurrent() =>
+        Runtime ?? Pellor.Engine.Runtime.Current ?? throw new InvalidOperationException($"{Describe()} is not loaded in a runtime");
+}

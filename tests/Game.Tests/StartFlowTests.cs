@@ -1,0 +1,127 @@
+using Pellor.Engine;
+using Pellor.Engine.UI;
+using PellorFramework.SceneManagement;
+using PellorLevelManagement;
+
+namespace Pellor.Game.Tests;
+
+/// <summary>The shipped content from the start scene to the first level, headless, on a chosen preferences file.</summary>
+public sealed class StartFlowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pellor-start-" + Guid.NewGuid().ToString("N"));
+    private string PrefsFile => Path.Combine(_dir, "prefs.json");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes.json")) && Directory.Exists(Path.Combine(dir.FullName, "framework")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("the repository's content/ folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    private sealed class Game : IDisposable
+    {
+        public readonly Runtime Runtime = new(1);
+        public readonly MemoryLogSink Log = new();
+
+        public Game(string prefsFile)
+        {
+            Runtime.Log.AddSink(Log);
+            Preferences.Open(Runtime, prefsFile);
+            ContentDatabase.Open(Runtime, ContentRoot());
+            SceneManager.For(Runtime).LoadScene("0");
+        }
+
+        public Label? Caption => Runtime.FindAll<Label>().FirstOrDefault(l => l.Entity.Name == "Level Caption");
+
+        public Entity? Level => Runtime.ActiveScene.RootEntities.FirstOrDefault(e => e.Name == "Level")?.Transform.Children.FirstOrDefault()?.Entity;
+
+        /// <summary>Steps until the game scene shows its level; file reads run on worker threads, so it gives them time (bounded).</summary>
+        public void UntilLevelShown(Scene? notThis = null)
+        {
+            for (int i = 0; i < 3000 && !Shown(notThis); i++)
+            {
+                Runtime.Step(1f / 60f);
+                if (!Shown(notThis)) Thread.Sleep(1);
+            }
+            Assert.True(Shown(notThis), "the game scene did not show its level");
+        }
+
+        private bool Shown(Scene? notThis) =>
+            Runtime.ActiveScene.Name == "Game" && Runtime.ActiveScene != notThis && Level != null && Runtime.Time.FrameCount > 1
+            && Caption is { Text.Length: > 0 };
+
+        public T Asset<T>(string path) where T : DataAsset => ContentDatabase.Of(Runtime)!.LoadAsset<T>(path);
+
+        public void Dispose() => Runtime.Dispose();
+    }
+
+    [Theory]
+    [InlineData(null, "LEVEL 1", "Level 01")]
+    [InlineData(9, "LEVEL 10", "Level 10")]
+    [InlineData(12, "LEVEL 13", "Level 03")] // past the last template the levels cycle, the caption keeps counting
+    public void The_start_scene_initialises_the_managers_and_the_game_scene_shows_the_caption_and_level(int? stored, string caption, string level)
+    {
+        Directory.CreateDirectory(_dir);
+        if (stored is int n) File.WriteAllText(PrefsFile, $$"""{ "ints": { "LevelCycle": {{n}} } }""");
+        using (var game = new Game(PrefsFile))
+        {
+            Assert.Equal(60, game.Runtime.Time.TargetFrameRate);
+            game.UntilLevelShown();
+            Assert.Equal(caption, game.Caption!.Text);
+            Assert.Equal(level, game.Level!.Name);
+            Assert.Equal(new[] { "Game" }, game.Runtime.Scenes.Select(s => s.Name));
+            Assert.True(SocialNetworkSdk.For(game.Runtime).ActivationReports >= 1);
+            Assert.True(AnalyticsSdk.For(game.Runtime).IsInitialized);
+            var camera = game.Runtime.FindFirst<Camera>()!;
+            Assert.True(camera.DepthTextureMode.HasFlag(DepthTextureMode.Depth));
+            Assert.DoesNotContain(game.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert);
+        }
+        // Initialising on a fresh store wrote nothing: no file appeared.
+        Assert.Equal(stored != null, File.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void Retry_reloads_the_same_level()
+    {
+        Directory.CreateDirectory(_dir);
+        using var game = new Game(PrefsFile);
+        game.UntilLevelShown();
+        var first = game.Runtime.ActiveScene;
+        game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Retry Button").OnClick.Invoke();
+        game.UntilLevelShown(notThis: first);
+        Assert.Equal("LEVEL 1", game.Caption!.Text);
+        Assert.Equal("Level 01", game.Level!.Name);
+    }
+
+    [Fact]
+    public void A_won_level_counted_then_restarted_shows_the_next_level_and_keeps_the_count()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var game = new Game(PrefsFile))
+        {
+            game.UntilLevelShown();
+            var first = game.Runtime.ActiveScene;
+            // The win panel's "NEXT": count the level, then reload the scene.
+            var next = game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Next Button");
+            Assert.False(next.Entity.ActiveInHierarchy); // the win panel waits for the outcome
+            next.OnClick.Invoke();
+            game.UntilLevelShown(notThis: first);
+            Assert.Equal("LEVEL 2", game.Caption!.Text);
+            Assert.Equal("Level 02", game.Level!.Name);
+        }
+        using (var again = new Game(PrefsFile))
+        {
+            again.UntilLevelShown();
+            Assert.Equal("LEVEL 2", again.Caption!.Text);
+        }
+    }
+}
