@@ -188,7 +188,13 @@ public class WindowTests
                 var c = Raylib.GetImageColor(image, (int)mid.X, (int)mid.Y + dy);
                 magenta |= c.R > 150 && c.B > 150 && c.G < 110;
             }
+#if DEVELOPMENT_BUILD
             Assert.True(magenta, $"the debug line is not drawn ({DebugLines.Of(rt).Count} recorded)");
+#else
+            // The shipping build compiles debug drawing away.
+            Assert.False(magenta, "a debug line is drawn in the shipping build");
+            Assert.Equal(0, DebugLines.Of(rt).Count);
+#endif
         }
         finally { Raylib.UnloadImage(image); }
     }
