@@ -20,7 +20,13 @@ internal static class AppMain
         }
         if (options.Help) { stdout.WriteLine(AppOptions.Usage); return ExitOk; }
 
-        using var runtime = new Runtime(options.Seed) { Strict = options.Strict, AuthoringMode = options.Authoring };
+        using var runtime = new Runtime(options.Seed)
+        {
+            Strict = options.Strict,
+            AuthoringMode = options.Authoring,
+            // A headless run or a capture of frame N must come out the same every time.
+            DeterministicLoads = options.Headless || options.ScreenshotFile != null,
+        };
         runtime.Log.AddSink(new ConsoleLogSink());
         PhonePreview.Apply(runtime, options);
 

@@ -135,7 +135,18 @@ public sealed class Addressables
         var root = _db.Root;
         var loaded = _db.LoadedPaths();
         var read = Task.Run(() => ContentDatabase.Prefetch(root, key, loaded));
-        read.ContinueWith(t => _runtime.Post(() =>
+        if (_runtime.DeterministicLoads)
+        {
+            // The read still runs off the main thread; the frame that takes its result waits for it.
+            _runtime.Post(() =>
+            {
+                try { read.Wait(); } catch (AggregateException) { }
+                Built(read);
+            });
+        }
+        else read.ContinueWith(t => _runtime.Post(() => Built(t)), TaskScheduler.Default);
+
+        void Built(Task<IReadOnlyDictionary<string, object>> t)
         {
             try
             {
@@ -151,7 +162,7 @@ public sealed class Addressables
                 _runtime.Log.Error($"Loading '{key}' failed: {e.Message}");
                 Finish(entry, null, e);
             }
-        }), TaskScheduler.Default);
+        }
     }
 
     private static void Finish(Entry entry, EngineObject? asset, Exception? error)

@@ -53,6 +53,14 @@ public sealed partial class Runtime : IDisposable
     public bool Strict { get; set; }
     /// <summary>The first callback exception in strict mode.</summary>
     public Exception? FatalError { get; private set; }
+    /// <summary>
+    /// Background reads (scene and template files) still start at once off the main thread, but
+    /// the frame that needs a read's result waits for it, so the same seed, inputs and frame
+    /// times give the same run whatever the disk and thread timing. Headless runs set it; a
+    /// window leaves it off so that a frame never waits on the disk.
+    /// </summary>
+    public bool DeterministicLoads { get; set; }
+
     /// <summary>True when the app runs in authoring mode (designer previews).</summary>
     public bool AuthoringMode { get; set; }
 

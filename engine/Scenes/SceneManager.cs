@@ -95,7 +95,12 @@ public sealed class SceneManager : IRuntimeSystem
         {
             if (op.State == SceneLoadOperation.Stage.Reading)
             {
-                if (!op.ReadTask!.IsCompleted) return;
+                if (!op.ReadTask!.IsCompleted)
+                {
+                    if (!_runtime.DeterministicLoads) return;
+                    // The read runs off the main thread; in a deterministic run this frame waits for it.
+                    try { op.ReadTask.Wait(); } catch (AggregateException) { }
+                }
                 op.Build = _db.BeginScene(op.Entry!.Path, op.ReadTask.Result);
                 op.State = SceneLoadOperation.Stage.Building;
             }

@@ -46,3 +46,26 @@ public class CommandLineTests
             Assert.Contains(flag, output);
     }
 }
+
+public class DeterministicHeadlessTests
+{
+    [Fact]
+    public void The_same_seed_and_frames_give_the_same_summary_whatever_the_disk_timing()
+    {
+        // The shipped start scene loads the game scene and its level asynchronously.
+        string Summary()
+        {
+            var prefs = Path.Combine(Path.GetTempPath(), $"pellor-det-{Guid.NewGuid():N}.json");
+            var stdout = new StringWriter();
+            Assert.Equal(0, AppMain.Run(new[] { "--headless", "--frames", "20", "--seed", "3", "--prefs", prefs }, stdout, new StringWriter()));
+            File.Delete(prefs);
+            var line = stdout.ToString().Trim();
+            return line[..line.IndexOf(" wall_ms=", StringComparison.Ordinal)];
+        }
+
+        var first = Summary();
+        int entities = int.Parse(first.Split(' ')[1]["entities=".Length..]);
+        Assert.True(entities > 10, $"the game scene has not loaded within 20 frames: {first}");
+        for (int i = 0; i < 3; i++) Assert.Equal(first, Summary());
+    }
+}
