@@ -15,7 +15,9 @@ public class CommandLineTests
     [Fact]
     public void Headless_run_steps_the_frames_and_prints_one_summary_line()
     {
-        var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05");
+        var prefs = Path.Combine(Path.GetTempPath(), $"pellor-cli-{Guid.NewGuid():N}.json");
+        var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05", "--prefs", prefs);
+        File.Delete(prefs);
         Assert.Equal(0, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+\s*$", line);
