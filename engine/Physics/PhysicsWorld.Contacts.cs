@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<long> _sweptTriggers = new();
     private readonly Dictionary<long, (Vector3 Point, Vector3 Normal)> _sweptCollisions = new();
     private readonly HashSet<long> _pendingEnter = new();
+    private readonly HashSet<long> _collisionGrace = new();
     private readonly List<ContactEvent> _events = new();
     private readonly List<long> _scratchKeys = new();
     private readonly object _triggerLock = new();
@@ -103,16 +104,26 @@ public sealed partial class PhysicsWorld
         {
             ref var cd = ref contacts[i];
             if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
-            if (!Touching(ref cd)) continue;
             long key = PairKey(a.Id, b.Id);
-            if (_collisionNow.Add(key) && !_collisionPrev.Contains(key))
+            // A pair in contact stays so while Jitter keeps a valid point for it; a new pair needs real contact.
+            bool was = _collisionPrev.Contains(key);
+            if (was ? (cd.UsageMask & 0xff) == 0 : !Touching(ref cd)) continue;
+            _collisionGrace.Remove(key);
+            if (_collisionNow.Add(key) && !was)
                 AddEvent(EventKind.CollisionEnter, key, PointsOf(ref cd, a.Id < b.Id));
         }
         foreach (var (key, hit) in _sweptCollisions)
             if (_collisionNow.Add(key) && !_collisionPrev.Contains(key))
                 AddEvent(EventKind.CollisionEnter, key, new[] { new ContactPoint(hit.Point, hit.Normal, 0f) });
+        // Jitter may drop a pair's arbiter for one step while the bodies still touch (a continuous-detection
+        // contact handing over to a regular one): a pair ends after two steps without contact.
         foreach (var key in _collisionPrev)
-            if (!_collisionNow.Contains(key)) AddEvent(EventKind.CollisionExit, key, null);
+        {
+            if (_collisionNow.Contains(key)) continue;
+            if (_collisionGrace.Add(key)) { _collisionNow.Add(key); continue; }
+            _collisionGrace.Remove(key);
+            AddEvent(EventKind.CollisionExit, key, null);
+        }
         (_collisionPrev, _collisionNow) = (_collisionNow, _collisionPrev);
         _collisionNow.Clear();
 
@@ -126,28 +137,35 @@ public sealed partial class PhysicsWorld
         if (kind is EventKind.TriggerEnter or EventKind.CollisionEnter) _pendingEnter.Add(key);
     }
 
+    /// <summary>
+    /// Real contact, not a speculative one: a valid point within <see cref="ContactSlop"/>, or a point the
+    /// solver pushed on this step (it may have broken since, as a glancing bullet's does).
+    /// </summary>
     private static bool Touching(ref ContactData cd)
     {
         uint mask = cd.UsageMask;
-        if ((mask & 0xf) == 0) return false;
+        if ((mask & 0xff) == 0) return false;
         JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
-        return ((mask & 1) != 0 && Touching(ref cd.Contact0, p1, p2))
-               || ((mask & 2) != 0 && Touching(ref cd.Contact1, p1, p2))
-               || ((mask & 4) != 0 && Touching(ref cd.Contact2, p1, p2))
-               || ((mask & 8) != 0 && Touching(ref cd.Contact3, p1, p2));
+        return Touching(ref cd.Contact0, mask, 0, p1, p2) || Touching(ref cd.Contact1, mask, 1, p1, p2)
+               || Touching(ref cd.Contact2, mask, 2, p1, p2) || Touching(ref cd.Contact3, mask, 3, p1, p2);
     }
 
-    private static bool Touching(ref ContactData.Contact c, JVector p1, JVector p2)
+    private static bool Touching(ref ContactData.Contact c, uint mask, int slot, JVector p1, JVector p2)
     {
-        if (c.Impulse > 0f) return true;
+        bool valid = (mask & (1u << slot)) != 0, solved = (mask & (16u << slot)) != 0;
+        if ((valid || solved) && c.Impulse > 0f) return true;
+        if (!valid) return false;
         var d = (p1 + c.RelativePosition1) - (p2 + c.RelativePosition2);
         return JVector.Dot(d, c.Normal) > -ContactSlop;
     }
 
-    /// <summary>The arbiter's contact points, normals pointing toward the collider with the smaller id.</summary>
+    /// <summary>
+    /// The arbiter's contact points. Jitter's normal points from its first body toward its second; the
+    /// stored normal points toward the collider with the smaller id (the side that is pushed along it).
+    /// </summary>
     private static ContactPoint[] PointsOf(ref ContactData cd, bool body1IsFirst)
     {
-        uint mask = cd.UsageMask & 0xf;
+        uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xf;
         int n = System.Numerics.BitOperations.PopCount(mask);
         var points = new ContactPoint[n];
         JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
@@ -165,7 +183,7 @@ public sealed partial class PhysicsWorld
         var b = p2 + c.RelativePosition2;
         float separation = -JVector.Dot(a - b, c.Normal);
         Vector3 normal = c.Normal;
-        return new ContactPoint((Vector3)(0.5f * (a + b)), body1IsFirst ? normal : -normal, separation);
+        return new ContactPoint((Vector3)(0.5f * (a + b)), body1IsFirst ? -normal : normal, separation);
     }
 
     // Delivery -------------------------------------------------------------------------------
@@ -213,6 +231,7 @@ public sealed partial class PhysicsWorld
         foreach (var key in _scratchKeys)
         {
             _collisionPrev.Remove(key);
+            _collisionGrace.Remove(key);
             if (_pendingEnter.Remove(key)) continue;
             var other = OtherOf(key, rec);
             if (other == null) continue;

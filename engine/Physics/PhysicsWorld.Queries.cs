@@ -90,8 +90,9 @@ public sealed partial class PhysicsWorld
         if (rec.IsTrigger || other.IsTrigger) _sweptTriggers.Add(key);
         else
         {
-            Vector3 n = normal;
-            // Normals point toward the collider with the smaller id.
+            // Normals point toward the collider with the smaller id: orient it toward the swept shape first.
+            Vector3 n = MathX.Normalize(normal);
+            if (Vector3.Dot(n, -delta) < 0f) n = -n;
             if (rec.Id > other.Id) n = -n;
             _sweptCollisions[key] = (pointB, n);
         }
