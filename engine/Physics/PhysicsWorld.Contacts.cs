@@ -22,11 +22,23 @@ public sealed partial class PhysicsWorld
         public ContactPoint[]? Points;
     }
 
-    private sealed class EventOrder : IComparer<ContactEvent>
+    private static int Compare(in ContactEvent x, in ContactEvent y) =>
+        x.Kind != y.Kind ? (byte)x.Kind - (byte)y.Kind : x.Key.CompareTo(y.Key); // no Enum.CompareTo: it boxes
+
+    /// <summary>
+    /// Insertion sort: a step has few events, mostly in order already, and the library sorts allocate
+    /// a comparison delegate per call.
+    /// </summary>
+    private void SortEvents()
     {
-        public static readonly EventOrder Instance = new();
-        public int Compare(ContactEvent x, ContactEvent y) =>
-            x.Kind != y.Kind ? x.Kind.CompareTo(y.Kind) : x.Key.CompareTo(y.Key);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var e = span[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(span[j], e) > 0) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = e;
+        }
     }
 
     private static readonly ContactPoint[] NoPoints = Array.Empty<ContactPoint>();
@@ -73,10 +85,37 @@ public sealed partial class PhysicsWorld
             var sb = (RigidBodyShape)proxyB;
             ref var da = ref sa.RigidBody.Data;
             ref var db = ref sb.RigidBody.Data;
-            if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position))
-                owner.RecordTrigger(PairKey(a.Id, b.Id));
+            if (Overlap(sa, ref da, sb, ref db)) owner.RecordTrigger(PairKey(a.Id, b.Id));
             return false;
         }
+    }
+
+    /// <summary>Exact overlap of two shapes; spheres against spheres and boxes in closed form, the rest through Jitter's MPR.</summary>
+    private static bool Overlap(RigidBodyShape sa, ref RigidBodyData da, RigidBodyShape sb, ref RigidBodyData db)
+    {
+        if (sb is SphereShape && sa is not SphereShape) return Overlap(sb, ref db, sa, ref da);
+        if (sa is SphereShape sphere)
+        {
+            JVector c = da.Position;
+            float r = sphere.Radius;
+            if (sb is SphereShape other)
+            {
+                float rr = r + other.Radius;
+                return (c - db.Position).LengthSquared() <= rr * rr;
+            }
+            if (sb is BoxShape box)
+            {
+                // The sphere's centre in the box's frame, clamped onto the box.
+                var local = JVector.ConjugatedTransform(c - db.Position, db.Orientation);
+                var h = box.Size * 0.5f;
+                var d = new JVector(
+                    MathF.Max(MathF.Abs(local.X) - h.X, 0f),
+                    MathF.Max(MathF.Abs(local.Y) - h.Y, 0f),
+                    MathF.Max(MathF.Abs(local.Z) - h.Z, 0f));
+                return d.LengthSquared() <= r * r;
+            }
+        }
+        return NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position);
     }
 
     private void RecordTrigger(long key)
@@ -98,7 +137,6 @@ public sealed partial class PhysicsWorld
             if (!_triggerNow.Contains(key)) AddEvent(EventKind.TriggerExit, key, null);
         (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
         _triggerNow.Clear();
-
         var contacts = _world.RawData.ActiveContacts;
         for (int i = 0; i < contacts.Length; i++)
         {
@@ -109,8 +147,9 @@ public sealed partial class PhysicsWorld
             bool was = _collisionPrev.Contains(key);
             if (was ? (cd.UsageMask & 0xff) == 0 : !Touching(ref cd)) continue;
             _collisionGrace.Remove(key);
+            // Contact points are copied out only for someone listening: reports without listeners allocate nothing.
             if (_collisionNow.Add(key) && !was)
-                AddEvent(EventKind.CollisionEnter, key, PointsOf(ref cd, a.Id < b.Id));
+                AddEvent(EventKind.CollisionEnter, key, ListensAny(a) || ListensAny(b) ? PointsOf(ref cd, a.Id < b.Id) : null);
         }
         foreach (var (key, hit) in _sweptCollisions)
             if (_collisionNow.Add(key) && !_collisionPrev.Contains(key))
@@ -127,7 +166,7 @@ public sealed partial class PhysicsWorld
         (_collisionPrev, _collisionNow) = (_collisionNow, _collisionPrev);
         _collisionNow.Clear();
 
-        if (_events.Count > 1) _events.Sort(EventOrder.Instance);
+        SortEvents();
     }
 
     private void AddEvent(EventKind kind, long key, ContactPoint[]? points)
@@ -303,6 +342,13 @@ public sealed partial class PhysicsWorld
     }
 
     private static Vector3 VelocityOf(ColliderRecord rec) => rec.Owner?.VelocityBeforeStep ?? Vector3.Zero;
+
+    private static bool ListensAny(ColliderRecord rec)
+    {
+        var own = rec.Collider.Entity;
+        var body = rec.Owner?.Entity;
+        return Listens(own) || (body != null && body != own && Listens(body));
+    }
 
     private static bool Listens(Entity e)
     {

@@ -213,10 +213,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         holder.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         holder.MassDirty = true;
         _byShapeId[shape.ShapeId] = rec;
-        if (holder.IsStatic)
-        {
-            holder.MinHalfExtent = rec.MinHalfExtent;
-        }
+        if (holder.IsStatic) holder.MinHalfExtent = rec.MinHalfExtent;
     }
 
     private void DetachShape(ColliderRecord rec)
@@ -279,7 +276,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 var j = rec.Holder.J;
                 Vector3 from = j.Position, to = t.Position;
                 Quaternion rotation = t.Rotation;
-                if ((to - from).LengthSquared() > rec.MinHalfExtent * rec.MinHalfExtent)
+                if ((to - from).LengthSquared() > 4f * rec.MinHalfExtent * rec.MinHalfExtent)
                     Sweep(rec, from, rotation, to - from);
                 j.Position = to;
                 j.Orientation = rotation;
@@ -312,7 +309,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var v = (Vector3)j.Velocity;
             rec.VelocityBeforeStep = v;
             // Jitter's continuous detection, only for bodies that would move past their own size this step.
-            bool fast = v.LengthSquared() * dt * dt > rec.MinHalfExtent * rec.MinHalfExtent;
+            bool fast = v.LengthSquared() * dt * dt > rec.MinSolidHalfExtent * rec.MinSolidHalfExtent;
             if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
     }
@@ -359,7 +356,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             rec.VelocityBeforeStep = Vector3.Zero;
             return;
         }
-        if (delta.LengthSquared() > rec.MinHalfExtent * rec.MinHalfExtent)
+        // Jitter moves the body continuously over the step; only a body that moves past its own size in
+        // one step could skip over a thin shape or a trigger unseen.
+        if (delta.LengthSquared() > 4f * rec.MinHalfExtent * rec.MinHalfExtent)
             for (int i = 0; i < rec.Colliders.Count; i++) Sweep(rec.Colliders[i], current, j.Orientation, delta);
         var v = delta / dt;
         j.Velocity = v;

@@ -25,8 +25,8 @@ internal sealed class BodyRecord
     public int SyncedVersion = int.MinValue;
     public bool EverSynced;
     public float DampingDt = -1f;
-    /// <summary>Half the smallest extent over the solid shapes (swept tests and CCD start above it).</summary>
-    public float MinHalfExtent = float.PositiveInfinity;
+    /// <summary>Half the smallest extent over all shapes (swept tests start above it) and over the solid ones (CCD).</summary>
+    public float MinHalfExtent = float.PositiveInfinity, MinSolidHalfExtent = float.PositiveInfinity;
     /// <summary>Velocity at the start of the current step (collision reports use the velocity before impact).</summary>
     public Vector3 VelocityBeforeStep;
 
@@ -94,7 +94,12 @@ internal sealed class BodyRecord
     public void RebuildMass()
     {
         MassDirty = false;
-        MinHalfExtent = float.PositiveInfinity;
+        MinHalfExtent = MinSolidHalfExtent = float.PositiveInfinity;
+        foreach (var c in Colliders)
+        {
+            MinHalfExtent = MathF.Min(MinHalfExtent, c.MinHalfExtent);
+            if (!c.IsTrigger) MinSolidHalfExtent = MathF.Min(MinSolidHalfExtent, c.MinHalfExtent);
+        }
         if (Body == null) return;
         var total = JSymmetricMatrix.Zero;
         float totalMass = 0f;
@@ -104,7 +109,6 @@ internal sealed class BodyRecord
             c.Shape.CalculateMassInertia(out var inertia, out _, out var m);
             total = total + inertia;
             totalMass += m;
-            MinHalfExtent = MathF.Min(MinHalfExtent, c.MinHalfExtent);
         }
         if (totalMass > 1e-9f)
         {
