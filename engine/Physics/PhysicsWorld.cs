@@ -263,7 +263,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             if (!all && !rec.ShapeDirty && version == rec.SeenVersion) continue;
             rec.SeenVersion = version;
             var owner = rec.Collider.FindOwner()?.Record;
-            if (owner != rec.Owner || rec.ShapeDirty || rec.Collider.IsTrigger != rec.IsTrigger)
+            if (owner != rec.Owner || rec.Shape == null || rec.ShapeDirty || rec.Collider.IsTrigger != rec.IsTrigger)
             {
                 DetachShape(rec);
                 rec.Owner = owner;
@@ -404,5 +404,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
     }
 
-    public void Dispose() => _world.Dispose();
+    /// <summary>Frees Jitter's unmanaged buffers. A world that is never disposed frees them when it is collected.</summary>
+    public void Dispose()
+    {
+        if (_world.IsDisposed) return;
+        _world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    ~PhysicsWorld()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
 }

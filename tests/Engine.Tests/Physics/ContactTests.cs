@@ -150,3 +150,47 @@ public class ContactTests
         Assert.Equal(1, PhysicsWorld.Of(r).ColliderCount);
     }
 }
+
+public class LayerAndOwnershipTests
+{
+    [Fact]
+    public void Layers_that_do_not_meet_neither_touch_nor_trigger()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Layers.SetLayersCollide(9, 12, false);
+        var floor = r.Floor();
+        floor.Layer = 12;
+        var ball = r.Sphere(new Vector3(0, 2, 0), 1f, Body.Dynamic, name: "Ball");
+        ball.Layer = 9;
+        var zone = r.Sphere(new Vector3(0, -3, 0), 1f, Body.Static, trigger: true, name: "Zone");
+        zone.Layer = 12;
+        var log = ball.AddComponent<ContactLog>();
+        r.Steps(90);
+        Assert.Empty(log.Lines);
+        Assert.True(ball.Transform.Position.Y < -5f, "the ball fell through the floor of a layer it does not meet");
+    }
+
+    [Fact]
+    public void Colliders_of_a_removed_rigid_body_become_static_geometry()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+        var crate = r.Box(new Vector3(0, 0, 5), new Vector3(2, 2, 2), Body.Dynamic, name: "Crate");
+        var physics = PhysicsWorld.Of(r);
+        r.Steps(1);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out var hit));
+        Assert.Same(crate.Rb(), hit.RigidBody);
+        r.RemoveNow(crate.Rb());
+        r.Steps(1);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out hit));
+        Assert.Null(hit.RigidBody);
+        Assert.Equal("Crate", hit.Entity.Name);
+        Assert.Equal(4f, hit.Distance, 3);
+        // And a rigid body added later takes the collider back.
+        crate.AddComponent<RigidBody>();
+        r.Steps(1);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, out hit));
+        Assert.Same(crate.Rb(), hit.RigidBody);
+        Assert.Equal(1, physics.BodyCount);
+    }
+}
