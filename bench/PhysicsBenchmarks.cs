@@ -24,7 +24,7 @@ public enum SolveSetting { DeterministicSingleThread, RegularSingleThread, Regul
 [InProcess]
 [MemoryDiagnoser]
 [WarmupCount(3)]
-[IterationCount(8)]
+[IterationCount(12)]
 public class PhysicsBenchmarks
 {
     public const int Balls = 200;
@@ -212,6 +212,17 @@ public class PhysicsBenchmarks
     /// <summary>The physics system's step alone, without the rest of the frame.</summary>
     [Benchmark(Description = "engine physics step only")]
     public void PhysicsOnly() => _physics.Step(Dt);
+
+    /// <summary>The same rays straight through Jitter's tree, no filters: the baseline of the ray casts.</summary>
+    [Benchmark(Description = "1,000 bare Jitter2 ray casts")]
+    public int BareRaycasts()
+    {
+        int hits = 0;
+        var tree = _physics.Jitter.DynamicTree;
+        for (int i = 0; i < _rayOrigins.Length; i++)
+            if (tree.RayCast(_rayOrigins[i], _rayDirections[i], 6f, null, null, out _, out _, out _)) hits++;
+        return hits;
+    }
 
     [Benchmark(Description = "1,000 ray casts of 6 units")]
     public int Raycasts()

@@ -103,6 +103,7 @@ public class ContactTests
     [InlineData(Body.Kinematic, Body.Kinematic, false)]
     [InlineData(Body.Dynamic, Body.Kinematic, true)]
     [InlineData(Body.Dynamic, Body.Static, true)]
+    [InlineData(Body.Dynamic, Body.Dynamic, true)]
     public void Collisions_need_a_dynamic_side(Body moving, Body still, bool reported)
     {
         var r = PhysicsFixture.NewRuntime();
