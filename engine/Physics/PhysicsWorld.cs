@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly Dictionary<int, ColliderRecord> _byId = new();
     private int _nextColliderId = 1, _nextBodyId = 1;
     private bool _ownershipDirty;
-    private float _stepDt = 0.02f;
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -51,7 +50,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>The physics world of a runtime, made on first use.</summary>
     public static PhysicsWorld Of(Runtime runtime) => runtime.GetOrAddService(static r => new PhysicsWorld(r));
 
-    /// <summary>Runs after other systems' fixed steps that might move things (tweens run before).</summary>
+    /// <summary>After other systems' fixed steps, which may still move things.</summary>
     public int Order => 100;
 
     /// <summary>The underlying Jitter world (benchmarks and diagnostics).</summary>
@@ -240,7 +239,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void Step(float dt)
     {
         if (!(dt > 0f)) return;
-        _stepDt = dt;
         _sweptTriggers.Clear();
         _sweptCollisions.Clear();
         SyncColliders(dt);
@@ -262,6 +260,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             int version = t.Version;
             if (!all && !rec.ShapeDirty && version == rec.SeenVersion) continue;
             rec.SeenVersion = version;
+            // A collider on its body's own entity moves with it every step; only adding or removing a
+            // rigid body (which sets the ownership flag) can change its owner.
+            if (!all && rec.Owner != null && rec.Shape != null && !rec.ShapeDirty && rec.Owner.Entity == rec.Collider.EntityOrNull
+                && rec.Collider.IsTrigger == rec.IsTrigger) continue;
             var owner = rec.Collider.FindOwner()?.Record;
             if (owner != rec.Owner || rec.Shape == null || rec.ShapeDirty || rec.Collider.IsTrigger != rec.IsTrigger)
             {
@@ -338,6 +340,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>
     /// Kinematic bodies get the velocity that brings them onto their transform by the end of the step,
     /// so they push dynamic bodies instead of teleporting into them; a first sync or a jump is a teleport.
+    /// One carried by a dynamic body follows the pose its carrier had before the step (one step behind).
     /// </summary>
     private void DriveKinematic(BodyRecord rec, Transform t, float dt)
     {
@@ -358,12 +361,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
         // Jitter moves the body continuously over the step; only a body that moves past its own size in
         // one step could skip over a thin shape or a trigger unseen.
+        Quaternion currentRotation = j.Orientation;
         if (delta.LengthSquared() > 4f * rec.MinHalfExtent * rec.MinHalfExtent)
-            for (int i = 0; i < rec.Colliders.Count; i++) Sweep(rec.Colliders[i], current, j.Orientation, delta);
+            for (int i = 0; i < rec.Colliders.Count; i++) Sweep(rec.Colliders[i], current, currentRotation, delta);
         var v = delta / dt;
         j.Velocity = v;
         rec.VelocityBeforeStep = v;
-        Quaternion currentRotation = j.Orientation;
         var dq = targetRotation * Quaternion.Conjugate(currentRotation);
         if (dq.W < 0f) dq = Quaternion.Negate(dq);
         float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
