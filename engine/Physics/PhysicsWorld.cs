@@ -304,8 +304,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             }
             if (t.Version != rec.SyncedVersion)
             {
-                j.Position = t.Position;
-                j.Orientation = t.Rotation;
+                // Moved by the game: teleport, touching only what changed (each change drops Jitter's
+                // saved contacts, and a walker turned every step should keep its footing).
+                rec.SyncedVersion = t.Version;
+                Vector3 p = t.Position;
+                Quaternion q = t.Rotation;
+                if (p != (Vector3)j.Position) j.Position = p;
+                if (q != (Quaternion)j.Orientation) j.Orientation = q;
             }
             ApplyForces(rec, rb, dt);
             var v = (Vector3)j.Velocity;

@@ -182,4 +182,32 @@ public class RigidBodyTests
         Assert.InRange(rb.Velocity.Y, 29.5f, 30f);
         Assert.True(member.Transform.Position.Y > 2.5f);
     }
+
+    [Fact]
+    public void Walker_turned_by_the_game_each_step_keeps_its_footing_and_heading()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Floor();
+        var walker = r.CreateEntity("Walker");
+        walker.Transform.Position = new Vector3(0, 1, 0);
+        var rb = walker.AddComponent<RigidBody>();
+        rb.FreezeRotation = true;
+        rb.Drag = 5f;
+        walker.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f });
+        var direction = Vector3.Normalize(new Vector3(0.3f, 0, 0.4f));
+        var steer = walker.AddComponent<FixedAction>();
+        steer.Action = _ =>
+        {
+            rb.AddForce(new Vector3(0.3f, 0, 0.4f) * 0.3f, ForceMode.VelocityChange);
+            walker.Transform.Forward = direction;
+        };
+        r.Steps(150);
+        var p = walker.Transform.Position;
+        Assert.InRange(p.Y, 0.97f, 1.02f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(p.X, 0, p.Z)), direction) > 0.999f, $"walked to {p}");
+        // Velocity change 0.15 a step against drag 5 (0.091 of the speed a step) and sliding friction
+        // (0.2 × 9.81 × 0.02 = 0.039 a step): a steady speed of about (0.15 − 0.039) / 0.091 = 1.2.
+        Assert.InRange(new Vector3(rb.Velocity.X, 0, rb.Velocity.Z).Length(), 1.0f, 1.35f);
+        Assert.True(Vector3.Dot(walker.Transform.Forward, direction) > 0.9999f);
+    }
 }
