@@ -23,11 +23,17 @@ public enum SolveSetting { DeterministicSingleThread, RegularSingleThread, Regul
 // In process: the project and assembly names differ, which the default out-of-process build cannot follow.
 [InProcess]
 [MemoryDiagnoser]
-[WarmupCount(3)]
-[IterationCount(12)]
+[WarmupCount(2)]
+[IterationCount(8)]
+// Every iteration measures steps 400 to 600 of a freshly built scene, so the engine and the bare world
+// are timed over the same stretch of the same simulation (worlds left running drift to different
+// states, and the first steps, while the balls settle and pairs form, are not the steady state).
+[InvocationCount(StepsPerIteration)]
 public class PhysicsBenchmarks
 {
     public const int Balls = 200;
+    public const int StepsPerIteration = 200;
+    public const int WarmSteps = 400;
     public const float Dt = 0.02f;
     private const int CrewLayer = 8, BallLayer = 9;
     private static readonly Vector3[] CrewOffsets =
@@ -38,7 +44,7 @@ public class PhysicsBenchmarks
     [Params(SolveSetting.DeterministicSingleThread, SolveSetting.RegularSingleThread, SolveSetting.RegularMultiThread)]
     public SolveSetting Solve;
 
-    private Runtime _runtime = null!;
+    private Runtime? _runtime;
     private PhysicsWorld _physics = null!;
     private World _bare = null!;
     private JBody[] _bareBalls = null!;
@@ -46,9 +52,10 @@ public class PhysicsBenchmarks
     private int _bareStep;
     private Vector3[] _rayOrigins = null!, _rayDirections = null!;
 
-    [GlobalSetup]
+    [IterationSetup]
     public void Setup()
     {
+        if (_runtime != null) Cleanup();
         BuildEngine();
         BuildBare();
         var random = new Random(5);
@@ -60,14 +67,16 @@ public class PhysicsBenchmarks
             float a = random.NextSingle() * MathF.Tau;
             _rayDirections[i] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
         }
-        for (int i = 0; i < 100; i++) { EngineStep(); BareStep(); }
+        for (int i = 0; i < WarmSteps; i++) { EngineStep(); BareStep(); }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _runtime.Dispose();
+        _runtime?.Dispose();
+        _physics.Dispose();
         _bare.Dispose();
+        _bareStep = 0;
     }
 
     private static Vector3 BallStart(int i) => new((i % 20) * 3f - 28.5f, 1f, (i / 20) * 3f - 13.5f);
@@ -81,17 +90,18 @@ public class PhysicsBenchmarks
 
     private void BuildEngine()
     {
-        _runtime = new Runtime(1);
-        _physics = PhysicsWorld.Of(_runtime);
+        var runtime = new Runtime(1);
+        _runtime = runtime;
+        _physics = PhysicsWorld.Of(runtime);
         ApplySolve(_physics);
-        _runtime.Layers.SetLayersCollide(CrewLayer, BallLayer, false);
-        _runtime.Layers.SetLayersCollide(CrewLayer, CrewLayer, false);
-        var floor = _runtime.CreateEntity("Floor");
+        runtime.Layers.SetLayersCollide(CrewLayer, BallLayer, false);
+        runtime.Layers.SetLayersCollide(CrewLayer, CrewLayer, false);
+        var floor = runtime.CreateEntity("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
         for (int i = 0; i < Balls; i++)
         {
-            var ball = _runtime.CreateEntity("Ball");
+            var ball = runtime.CreateEntity("Ball");
             ball.Layer = BallLayer;
             ball.Transform.Position = BallStart(i);
             ball.AddComponent<RigidBody>();
@@ -100,14 +110,14 @@ public class PhysicsBenchmarks
             ball.AddComponent(new Roller { Index = i });
             foreach (var offset in CrewOffsets)
             {
-                var crew = _runtime.CreateEntity("Crew", ball.Transform);
+                var crew = runtime.CreateEntity("Crew", ball.Transform);
                 crew.Layer = CrewLayer;
                 crew.Transform.LocalPosition = offset;
                 crew.AddComponent<RigidBody>().IsKinematic = true;
                 crew.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 0.6f, 0.3f) });
             }
         }
-        _runtime.Step(0.001f);
+        runtime.Step(0.001f);
     }
 
     private void ApplySolve(PhysicsWorld physics)
@@ -126,18 +136,17 @@ public class PhysicsBenchmarks
         protected internal override void OnFixedStep() => _rb.AddTorque(Steer(Index, _step++), ForceMode.VelocityChange);
     }
 
+    // The bare world marks its shapes by class: the cheapest filter test there is.
+    private sealed class BareTrigger(float radius) : SphereShape(radius);
+    private sealed class BareCrew(float x, float y, float z) : BoxShape(x, y, z);
+
     private sealed class BareFilter : IBroadPhaseFilter
     {
-        public readonly HashSet<Shape> Triggers = new();
-        public readonly HashSet<Shape> Crew = new();
-
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            var sa = (Shape)a;
-            var sb = (Shape)b;
-            if (Triggers.Contains(sa) || Triggers.Contains(sb)) return false;
+            if (a is BareTrigger || b is BareTrigger) return false;
             // Crew meet neither balls nor each other; kinematic against static is left out.
-            return !Crew.Contains(sa) && !Crew.Contains(sb);
+            return a is not BareCrew && b is not BareCrew;
         }
     }
 
@@ -157,10 +166,9 @@ public class PhysicsBenchmarks
         {
             var ball = _bare.CreateRigidBody();
             var solid = new SphereShape(1f);
-            var trigger = new SphereShape(1.2f);
+            var trigger = new BareTrigger(1.2f);
             ball.AddShape(solid);
             ball.AddShape(trigger, MassInertiaUpdateMode.Preserve);
-            filter.Triggers.Add(trigger);
             ball.SetMassInertia(1f);
             ball.Position = BallStart(i);
             ball.Damping = (0f, 0.001f / 1.001f);
@@ -168,9 +176,7 @@ public class PhysicsBenchmarks
             for (int k = 0; k < 4; k++)
             {
                 var crew = _bare.CreateRigidBody();
-                var box = new BoxShape(0.3f, 0.6f, 0.3f);
-                crew.AddShape(box);
-                filter.Crew.Add(box);
+                crew.AddShape(new BareCrew(0.3f, 0.6f, 0.3f));
                 crew.MotionType = MotionType.Kinematic;
                 crew.Position = BallStart(i) + CrewOffsets[k];
                 _bareCrew[i * 4 + k] = crew;
@@ -207,11 +213,7 @@ public class PhysicsBenchmarks
     }
 
     [Benchmark(Description = "engine fixed step (whole frame)")]
-    public void EngineStep() => _runtime.Step(Dt);
-
-    /// <summary>The physics system's step alone, without the rest of the frame.</summary>
-    [Benchmark(Description = "engine physics step only")]
-    public void PhysicsOnly() => _physics.Step(Dt);
+    public void EngineStep() => _runtime!.Step(Dt);
 
     /// <summary>The same rays straight through Jitter's tree, no filters: the baseline of the ray casts.</summary>
     [Benchmark(Description = "1,000 bare Jitter2 ray casts")]
