@@ -51,7 +51,8 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<long> _pendingEnter = new();
     private readonly HashSet<long> _collisionGrace = new();
     private readonly List<ContactEvent> _events = new();
-    private readonly List<long> _scratchKeys = new();
+    private readonly List<List<long>> _exitKeyLists = new();
+    private int _exitDepth;
     private readonly object _triggerLock = new();
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -253,39 +254,51 @@ public sealed partial class PhysicsWorld
         _pendingEnter.Clear();
     }
 
-    /// <summary>A removed or disabled collider gets no end event from Jitter: send the exits here.</summary>
+    /// <summary>
+    /// A removed or disabled collider gets no end event from Jitter: send the exits here. The exit
+    /// callbacks may remove more colliders, so each level of nesting collects its keys in its own list.
+    /// </summary>
     private void SendExitsFor(ColliderRecord rec)
     {
-        CollectKeys(_triggerPrev, rec.Id);
-        foreach (var key in _scratchKeys)
+        if (_exitDepth == _exitKeyLists.Count) _exitKeyLists.Add(new List<long>());
+        var keys = _exitKeyLists[_exitDepth++];
+        try
         {
-            _triggerPrev.Remove(key);
-            if (_pendingEnter.Remove(key)) continue;
-            var other = OtherOf(key, rec);
-            if (other == null) continue;
-            SendTrigger(other, rec, enter: false);
-            SendTrigger(rec, other, enter: false);
+            SendExitsFor(rec, _triggerPrev, keys, trigger: true);
+            SendExitsFor(rec, _collisionPrev, keys, trigger: false);
         }
-        CollectKeys(_collisionPrev, rec.Id);
-        foreach (var key in _scratchKeys)
+        finally
         {
-            _collisionPrev.Remove(key);
-            _collisionGrace.Remove(key);
-            if (_pendingEnter.Remove(key)) continue;
-            var other = OtherOf(key, rec);
-            if (other == null) continue;
-            SendCollision(other, rec, false, NoPoints, false);
-            SendCollision(rec, other, false, NoPoints, false);
+            keys.Clear();
+            _exitDepth--;
         }
-        _scratchKeys.Clear();
     }
 
-    private void CollectKeys(HashSet<long> set, int id)
+    private void SendExitsFor(ColliderRecord rec, HashSet<long> pairs, List<long> keys, bool trigger)
     {
-        _scratchKeys.Clear();
-        foreach (var key in set)
-            if (FirstId(key) == id || SecondId(key) == id) _scratchKeys.Add(key);
-        _scratchKeys.Sort();
+        keys.Clear();
+        foreach (var key in pairs)
+            if (FirstId(key) == rec.Id || SecondId(key) == rec.Id) keys.Add(key);
+        keys.Sort();
+        foreach (var key in keys) pairs.Remove(key);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            long key = keys[i];
+            if (!trigger) _collisionGrace.Remove(key);
+            if (_pendingEnter.Remove(key)) continue;
+            var other = OtherOf(key, rec);
+            if (other == null) continue;
+            if (trigger)
+            {
+                SendTrigger(other, rec, enter: false);
+                SendTrigger(rec, other, enter: false);
+            }
+            else
+            {
+                SendCollision(other, rec, false, NoPoints, false);
+                SendCollision(rec, other, false, NoPoints, false);
+            }
+        }
     }
 
     private ColliderRecord? OtherOf(long key, ColliderRecord rec)

@@ -195,3 +195,36 @@ public class LayerAndOwnershipTests
         Assert.Equal(1, physics.BodyCount);
     }
 }
+
+public class NestedRemovalTests
+{
+    [Fact]
+    public void An_exit_callback_may_remove_other_colliders_at_once()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+        var zone = r.Sphere(new Vector3(0, 5, 0), 2f, Body.Kinematic, trigger: true, name: "Zone");
+        var log = zone.AddComponent<ExitRemover>();
+        var a = r.Sphere(new Vector3(-0.5f, 5, 0), 0.3f, Body.Static, name: "A");
+        var b = r.Sphere(new Vector3(0.5f, 5, 0), 0.3f, Body.Static, name: "B");
+        var c = r.Sphere(new Vector3(0, 5.5f, 0), 0.3f, Body.Static, name: "C");
+        log.OnExit = other => { if (other.Entity == a) { r.RemoveNow(b); r.RemoveNow(c); } };
+        r.Steps(2);
+        r.RemoveNow(a);
+        Assert.Equal(new[] { "A", "B", "C" }, log.Exits);
+        r.Steps(2);
+        Assert.Equal(3, log.Exits.Count);
+    }
+
+    private sealed class ExitRemover : Component
+    {
+        public readonly List<string> Exits = new();
+        public Action<Collider>? OnExit;
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            Exits.Add(other.Entity.Name);
+            OnExit?.Invoke(other);
+        }
+    }
+}
