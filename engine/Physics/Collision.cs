@@ -1,10 +1,13 @@
 using System.Numerics;
+using Pellor.Engine.Physics;
 
 namespace Pellor.Engine;
 
 /// <summary>
-/// Base of colliders. The physics system provides the concrete shapes; the core needs the type
-/// for the trigger and collision hooks of every component.
+/// Base of colliders: a shape placed at <see cref="Center"/> in the entity's local space. Colliders
+/// on an entity with a <see cref="RigidBody"/>, or on its children, form that body's compound shape;
+/// colliders with no rigid body above them are static geometry.
+/// Shape fields are read when the collider is enabled; call <see cref="Refresh"/> after changing them.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -12,6 +15,37 @@ public abstract class Collider : Component
     public bool IsTrigger;
     /// <summary>Shape centre in the entity's local space.</summary>
     public Vector3 Center;
+
+    [NotCopied] internal ColliderRecord? Record;
+
+    /// <summary>The rigid body this collider belongs to (on its entity or above it), or null for static geometry.</summary>
+    public RigidBody? AttachedRigidBody => Record?.Owner?.Body ?? FindOwner();
+
+    /// <summary>Makes the physics world rebuild this collider's shape from its current fields.</summary>
+    public void Refresh()
+    {
+        if (Record != null) Record.ShapeDirty = true;
+    }
+
+    /// <summary>The shape in Jitter's terms: local scale already applied, centred on the shape's own origin.</summary>
+    internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale, out Quaternion localRotation);
+
+    /// <summary>Half the smallest extent of the shape (used to decide when a moving shape needs a swept test).</summary>
+    internal abstract float MinHalfExtent(Vector3 scale);
+
+    internal RigidBody? FindOwner()
+    {
+        for (var e = EntityOrNull; e != null; e = e.Parent)
+        {
+            var comps = e.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && !rb.IsRemoved && rb.Enabled) return rb;
+        }
+        return null;
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddCollider(this);
+    protected internal override void OnDisable() => Runtime.GetService<PhysicsWorld>()?.RemoveCollider(this);
 }
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
@@ -33,6 +67,9 @@ public sealed class Collision
     public Collider Collider { get; }
     public Collider ThisCollider { get; }
     public IReadOnlyList<ContactPoint> Contacts { get; }
+    /// <summary>The other side's velocity minus this side's, just before they met.</summary>
     public Vector3 RelativeVelocity { get; }
     public Transform Transform => Entity.Transform;
+    /// <summary>The other side's rigid body, or null when it is static geometry.</summary>
+    public RigidBody? RigidBody => Collider.AttachedRigidBody;
 }

@@ -1,0 +1,237 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pellor.Engine;
+using JBody = Jitter2.Dynamics.RigidBody;
+using RigidBody = Pellor.Engine.RigidBody;
+
+namespace Pellor.Bench;
+
+public enum SolveSetting { DeterministicSingleThread, RegularSingleThread, RegularMultiThread }
+
+/// <summary>
+/// 200 balls of radius 1 rolling on a floor, each with a trigger sphere and four kinematic crew bodies
+/// riding on it: one fixed step of the engine (the whole frame) against a bare Jitter2 world holding
+/// the same bodies and shapes and doing the least that scene needs (crew following, trigger shapes
+/// filtered out, the same torques and angular cap). Also 1,000 ray casts of 6 units through the scene.
+/// Run: dotnet run -c Release --project bench -- --filter '*PhysicsBenchmarks*'
+/// </summary>
+// In process: the project and assembly names differ, which the default out-of-process build cannot follow.
+[InProcess]
+[MemoryDiagnoser]
+[WarmupCount(2)]
+[IterationCount(8)]
+// Every iteration measures steps 400 to 600 of a freshly built scene, so the engine and the bare world
+// are timed over the same stretch of the same simulation (worlds left running drift to different
+// states, and the first steps, while the balls settle and pairs form, are not the steady state).
+[InvocationCount(StepsPerIteration)]
+public class PhysicsBenchmarks
+{
+    public const int Balls = 200;
+    public const int StepsPerIteration = 200;
+    public const int WarmSteps = 400;
+    public const float Dt = 0.02f;
+    private const int CrewLayer = 8, BallLayer = 9;
+    private static readonly Vector3[] CrewOffsets =
+    {
+        new(0.75f, 0.65f, 0), new(-0.75f, 0.65f, 0), new(0, 0.65f, 0.75f), new(0, 0.65f, -0.75f),
+    };
+
+    [Params(SolveSetting.DeterministicSingleThread, SolveSetting.RegularSingleThread, SolveSetting.RegularMultiThread)]
+    public SolveSetting Solve;
+
+    private Runtime? _runtime;
+    private PhysicsWorld _physics = null!;
+    private World _bare = null!;
+    private JBody[] _bareBalls = null!;
+    private JBody[] _bareCrew = null!;
+    private int _bareStep;
+    private Vector3[] _rayOrigins = null!, _rayDirections = null!;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        if (_runtime != null) Cleanup();
+        BuildEngine();
+        BuildBare();
+        var random = new Random(5);
+        _rayOrigins = new Vector3[1000];
+        _rayDirections = new Vector3[1000];
+        for (int i = 0; i < 1000; i++)
+        {
+            _rayOrigins[i] = new Vector3(random.NextSingle() * 60f - 30f, 1f, random.NextSingle() * 30f - 15f);
+            float a = random.NextSingle() * MathF.Tau;
+            _rayDirections[i] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+        }
+        for (int i = 0; i < WarmSteps; i++) { EngineStep(); BareStep(); }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runtime?.Dispose();
+        _physics.Dispose();
+        _bare.Dispose();
+        _bareStep = 0;
+    }
+
+    private static Vector3 BallStart(int i) => new((i % 20) * 3f - 28.5f, 1f, (i / 20) * 3f - 13.5f);
+
+    /// <summary>The steering every ball gets each step: a small velocity-change torque turning slowly, so they roll in loops.</summary>
+    private static Vector3 Steer(int ball, int step)
+    {
+        float a = step * 0.01f + ball;
+        return new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.3f;
+    }
+
+    private void BuildEngine()
+    {
+        var runtime = new Runtime(1);
+        _runtime = runtime;
+        _physics = PhysicsWorld.Of(runtime);
+        ApplySolve(_physics);
+        runtime.Layers.SetLayersCollide(CrewLayer, BallLayer, false);
+        runtime.Layers.SetLayersCollide(CrewLayer, CrewLayer, false);
+        var floor = runtime.CreateEntity("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(200, 1, 200) });
+        for (int i = 0; i < Balls; i++)
+        {
+            var ball = runtime.CreateEntity("Ball");
+            ball.Layer = BallLayer;
+            ball.Transform.Position = BallStart(i);
+            ball.AddComponent<RigidBody>();
+            ball.AddComponent(new SphereCollider { Radius = 1f });
+            ball.AddComponent(new SphereCollider { Radius = 1.2f, IsTrigger = true });
+            ball.AddComponent(new Roller { Index = i });
+            foreach (var offset in CrewOffsets)
+            {
+                var crew = runtime.CreateEntity("Crew", ball.Transform);
+                crew.Layer = CrewLayer;
+                crew.Transform.LocalPosition = offset;
+                crew.AddComponent<RigidBody>().IsKinematic = true;
+                crew.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 0.6f, 0.3f) });
+            }
+        }
+        runtime.Step(0.001f);
+    }
+
+    private void ApplySolve(PhysicsWorld physics)
+    {
+        physics.Deterministic = Solve == SolveSetting.DeterministicSingleThread;
+        physics.MultiThreaded = Solve == SolveSetting.RegularMultiThread;
+    }
+
+    /// <summary>Steers its ball in the fixed step, as the game's movement components do.</summary>
+    private sealed class Roller : Component
+    {
+        public int Index;
+        private RigidBody _rb = null!;
+        private int _step;
+        protected internal override void OnStart() => _rb = GetComponent<RigidBody>()!;
+        protected internal override void OnFixedStep() => _rb.AddTorque(Steer(Index, _step++), ForceMode.VelocityChange);
+    }
+
+    // The bare world marks its shapes by class: the cheapest filter test there is.
+    private sealed class BareTrigger(float radius) : SphereShape(radius);
+    private sealed class BareCrew(float x, float y, float z) : BoxShape(x, y, z);
+
+    private sealed class BareFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is BareTrigger || b is BareTrigger) return false;
+            // Crew meet neither balls nor each other; kinematic against static is left out.
+            return a is not BareCrew && b is not BareCrew;
+        }
+    }
+
+    private void BuildBare()
+    {
+        _bare = new World { AllowDeactivation = false };
+        _bare.SolveMode = Solve == SolveSetting.DeterministicSingleThread ? SolveMode.Deterministic : SolveMode.Regular;
+        var filter = new BareFilter();
+        _bare.BroadPhaseFilter = filter;
+        var floor = _bare.CreateRigidBody();
+        floor.AddShape(new BoxShape(200, 1, 200));
+        floor.Position = new JVector(0, -0.5f, 0);
+        floor.MotionType = MotionType.Static;
+        _bareBalls = new JBody[Balls];
+        _bareCrew = new JBody[Balls * 4];
+        for (int i = 0; i < Balls; i++)
+        {
+            var ball = _bare.CreateRigidBody();
+            var solid = new SphereShape(1f);
+            var trigger = new BareTrigger(1.2f);
+            ball.AddShape(solid);
+            ball.AddShape(trigger, MassInertiaUpdateMode.Preserve);
+            ball.SetMassInertia(1f);
+            ball.Position = BallStart(i);
+            ball.Damping = (0f, 0.001f / 1.001f);
+            _bareBalls[i] = ball;
+            for (int k = 0; k < 4; k++)
+            {
+                var crew = _bare.CreateRigidBody();
+                crew.AddShape(new BareCrew(0.3f, 0.6f, 0.3f));
+                crew.MotionType = MotionType.Kinematic;
+                crew.Position = BallStart(i) + CrewOffsets[k];
+                _bareCrew[i * 4 + k] = crew;
+            }
+        }
+    }
+
+    [Benchmark(Baseline = true, Description = "bare Jitter2 step")]
+    public void BareStep()
+    {
+        for (int i = 0; i < Balls; i++)
+        {
+            var ball = _bareBalls[i];
+            ball.AngularVelocity = (Vector3)ball.AngularVelocity + Steer(i, _bareStep);
+            // The crew follow their ball: velocity that reaches the carried pose by the end of the step.
+            Quaternion q = ball.Orientation;
+            Vector3 p = ball.Position;
+            for (int k = 0; k < 4; k++)
+            {
+                var crew = _bareCrew[i * 4 + k];
+                var target = p + Vector3.Transform(CrewOffsets[k], q);
+                crew.Velocity = (target - (Vector3)crew.Position) / Dt;
+                crew.AngularVelocity = ball.AngularVelocity;
+            }
+        }
+        _bareStep++;
+        _bare.Step(Dt, Solve == SolveSetting.RegularMultiThread);
+        for (int i = 0; i < Balls; i++)
+        {
+            var ball = _bareBalls[i];
+            var w = (Vector3)ball.AngularVelocity;
+            if (w.LengthSquared() > 49f) ball.AngularVelocity = Vector3.Normalize(w) * 7f;
+        }
+    }
+
+    [Benchmark(Description = "engine fixed step (whole frame)")]
+    public void EngineStep() => _runtime!.Step(Dt);
+
+    /// <summary>The same rays straight through Jitter's tree, no filters: the baseline of the ray casts.</summary>
+    [Benchmark(Description = "1,000 bare Jitter2 ray casts")]
+    public int BareRaycasts()
+    {
+        int hits = 0;
+        var tree = _physics.Jitter.DynamicTree;
+        for (int i = 0; i < _rayOrigins.Length; i++)
+            if (tree.RayCast(_rayOrigins[i], _rayDirections[i], 6f, null, null, out _, out _, out _)) hits++;
+        return hits;
+    }
+
+    [Benchmark(Description = "1,000 ray casts of 6 units")]
+    public int Raycasts()
+    {
+        int hits = 0;
+        for (int i = 0; i < _rayOrigins.Length; i++)
+            if (_physics.Raycast(_rayOrigins[i], _rayDirections[i], 6f, out _)) hits++;
+        return hits;
+    }
+}

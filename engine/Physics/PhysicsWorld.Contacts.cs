@@ -1,0 +1,394 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pellor.Engine.Physics;
+
+namespace Pellor.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A contact point this far apart (or closer) counts as touching; speculative contacts further apart do not.</summary>
+    public const float ContactSlop = 0.005f;
+
+    private enum EventKind : byte { TriggerExit, TriggerEnter, CollisionExit, CollisionEnter }
+
+    private struct ContactEvent
+    {
+        public EventKind Kind;
+        public long Key;
+        public ColliderRecord A, B;
+        public ContactPoint[]? Points;
+    }
+
+    private static int Compare(in ContactEvent x, in ContactEvent y) =>
+        x.Kind != y.Kind ? (byte)x.Kind - (byte)y.Kind : x.Key.CompareTo(y.Key); // no Enum.CompareTo: it boxes
+
+    /// <summary>
+    /// Insertion sort: a step has few events, mostly in order already, and the library sorts allocate
+    /// a comparison delegate per call.
+    /// </summary>
+    private void SortEvents()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var e = span[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(span[j], e) > 0) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = e;
+        }
+    }
+
+    private static readonly ContactPoint[] NoPoints = Array.Empty<ContactPoint>();
+
+    // Pairs are keyed by the two collider ids, smaller first: the delivery order follows from it.
+    private HashSet<long> _triggerNow = new(), _triggerPrev = new();
+    private HashSet<long> _collisionNow = new(), _collisionPrev = new();
+    private readonly HashSet<long> _sweptTriggers = new();
+    private readonly Dictionary<long, (Vector3 Point, Vector3 Normal)> _sweptCollisions = new();
+    private readonly HashSet<long> _pendingEnter = new();
+    private readonly HashSet<long> _collisionGrace = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<List<long>> _exitKeyLists = new();
+    private int _exitDepth;
+    private readonly object _triggerLock = new();
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    private static int FirstId(long key) => (int)(key >> 32);
+    private static int SecondId(long key) => (int)(key & 0xffffffff);
+
+    /// <summary>Whether two colliders may meet at all: layers, and who reports with whom.</summary>
+    private bool PairAllowed(ColliderRecord a, ColliderRecord b)
+    {
+        if (!_runtime.Layers.LayersCollide(a.Collider.Entity.Layer, b.Collider.Entity.Layer)) return false;
+        // Triggers: at least one side has a rigid body (kinematic included). Solids: at least one side is
+        // dynamic; kinematic against static or kinematic is left out (it upsets the solver and reports nothing).
+        if (a.IsTrigger || b.IsTrigger) return a.HasRigidBody || b.HasRigidBody;
+        return a.IsDynamic || b.IsDynamic;
+    }
+
+    /// <summary>
+    /// Broad-phase filter: trigger pairs are tested for overlap here, recorded and dropped so Jitter makes
+    /// no contact; solid pairs go on to Jitter's narrow phase when they may meet. May run on worker threads.
+    /// </summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ITaggedShape ta || proxyB is not ITaggedShape tb) return true;
+            var a = ta.Record;
+            var b = tb.Record;
+            if (!owner.PairAllowed(a, b)) return false;
+            if (!a.IsTrigger && !b.IsTrigger) return true;
+            var sa = (RigidBodyShape)proxyA;
+            var sb = (RigidBodyShape)proxyB;
+            ref var da = ref sa.RigidBody.Data;
+            ref var db = ref sb.RigidBody.Data;
+            if (Overlap(sa, ref da, sb, ref db)) owner.RecordTrigger(PairKey(a.Id, b.Id));
+            return false;
+        }
+    }
+
+    /// <summary>Exact overlap of two shapes; spheres against spheres and boxes in closed form, the rest through Jitter's MPR.</summary>
+    private static bool Overlap(RigidBodyShape sa, ref RigidBodyData da, RigidBodyShape sb, ref RigidBodyData db)
+    {
+        if (sb is SphereShape && sa is not SphereShape) return Overlap(sb, ref db, sa, ref da);
+        if (sa is SphereShape sphere)
+        {
+            JVector c = da.Position;
+            float r = sphere.Radius;
+            if (sb is SphereShape other)
+            {
+                float rr = r + other.Radius;
+                return (c - db.Position).LengthSquared() <= rr * rr;
+            }
+            if (sb is BoxShape box)
+            {
+                // The sphere's centre in the box's frame, clamped onto the box.
+                var local = JVector.ConjugatedTransform(c - db.Position, db.Orientation);
+                var h = box.Size * 0.5f;
+                var d = new JVector(
+                    MathF.Max(MathF.Abs(local.X) - h.X, 0f),
+                    MathF.Max(MathF.Abs(local.Y) - h.Y, 0f),
+                    MathF.Max(MathF.Abs(local.Z) - h.Z, 0f));
+                return d.LengthSquared() <= r * r;
+            }
+        }
+        return NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position);
+    }
+
+    private void RecordTrigger(long key)
+    {
+        if (!MultiThreaded) { _triggerNow.Add(key); return; }
+        lock (_triggerLock) _triggerNow.Add(key);
+    }
+
+    /// <summary>Works out enter and exit events from this step's overlaps and touching contacts.</summary>
+    private void FindContacts()
+    {
+        _events.Clear();
+        _pendingEnter.Clear();
+
+        foreach (var key in _sweptTriggers) _triggerNow.Add(key);
+        foreach (var key in _triggerNow)
+            if (!_triggerPrev.Contains(key)) AddEvent(EventKind.TriggerEnter, key, null);
+        foreach (var key in _triggerPrev)
+            if (!_triggerNow.Contains(key)) AddEvent(EventKind.TriggerExit, key, null);
+        (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
+        _triggerNow.Clear();
+        var contacts = _world.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
+            long key = PairKey(a.Id, b.Id);
+            // A pair in contact stays so while Jitter keeps a valid point for it; a new pair needs real contact.
+            bool was = _collisionPrev.Contains(key);
+            if (was ? (cd.UsageMask & 0xff) == 0 : !Touching(ref cd)) continue;
+            _collisionGrace.Remove(key);
+            // Contact points are copied out only for someone listening: reports without listeners allocate nothing.
+            if (_collisionNow.Add(key) && !was)
+                AddEvent(EventKind.CollisionEnter, key, ListensAny(a) || ListensAny(b) ? PointsOf(ref cd, a.Id < b.Id) : null);
+        }
+        foreach (var (key, hit) in _sweptCollisions)
+            if (_collisionNow.Add(key) && !_collisionPrev.Contains(key))
+                AddEvent(EventKind.CollisionEnter, key, new[] { new ContactPoint(hit.Point, hit.Normal, 0f) });
+        // Jitter may drop a pair's arbiter for one step while the bodies still touch (a continuous-detection
+        // contact handing over to a regular one): a pair ends after two steps without contact.
+        foreach (var key in _collisionPrev)
+        {
+            if (_collisionNow.Contains(key)) continue;
+            if (_collisionGrace.Add(key)) { _collisionNow.Add(key); continue; }
+            _collisionGrace.Remove(key);
+            AddEvent(EventKind.CollisionExit, key, null);
+        }
+        (_collisionPrev, _collisionNow) = (_collisionNow, _collisionPrev);
+        _collisionNow.Clear();
+
+        SortEvents();
+    }
+
+    private void AddEvent(EventKind kind, long key, ContactPoint[]? points)
+    {
+        if (!_byId.TryGetValue(FirstId(key), out var a) || !_byId.TryGetValue(SecondId(key), out var b)) return;
+        _events.Add(new ContactEvent { Kind = kind, Key = key, A = a, B = b, Points = points });
+        if (kind is EventKind.TriggerEnter or EventKind.CollisionEnter) _pendingEnter.Add(key);
+    }
+
+    /// <summary>
+    /// Real contact, not a speculative one: a valid point within <see cref="ContactSlop"/>, or a point the
+    /// solver pushed on this step (it may have broken since, as a glancing bullet's does).
+    /// </summary>
+    private static bool Touching(ref ContactData cd)
+    {
+        uint mask = cd.UsageMask;
+        if ((mask & 0xff) == 0) return false;
+        JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
+        return Touching(ref cd.Contact0, mask, 0, p1, p2) || Touching(ref cd.Contact1, mask, 1, p1, p2)
+               || Touching(ref cd.Contact2, mask, 2, p1, p2) || Touching(ref cd.Contact3, mask, 3, p1, p2);
+    }
+
+    private static bool Touching(ref ContactData.Contact c, uint mask, int slot, JVector p1, JVector p2)
+    {
+        bool valid = (mask & (1u << slot)) != 0, solved = (mask & (16u << slot)) != 0;
+        if ((valid || solved) && c.Impulse > 0f) return true;
+        if (!valid) return false;
+        var d = (p1 + c.RelativePosition1) - (p2 + c.RelativePosition2);
+        return JVector.Dot(d, c.Normal) > -ContactSlop;
+    }
+
+    /// <summary>
+    /// The arbiter's contact points. Jitter's normal points from its first body toward its second; the
+    /// stored normal points toward the collider with the smaller id (the side that is pushed along it).
+    /// </summary>
+    private static ContactPoint[] PointsOf(ref ContactData cd, bool body1IsFirst)
+    {
+        uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xf;
+        int n = System.Numerics.BitOperations.PopCount(mask);
+        var points = new ContactPoint[n];
+        JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
+        int k = 0;
+        if ((mask & 1) != 0) points[k++] = PointOf(ref cd.Contact0, p1, p2, body1IsFirst);
+        if ((mask & 2) != 0) points[k++] = PointOf(ref cd.Contact1, p1, p2, body1IsFirst);
+        if ((mask & 4) != 0) points[k++] = PointOf(ref cd.Contact2, p1, p2, body1IsFirst);
+        if ((mask & 8) != 0) points[k++] = PointOf(ref cd.Contact3, p1, p2, body1IsFirst);
+        return points;
+    }
+
+    private static ContactPoint PointOf(ref ContactData.Contact c, JVector p1, JVector p2, bool body1IsFirst)
+    {
+        var a = p1 + c.RelativePosition1;
+        var b = p2 + c.RelativePosition2;
+        float separation = -JVector.Dot(a - b, c.Normal);
+        Vector3 normal = c.Normal;
+        return new ContactPoint((Vector3)(0.5f * (a + b)), body1IsFirst ? -normal : normal, separation);
+    }
+
+    // Delivery -------------------------------------------------------------------------------
+
+    private void Deliver()
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            bool enter = e.Kind is EventKind.TriggerEnter or EventKind.CollisionEnter;
+            if (enter)
+            {
+                // A side removed by an earlier callback: its pending enters are dropped, not answered with exits.
+                if (!_pendingEnter.Remove(e.Key) || !e.A.Alive || !e.B.Alive) continue;
+            }
+            if (e.Kind is EventKind.TriggerEnter or EventKind.TriggerExit)
+            {
+                SendTrigger(e.A, e.B, enter);
+                SendTrigger(e.B, e.A, enter);
+            }
+            else
+            {
+                SendCollision(e.A, e.B, enter, e.Points ?? NoPoints, flip: false);
+                SendCollision(e.B, e.A, enter, e.Points ?? NoPoints, flip: true);
+            }
+        }
+        _events.Clear();
+        _pendingEnter.Clear();
+    }
+
+    /// <summary>
+    /// A removed or disabled collider gets no end event from Jitter: send the exits here. The exit
+    /// callbacks may remove more colliders, so each level of nesting collects its keys in its own list.
+    /// </summary>
+    private void SendExitsFor(ColliderRecord rec)
+    {
+        if (_exitDepth == _exitKeyLists.Count) _exitKeyLists.Add(new List<long>());
+        var keys = _exitKeyLists[_exitDepth++];
+        try
+        {
+            SendExitsFor(rec, _triggerPrev, keys, trigger: true);
+            SendExitsFor(rec, _collisionPrev, keys, trigger: false);
+        }
+        finally
+        {
+            keys.Clear();
+            _exitDepth--;
+        }
+    }
+
+    private void SendExitsFor(ColliderRecord rec, HashSet<long> pairs, List<long> keys, bool trigger)
+    {
+        keys.Clear();
+        foreach (var key in pairs)
+            if (FirstId(key) == rec.Id || SecondId(key) == rec.Id) keys.Add(key);
+        keys.Sort();
+        foreach (var key in keys) pairs.Remove(key);
+        for (int i = 0; i < keys.Count; i++)
+        {
+            long key = keys[i];
+            if (!trigger) _collisionGrace.Remove(key);
+            if (_pendingEnter.Remove(key)) continue;
+            var other = OtherOf(key, rec);
+            if (other == null) continue;
+            if (trigger)
+            {
+                SendTrigger(other, rec, enter: false);
+                SendTrigger(rec, other, enter: false);
+            }
+            else
+            {
+                SendCollision(other, rec, false, NoPoints, false);
+                SendCollision(rec, other, false, NoPoints, false);
+            }
+        }
+    }
+
+    private ColliderRecord? OtherOf(long key, ColliderRecord rec)
+    {
+        int otherId = FirstId(key) == rec.Id ? SecondId(key) : FirstId(key);
+        return _byId.TryGetValue(otherId, out var other) ? other : null;
+    }
+
+    /// <summary>To the components of the collider's entity and of its rigid body's entity, with the other collider.</summary>
+    private void SendTrigger(ColliderRecord self, ColliderRecord other, bool enter)
+    {
+        var own = self.Collider.EntityOrNull;
+        var bodyEntity = self.Owner?.Entity;
+        if (own != null) DispatchTrigger(own, other.Collider, enter);
+        if (bodyEntity != null && bodyEntity != own) DispatchTrigger(bodyEntity, other.Collider, enter);
+    }
+
+    private void DispatchTrigger(Entity e, Collider other, bool enter)
+    {
+        if (e.IsRemoved) return;
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || c.IsRemoved || !c.TypeInfo.HasTriggerHooks) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportCallbackException(c, enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit), ex);
+            }
+        }
+    }
+
+    private void SendCollision(ColliderRecord self, ColliderRecord other, bool enter, ContactPoint[] points, bool flip)
+    {
+        var own = self.Collider.EntityOrNull;
+        var bodyEntity = self.Owner?.Entity;
+        if (own == null) return;
+        if (!Listens(own) && (bodyEntity == null || bodyEntity == own || !Listens(bodyEntity))) return;
+        if (flip && points.Length > 0)
+        {
+            var flipped = new ContactPoint[points.Length];
+            for (int i = 0; i < points.Length; i++) flipped[i] = points[i] with { Normal = -points[i].Normal };
+            points = flipped;
+        }
+        var relative = VelocityOf(other) - VelocityOf(self);
+        var collision = new Collision(other.ReportedEntity, other.Collider, self.Collider, points, relative);
+        DispatchCollision(own, collision, enter);
+        if (bodyEntity != null && bodyEntity != own) DispatchCollision(bodyEntity, collision, enter);
+    }
+
+    private static Vector3 VelocityOf(ColliderRecord rec) => rec.Owner?.VelocityBeforeStep ?? Vector3.Zero;
+
+    private static bool ListensAny(ColliderRecord rec)
+    {
+        var own = rec.Collider.Entity;
+        var body = rec.Owner?.Entity;
+        return Listens(own) || (body != null && body != own && Listens(body));
+    }
+
+    private static bool Listens(Entity e)
+    {
+        if (e.IsRemoved) return false;
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].IsActiveAndEnabled && comps[i].TypeInfo.HasCollisionHooks) return true;
+        return false;
+    }
+
+    private void DispatchCollision(Entity e, Collision collision, bool enter)
+    {
+        if (e.IsRemoved) return;
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || c.IsRemoved || !c.TypeInfo.HasCollisionHooks) continue;
+            try
+            {
+                if (enter) c.OnCollisionEnter(collision);
+                else c.OnCollisionExit(collision);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportCallbackException(c, enter ? nameof(Component.OnCollisionEnter) : nameof(Component.OnCollisionExit), ex);
+            }
+        }
+    }
+}

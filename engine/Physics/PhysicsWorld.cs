@@ -1,0 +1,427 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Pellor.Engine.Physics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pellor.Engine;
+
+/// <summary>
+/// The runtime's physics: a Jitter2 world kept in step with the entities' rigid bodies and colliders.
+/// Created on first use through <see cref="Of"/>. Each fixed step, after the fixed-step callbacks:
+/// 1. colliders find the rigid body above them (or stay static) and moved static colliders are pushed;
+/// 2. kinematic bodies are driven toward their transforms, transforms moved by the game teleport
+///    dynamic bodies, and forces added since the last step become velocity changes (so a force added
+///    in a fixed-step callback acts on this very step); fast moving shapes get a swept test;
+/// 3. Jitter steps (angular speeds are clamped after every sub-step);
+/// 4. dynamic bodies' poses are written to their transforms;
+/// 5. trigger and collision enter/exit callbacks are delivered in the order of the colliders' ids.
+/// </summary>
+public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<BodyRecord> _bodies = new();
+    private readonly List<ColliderRecord> _colliders = new();
+    private readonly Dictionary<ulong, ColliderRecord> _byShapeId = new();
+    private readonly Dictionary<int, ColliderRecord> _byId = new();
+    private int _nextColliderId = 1, _nextBodyId = 1;
+    private bool _ownershipDirty;
+
+    public PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = false,
+        };
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _world.PostSubStep += ClampAngularSpeeds;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
+    }
+
+    /// <summary>The physics world of a runtime, made on first use.</summary>
+    public static PhysicsWorld Of(Runtime runtime) => runtime.GetOrAddService(static r => new PhysicsWorld(r));
+
+    /// <summary>After other systems' fixed steps, which may still move things.</summary>
+    public int Order => 100;
+
+    /// <summary>The underlying Jitter world (benchmarks and diagnostics).</summary>
+    internal World Jitter => _world;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>
+    /// Jitter's deterministic solve (the default) gives bit-identical runs; the regular solve is
+    /// faster on many cores but not repeatable.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Step Jitter on its worker threads. Off by default: the deterministic single-threaded step is the reference.</summary>
+    public bool MultiThreaded { get; set; }
+
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = value;
+    }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // Registration ---------------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Record != null) return;
+        var rec = new BodyRecord(this, rb, rb.Entity, _nextBodyId++);
+        var j = _world.CreateRigidBody();
+        j.Tag = rec;
+        rec.J = j;
+        var t = rb.Transform;
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        rec.SyncedVersion = t.Version;
+        rb.Record = rec;
+        rec.ApplyMotionType();
+        j.Velocity = rb._velocityBeforeSimulation;
+        j.AngularVelocity = rb._angularVelocityBeforeSimulation;
+        _bodies.Add(rec);
+        // Colliders on this entity and below may belong to the new body now.
+        _ownershipDirty = true;
+        AdoptColliders(rec);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var rec = rb.Record;
+        if (rec == null) return;
+        rb._velocityBeforeSimulation = rec.J.Velocity;
+        rb._angularVelocityBeforeSimulation = rec.J.AngularVelocity;
+        rb.Record = null;
+        rec.Alive = false;
+        // Its colliders become static (or join a body further up) at the next step.
+        for (int i = rec.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = rec.Colliders[i];
+            DetachShape(c);
+            c.Owner = null;
+            c.SeenVersion = int.MinValue;
+        }
+        rec.Colliders.Clear();
+        _world.Remove(rec.J);
+        _bodies.Remove(rec);
+        _ownershipDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Record != null) return;
+        var rec = new ColliderRecord(c, _nextColliderId++);
+        c.Record = rec;
+        _colliders.Add(rec);
+        _byId[rec.Id] = rec;
+        rec.Owner = c.FindOwner()?.Record;
+        AttachShape(rec);
+        rec.SeenVersion = c.Transform.Version;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var rec = c.Record;
+        if (rec == null) return;
+        c.Record = null;
+        rec.Alive = false;
+        SendExitsFor(rec);
+        DetachShape(rec);
+        rec.Owner = null;
+        _colliders.Remove(rec);
+        _byId.Remove(rec.Id);
+    }
+
+    /// <summary>Moves colliders below a new body's entity onto it right away (spawned hierarchies are whole at once).</summary>
+    private void AdoptColliders(BodyRecord body)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Owner == body || !c.Collider.Entity.Transform.IsChildOf(body.Entity.Transform)) continue;
+            var owner = c.Collider.FindOwner()?.Record;
+            if (owner != body) continue;
+            DetachShape(c);
+            c.Owner = body;
+            AttachShape(c);
+        }
+    }
+
+    /// <summary>Builds the collider's shape and puts it on its owner's body, or on a new static holder.</summary>
+    private void AttachShape(ColliderRecord rec)
+    {
+        var c = rec.Collider;
+        var ct = c.Transform;
+        BodyRecord holder;
+        if (rec.Owner != null) holder = rec.Owner;
+        else
+        {
+            holder = new BodyRecord(this, null, c.Entity, _nextBodyId++);
+            var j = _world.CreateRigidBody();
+            j.Tag = holder;
+            holder.J = j;
+            j.MotionType = MotionType.Static;
+            j.Position = ct.Position;
+            j.Orientation = ct.Rotation;
+        }
+
+        // The shape's pose relative to the holder's entity.
+        var scale = ct.LossyScale;
+        var inner = c.CreateShape(scale, out var shapeRotation);
+        var ht = holder.Entity.Transform;
+        var worldCentre = ct.TransformPoint(c.Center);
+        var invHolder = Quaternion.Inverse(ht.Rotation);
+        var offset = Vector3.Transform(worldCentre - ht.Position, invHolder);
+        var rotation = Quaternion.Normalize(invHolder * ct.Rotation * shapeRotation);
+        RigidBodyShape shape;
+        if (offset.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-6f) shape = inner;
+        else
+        {
+            var m = JMatrix.CreateFromQuaternion(rotation);
+            shape = new TaggedTransformed(inner, offset, m);
+        }
+        ((ITaggedShape)shape).Record = rec;
+        rec.Shape = shape;
+        rec.IsTrigger = c.IsTrigger;
+        rec.MinHalfExtent = c.MinHalfExtent(scale);
+        rec.Holder = holder;
+        rec.ShapeDirty = false;
+        holder.Colliders.Add(rec);
+        holder.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        holder.MassDirty = true;
+        _byShapeId[shape.ShapeId] = rec;
+        if (holder.IsStatic) holder.MinHalfExtent = rec.MinHalfExtent;
+    }
+
+    private void DetachShape(ColliderRecord rec)
+    {
+        var holder = rec.Holder;
+        var shape = rec.Shape;
+        rec.Holder = null;
+        rec.Shape = null;
+        if (holder == null || shape == null) return;
+        _byShapeId.Remove(shape.ShapeId);
+        holder.Colliders.Remove(rec);
+        if (holder.IsStatic) _world.Remove(holder.J);
+        else if (holder.Alive)
+        {
+            holder.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            holder.MassDirty = true;
+        }
+    }
+
+    // The fixed step --------------------------------------------------------------------------
+
+    void IRuntimeSystem.FixedStep(Runtime runtime, float fixedDelta) => Step(fixedDelta);
+
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        _sweptTriggers.Clear();
+        _sweptCollisions.Clear();
+        SyncColliders(dt);
+        SyncBodies(dt);
+        _world.Step(dt, MultiThreaded);
+        WriteBack();
+        FindContacts();
+        Deliver();
+    }
+
+    private void SyncColliders(float dt)
+    {
+        bool all = _ownershipDirty;
+        _ownershipDirty = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var rec = _colliders[i];
+            var t = rec.Collider.Transform;
+            int version = t.Version;
+            if (!all && !rec.ShapeDirty && version == rec.SeenVersion) continue;
+            rec.SeenVersion = version;
+            // A collider on its body's own entity moves with it every step; only adding or removing a
+            // rigid body (which sets the ownership flag) can change its owner.
+            if (!all && rec.Owner != null && rec.Shape != null && !rec.ShapeDirty && rec.Owner.Entity == rec.Collider.EntityOrNull
+                && rec.Collider.IsTrigger == rec.IsTrigger) continue;
+            var owner = rec.Collider.FindOwner()?.Record;
+            if (owner != rec.Owner || rec.Shape == null || rec.ShapeDirty || rec.Collider.IsTrigger != rec.IsTrigger)
+            {
+                DetachShape(rec);
+                rec.Owner = owner;
+                AttachShape(rec);
+                continue;
+            }
+            if (owner == null && rec.Holder != null)
+            {
+                // A static collider moved by the game: teleport it, sweeping when it jumped past its own size.
+                var j = rec.Holder.J;
+                Vector3 from = j.Position, to = t.Position;
+                Quaternion rotation = t.Rotation;
+                if ((to - from).LengthSquared() > 4f * rec.MinHalfExtent * rec.MinHalfExtent)
+                    Sweep(rec, from, rotation, to - from);
+                j.Position = to;
+                j.Orientation = rotation;
+            }
+        }
+    }
+
+    private void SyncBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            var rb = rec.Body!;
+            var j = rec.J;
+            if (rec.MassDirty) rec.RebuildMass();
+            rec.ApplyDamping(dt);
+            var t = rec.Entity.Transform;
+            if (rb.IsKinematic)
+            {
+                DriveKinematic(rec, t, dt);
+                ClearForces(rb);
+                continue;
+            }
+            if (t.Version != rec.SyncedVersion)
+            {
+                // Moved by the game: teleport, touching only what changed (each change drops Jitter's
+                // saved contacts, and a walker turned every step should keep its footing).
+                rec.SyncedVersion = t.Version;
+                Vector3 p = t.Position;
+                Quaternion q = t.Rotation;
+                if (p != (Vector3)j.Position) j.Position = p;
+                if (q != (Quaternion)j.Orientation) j.Orientation = q;
+            }
+            ApplyForces(rec, rb, dt);
+            var v = (Vector3)j.Velocity;
+            rec.VelocityBeforeStep = v;
+            // Jitter's continuous detection, only for bodies that would move past their own size this step.
+            bool fast = v.LengthSquared() * dt * dt > rec.MinSolidHalfExtent * rec.MinSolidHalfExtent;
+            if (j.EnableCcd != fast) j.EnableCcd = fast;
+        }
+    }
+
+    private static void ClearForces(RigidBody rb)
+    {
+        rb.PendingLinear = rb.PendingAngular = rb.PendingAngularImpulse = Vector3.Zero;
+        rb.PendingForce = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
+    }
+
+    private static void ApplyForces(BodyRecord rec, RigidBody rb, float dt)
+    {
+        var dv = rb.PendingLinear + rb.PendingForce * dt;
+        var inertiaPart = rb.PendingAngularImpulse + rb.PendingTorque * dt;
+        var dw = rb.PendingAngular + rb.PendingAngularAcceleration * dt;
+        if (inertiaPart != Vector3.Zero)
+        {
+            ref var data = ref rec.J.Data;
+            dw += (Vector3)JVector.Transform(inertiaPart, data.InverseInertiaWorld);
+        }
+        ClearForces(rb);
+        if (dv != Vector3.Zero) rec.J.Velocity = (Vector3)rec.J.Velocity + dv;
+        if (dw != Vector3.Zero) rec.J.AngularVelocity = (Vector3)rec.J.AngularVelocity + dw;
+    }
+
+    /// <summary>
+    /// Kinematic bodies get the velocity that brings them onto their transform by the end of the step,
+    /// so they push dynamic bodies instead of teleporting into them; a first sync or a jump is a teleport.
+    /// One carried by a dynamic body follows the pose its carrier had before the step (one step behind).
+    /// </summary>
+    private void DriveKinematic(BodyRecord rec, Transform t, float dt)
+    {
+        var j = rec.J;
+        Vector3 target = t.Position;
+        Quaternion targetRotation = t.Rotation;
+        Vector3 current = j.Position;
+        var delta = target - current;
+        if (!rec.EverSynced || delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            rec.EverSynced = true;
+            j.Position = target;
+            j.Orientation = targetRotation;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            rec.VelocityBeforeStep = Vector3.Zero;
+            return;
+        }
+        // Jitter moves the body continuously over the step; only a body that moves past its own size in
+        // one step could skip over a thin shape or a trigger unseen.
+        Quaternion currentRotation = j.Orientation;
+        if (delta.LengthSquared() > 4f * rec.MinHalfExtent * rec.MinHalfExtent)
+            for (int i = 0; i < rec.Colliders.Count; i++) Sweep(rec.Colliders[i], current, currentRotation, delta);
+        var v = delta / dt;
+        j.Velocity = v;
+        rec.VelocityBeforeStep = v;
+        var dq = targetRotation * Quaternion.Conjugate(currentRotation);
+        if (dq.W < 0f) dq = Quaternion.Negate(dq);
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        if (sinHalf < 1e-7f) j.AngularVelocity = JVector.Zero;
+        else
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            var axis = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf;
+            j.AngularVelocity = axis * (angle / dt);
+        }
+    }
+
+    /// <summary>Kinematic bodies further than this from their transform jump there instead of moving.</summary>
+    public float TeleportDistance { get; set; } = 10f;
+
+    private void ClampAngularSpeeds(TimeStep _)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            if (!rec.IsDynamic) continue;
+            float max = rec.Body!.MaxAngularVelocity;
+            var w = (Vector3)rec.J.AngularVelocity;
+            float sq = w.LengthSquared();
+            if (sq > max * max) rec.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rec = _bodies[i];
+            if (!rec.IsDynamic) continue;
+            var t = rec.Entity.Transform;
+            t.SetPositionAndRotation(rec.J.Position, rec.J.Orientation);
+            rec.SyncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>Frees Jitter's unmanaged buffers. A world that is never disposed frees them when it is collected.</summary>
+    public void Dispose()
+    {
+        if (_world.IsDisposed) return;
+        _world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    ~PhysicsWorld()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pellor.Engine.Physics;
+
+/// <summary>
+/// One Jitter body: a <see cref="Engine.RigidBody"/> component's, or the static holder of one
+/// collider that has no rigid body above it.
+/// </summary>
+internal sealed class BodyRecord
+{
+    public readonly PhysicsWorld World;
+    /// <summary>The component, or null for a static collider's holder.</summary>
+    public readonly Engine.RigidBody? Body;
+    public readonly Entity Entity;
+    public readonly int Id;
+    public JBody J = null!;
+    public readonly List<ColliderRecord> Colliders = new();
+    public bool MassDirty = true;
+    public bool Alive = true;
+    /// <summary>The transform version right after the last write-back or push; another value means the game moved it.</summary>
+    public int SyncedVersion = int.MinValue;
+    public bool EverSynced;
+    public float DampingDt = -1f;
+    /// <summary>Half the smallest extent over all shapes (swept tests start above it) and over the solid ones (CCD).</summary>
+    public float MinHalfExtent = float.PositiveInfinity, MinSolidHalfExtent = float.PositiveInfinity;
+    /// <summary>Velocity at the start of the current step (collision reports use the velocity before impact).</summary>
+    public Vector3 VelocityBeforeStep;
+
+    public BodyRecord(PhysicsWorld world, Engine.RigidBody? body, Entity entity, int id)
+    {
+        World = world;
+        Body = body;
+        Entity = entity;
+        Id = id;
+    }
+
+    public bool IsStatic => Body == null;
+    public bool IsKinematic => Body != null && Body.IsKinematic;
+    public bool IsDynamic => Body != null && !Body.IsKinematic;
+
+    public Vector3 LinearVelocity
+    {
+        get => J.Velocity;
+        set { if (!IsStatic) J.Velocity = value; }
+    }
+
+    public Vector3 AngularVelocityValue
+    {
+        get => J.AngularVelocity;
+        set { if (!IsStatic) J.AngularVelocity = value; }
+    }
+
+    public Vector3 SimulatedPosition => J.Position;
+    public Quaternion SimulatedRotation => J.Orientation;
+
+    public void ApplyMotionType()
+    {
+        if (Body == null) { J.MotionType = MotionType.Static; return; }
+        var v = J.Velocity;
+        var w = J.AngularVelocity;
+        J.MotionType = Body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!Body.IsKinematic)
+        {
+            // A body handed to physics keeps the motion it had while it was carried.
+            J.Velocity = v;
+            J.AngularVelocity = w;
+            SyncedVersion = Entity.Transform.Version;
+        }
+        MassDirty = true;
+        ApplySettings();
+    }
+
+    public void ApplySettings()
+    {
+        if (Body == null) return;
+        J.AffectedByGravity = Body.UseGravity;
+        J.AllowedMotion = ToMotionAxes(Body.Constraints);
+        DampingDt = -1f;
+    }
+
+    /// <summary>Per-step damping factors from the drags: velocity × 1 / (1 + drag × dt) each step.</summary>
+    public void ApplyDamping(float dt)
+    {
+        if (Body == null || DampingDt == dt) return;
+        DampingDt = dt;
+        float lin = Body.Drag * dt, ang = Body.AngularDrag * dt;
+        J.Damping = (lin / (1f + lin), ang / (1f + ang));
+    }
+
+    public void RebuildMass()
+    {
+        MassDirty = false;
+        MinHalfExtent = MinSolidHalfExtent = float.PositiveInfinity;
+        foreach (var c in Colliders)
+        {
+            MinHalfExtent = MathF.Min(MinHalfExtent, c.MinHalfExtent);
+            if (!c.IsTrigger) MinSolidHalfExtent = MathF.Min(MinSolidHalfExtent, c.MinHalfExtent);
+        }
+        if (Body == null) return;
+        var total = JSymmetricMatrix.Zero;
+        float totalMass = 0f;
+        foreach (var c in Colliders)
+        {
+            if (c.Shape == null || c.IsTrigger) continue;
+            c.Shape.CalculateMassInertia(out var inertia, out _, out var m);
+            total = total + inertia;
+            totalMass += m;
+        }
+        if (totalMass > 1e-9f)
+        {
+            var scaled = JSymmetricMatrix.Multiply(total, Body.Mass / totalMass);
+            J.SetMassInertia(scaled, Body.Mass, false);
+        }
+        else J.SetMassInertia(Body.Mass);
+    }
+
+    private static MotionAxes ToMotionAxes(RigidBodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidBodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidBodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidBodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+}
+
+/// <summary>A registered collider: its shape, the body holding it, and its place in contact bookkeeping.</summary>
+internal sealed class ColliderRecord
+{
+    public readonly Collider Collider;
+    public readonly int Id;
+    /// <summary>The rigid body above the collider, or null when the collider is static.</summary>
+    public BodyRecord? Owner;
+    /// <summary>The body the shape is on: the owner's, or the collider's own static holder.</summary>
+    public BodyRecord? Holder;
+    public RigidBodyShape? Shape;
+    public bool IsTrigger;
+    public bool ShapeDirty;
+    public bool Alive = true;
+    public int SeenVersion = int.MinValue;
+    public float MinHalfExtent;
+
+    public ColliderRecord(Collider collider, int id)
+    {
+        Collider = collider;
+        Id = id;
+    }
+
+    public Entity Entity => Collider.Entity;
+    /// <summary>Whom collision reports name for this side: the rigid body's entity, else the collider's own.</summary>
+    public Entity ReportedEntity => Owner?.Entity ?? Collider.Entity;
+    public bool HasRigidBody => Owner != null;
+    public bool IsDynamic => Owner != null && Owner.IsDynamic;
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Pellor.Engine;
+
+namespace Pellor.Engine.Tests.Physics;
+
+public class RaycastTests
+{
+    // A row along +X: a static box at x = 3 (faces at 2.5 and 3.5), a trigger sphere at x = 8 on layer 9, a dynamic ball at x = 12.
+    private static (Runtime, PhysicsWorld) Row()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var physics = PhysicsWorld.Of(r);
+        physics.Gravity = Vector3.Zero;
+        r.Box(new Vector3(3, 0, 0), new Vector3(1, 1, 1), name: "Wall");
+        var zone = r.Sphere(new Vector3(8, 0, 0), 1f, Body.Static, trigger: true, name: "Zone");
+        zone.Layer = 9;
+        r.Sphere(new Vector3(12, 0, 0), 1f, Body.Dynamic, name: "Ball");
+        r.Steps(1);
+        return (r, physics);
+    }
+
+    [Theory]
+    [InlineData(0f, 6f, -1, "Wall", 2.5f)]
+    [InlineData(0f, 2.4f, -1, null, 0f)]               // too short
+    [InlineData(0f, 2.5f, -1, "Wall", 2.5f)]           // reaches exactly
+    [InlineData(3f, 20f, -1, "Zone", 4f)]              // starts inside the wall: the wall is not hit
+    [InlineData(3f, 20f, ~(1 << 9), "Ball", 8f)]       // the trigger's layer masked out
+    [InlineData(8f, 20f, -1, "Ball", 3f)]              // starts inside the trigger
+    [InlineData(4f, 6f, -1, "Zone", 3f)]               // triggers are hit
+    public void Ray_hits_the_nearest_accepted_shape(float startX, float distance, int mask, string? expected, float expectedDistance)
+    {
+        var (_, physics) = Row();
+        bool hit = physics.Raycast(new Vector3(startX, 0, 0), new Vector3(2, 0, 0), distance, out var info, mask);
+        Assert.Equal(expected != null, hit);
+        if (expected == null) return;
+        Assert.Equal(expected, info.Entity.Name);
+        Assert.Equal(expectedDistance, info.Distance, 3);
+        Assert.Equal(startX + expectedDistance, info.Point.X, 3);
+        Assert.Equal(-1f, info.Normal.X, 3);
+        Assert.Equal(expected == "Ball", info.RigidBody != null);
+    }
+
+    [Fact]
+    public void Default_mask_skips_the_ignore_raycast_layer_and_rays_follow_moved_bodies()
+    {
+        var (r, physics) = Row();
+        r.FindAll<BoxCollider>().Single().Entity.Layer = LayerTable.IgnoreRaycast;
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitX, 20f, out var hit));
+        Assert.Equal("Zone", hit.Entity.Name);
+        var ball = r.FindAll<RigidBody>().Single();
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        r.Steps(1);
+        Assert.True(physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitY, 10f, out hit));
+        Assert.Equal("Ball", hit.Entity.Name);
+        Assert.Equal(4f, hit.Distance, 1);
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.Zero, 10f, out _));
+    }
+}
+
+public class SweptContactTests
+{
+    // A bullet of radius 0.1 at 30 units per second (0.6 a step at 50 steps per second) aimed at a
+    // ball of radius 1, straight or grazing.
+    [Theory]
+    [InlineData(0f, Body.Static)]
+    [InlineData(0.9f, Body.Static)]
+    [InlineData(1.05f, Body.Static)]
+    [InlineData(0f, Body.Dynamic)]
+    [InlineData(1.05f, Body.Dynamic)]
+    public void Fast_small_dynamic_body_does_not_pass_through_a_ball(float offset, Body ball)
+    {
+        var r = PhysicsFixture.NewRuntime();
+        PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+        var target = r.Sphere(new Vector3(0, 5, 0), 1f, ball, name: "Ball");
+        var bullet = r.Sphere(new Vector3(-8.05f, 5 + offset, 0), 0.1f, Body.Dynamic, name: "Bullet");
+        bullet.Rb().Mass = 0.05f;
+        bullet.Rb().Velocity = new Vector3(30, 0, 0);
+        var log = bullet.AddComponent<ContactLog>();
+        r.Steps(50);
+        Assert.Equal(1, log.Count("collision+ Ball"));
+        Assert.True(bullet.Transform.Position.X < target.Transform.Position.X + 0.5f || offset > 0.5f,
+            $"the bullet ended at {bullet.Transform.Position}");
+        if (offset == 0f) Assert.True(bullet.Transform.Position.X < target.Transform.Position.X);
+    }
+
+    // The game's bullets are moved by their transform every frame; at 10 frames per second a bullet
+    // at 30 units per second jumps 3 units, more than the ball's diameter.
+    [Theory]
+    [InlineData(Body.Static, 0.1f)]
+    [InlineData(Body.Kinematic, 0.1f)]
+    [InlineData(Body.Static, 0.02f)]
+    [InlineData(Body.Kinematic, 1f / 60f)]
+    public void Bullet_moved_by_its_transform_reports_the_ball_it_jumps_over(Body bulletBody, float frame)
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Floor(-3f);
+        var ball = r.Sphere(new Vector3(0, 1, 0), 1f, Body.Dynamic, name: "Ball");
+        var bullet = r.Sphere(new Vector3(-10.3f, 1, 0), 0.1f, bulletBody, name: "Bullet");
+        var log = bullet.AddComponent<ContactLog>();
+        var ballLog = ball.AddComponent<ContactLog>();
+        var fly = bullet.AddComponent<TransformMover>();
+        fly.Velocity = new Vector3(30, 0, 0);
+        for (int i = 0; i < (int)(1f / frame); i++) r.Step(frame);
+        Assert.True(bullet.Transform.Position.X > 5f);
+        Assert.Equal(1, log.Count("collision+ Ball"));
+        Assert.Equal(1, ballLog.Count("collision+ Bullet"));
+    }
+}
+
+/// <summary>Moves its entity by its transform every frame, as the game's bullets do.</summary>
+internal sealed class TransformMover : Component
+{
+    public Vector3 Velocity;
+    protected internal override void OnUpdate() => Transform.Position += Velocity * Runtime.Time.DeltaTime;
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Pellor.Engine;
+
+namespace Pellor.Engine.Tests.Physics;
+
+public class RigidBodyTests
+{
+    private static (Runtime, RigidBody) FreeBall(float mass = 2f)
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var ball = r.Sphere(new Vector3(0, 10, 0));
+        var rb = ball.Rb();
+        rb.Mass = mass;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        return (r, rb);
+    }
+
+    // Mass 2, one fixed step of 0.02 s, vector (10, 0, 0) added in a fixed-step callback.
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Force_modes_change_velocity_on_the_step_they_are_added_in(ForceMode mode, float expected)
+    {
+        var (r, rb) = FreeBall();
+        r.Steps(1);
+        var pusher = rb.Entity.AddComponent<FixedAction>();
+        pusher.Action = a => { if (a.Steps == 1) rb.AddForce(new Vector3(10, 0, 0), mode); };
+        r.Step(0.001f); // first-frame callbacks; no fixed step yet
+        r.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+        r.Steps(3);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+    }
+
+    // Sphere of radius 1 and mass 2: inertia 0.8 about every axis.
+    [Theory]
+    [InlineData(ForceMode.Force, 0.025f)]
+    [InlineData(ForceMode.Acceleration, 0.02f)]
+    [InlineData(ForceMode.Impulse, 1.25f)]
+    [InlineData(ForceMode.VelocityChange, 1f)]
+    public void Torque_modes_change_angular_velocity(ForceMode mode, float expected)
+    {
+        var (r, rb) = FreeBall();
+        r.Steps(1);
+        rb.AddTorque(new Vector3(0, 1, 0), mode);
+        r.Steps(1);
+        Assert.Equal(expected, rb.AngularVelocity.Y, 4);
+        Assert.Equal(0f, rb.AngularVelocity.X, 5);
+    }
+
+    [Fact]
+    public void Velocity_change_torque_on_a_box_ignores_its_inertia()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var box = r.Box(new Vector3(0, 5, 0), new Vector3(4, 0.5f, 1), Body.Dynamic);
+        var rb = box.Rb();
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        rb.Mass = 7f;
+        r.Steps(1);
+        rb.AddTorque(new Vector3(0.5f, 0, -0.25f), ForceMode.VelocityChange);
+        r.Steps(1);
+        Assert.Equal(0.5f, rb.AngularVelocity.X, 3);
+        Assert.Equal(-0.25f, rb.AngularVelocity.Z, 3);
+    }
+
+    // Explosion of strength 100 in velocity-change mode, so the figures read directly as speeds.
+    [Theory]
+    [InlineData(0f, 20f, 100f)]     // radius 0: full strength at any distance
+    [InlineData(10f, 2f, 80f)]      // 100 × (1 − 2/10)
+    [InlineData(10f, 7.5f, 25f)]
+    [InlineData(10f, 10f, 0f)]      // at the radius nothing is left
+    [InlineData(10f, 10.5f, 0f)]    // beyond the radius: none
+    public void Explosion_falls_off_linearly_to_the_radius(float radius, float distance, float expected)
+    {
+        var (r, rb) = FreeBall();
+        r.Steps(1);
+        rb.AddExplosionForce(100f, rb.Position - new Vector3(distance, 0, 0), radius, 0f, ForceMode.VelocityChange);
+        r.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 3);
+        Assert.Equal(0f, rb.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void Upward_modifier_lowers_the_explosion_centre()
+    {
+        var (r, rb) = FreeBall();
+        r.Steps(1);
+        // Centre 3 units to the side, lowered 4 units: distance 5, direction (0.6, 0.8, 0).
+        rb.AddExplosionForce(100f, rb.Position - new Vector3(3, 0, 0), 10f, 4f, ForceMode.VelocityChange);
+        r.Steps(1);
+        Assert.Equal(30f, rb.Velocity.X, 2);
+        Assert.Equal(40f, rb.Velocity.Y, 2);
+    }
+
+    [Fact]
+    public void Frozen_rotation_axes_do_not_turn()
+    {
+        var (r, rb) = FreeBall();
+        rb.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
+        r.Steps(1);
+        rb.AddTorque(new Vector3(2, 3, 4), ForceMode.VelocityChange);
+        r.Steps(5);
+        Assert.Equal(0f, rb.AngularVelocity.X, 5);
+        Assert.Equal(0f, rb.AngularVelocity.Z, 5);
+        Assert.Equal(3f, rb.AngularVelocity.Y, 3);
+
+        rb.FreezeRotation = true;
+        rb.AddTorque(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        var before = rb.Transform.Rotation;
+        r.Steps(5);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        Assert.Equal(before, rb.Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(null, 100f, 7f)]
+    [InlineData(20f, 100f, 20f)]
+    [InlineData(null, 5f, 5f)]
+    public void Angular_speed_is_capped(float? cap, float spin, float expected)
+    {
+        var (r, rb) = FreeBall();
+        if (cap is float c) rb.MaxAngularVelocity = c;
+        r.Steps(1);
+        rb.AddTorque(new Vector3(spin, 0, 0), ForceMode.VelocityChange);
+        r.Steps(1);
+        Assert.Equal(expected, rb.AngularVelocity.Length(), 3);
+        // A ball rolling on a floor under a steady torque stays at the cap too.
+        rb.AddTorque(new Vector3(0, 0, spin), ForceMode.VelocityChange);
+        r.Steps(3);
+        Assert.True(rb.AngularVelocity.Length() <= (cap ?? RigidBody.DefaultMaxAngularVelocity) + 1e-3f);
+    }
+
+    [Fact]
+    public void Dynamic_bodies_fall_and_rest_on_the_floor_writing_their_transform()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Floor();
+        var ball = r.Sphere(new Vector3(0, 3, 0));
+        r.Steps(150);
+        Assert.InRange(ball.Transform.Position.Y, 0.97f, 1.01f);
+        Assert.InRange(ball.Rb().Velocity.Length(), 0f, 0.05f);
+    }
+
+    [Fact]
+    public void Kinematic_child_follows_a_moving_parent_and_pushes_a_dynamic_ball()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Floor();
+        var carrier = r.CreateEntity("Carrier");
+        carrier.Transform.Position = new Vector3(0, 1, 0);
+        var mover = carrier.AddComponent<FixedAction>();
+        mover.Action = _ => carrier.Transform.Position += new Vector3(0.05f, 0, 0);
+        var paddle = r.Box(new Vector3(1, 0, 0), new Vector3(0.5f, 2, 2), Body.Kinematic, parent: carrier.Transform, name: "Paddle");
+        var ball = r.Sphere(new Vector3(3, 1, 0));
+        r.Step(0.001f);
+        for (int i = 0; i < 60; i++)
+        {
+            r.Steps(1);
+            Assert.True(Vector3.Distance(paddle.Rb().Position, paddle.Transform.Position) < 1e-3f,
+                $"step {i}: body at {paddle.Rb().Position}, transform at {paddle.Transform.Position}");
+        }
+        Assert.True(ball.Transform.Position.X > paddle.Transform.Position.X + 1.2f, "the ball was pushed ahead of the paddle");
+        Assert.True(ball.Transform.Position.X > 3.5f);
+    }
+
+    [Fact]
+    public void Making_a_kinematic_body_dynamic_hands_it_to_physics()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var holder = r.CreateEntity("Holder");
+        var member = r.Sphere(new Vector3(0, 2, 0), 0.3f, Body.Kinematic, parent: holder.Transform, name: "Member");
+        r.Steps(2);
+        var rb = member.Rb();
+        rb.IsKinematic = false;
+        member.Transform.SetParent(null);
+        rb.AddForce(new Vector3(0, 30, 0), ForceMode.VelocityChange);
+        r.Steps(1);
+        Assert.InRange(rb.Velocity.Y, 29.5f, 30f);
+        Assert.True(member.Transform.Position.Y > 2.5f);
+    }
+
+    [Fact]
+    public void Walker_turned_by_the_game_each_step_keeps_its_footing_and_heading()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Floor();
+        var walker = r.CreateEntity("Walker");
+        walker.Transform.Position = new Vector3(0, 1, 0);
+        var rb = walker.AddComponent<RigidBody>();
+        rb.FreezeRotation = true;
+        rb.Drag = 5f;
+        walker.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f });
+        var direction = Vector3.Normalize(new Vector3(0.3f, 0, 0.4f));
+        var steer = walker.AddComponent<FixedAction>();
+        steer.Action = _ =>
+        {
+            rb.AddForce(new Vector3(0.3f, 0, 0.4f) * 0.3f, ForceMode.VelocityChange);
+            walker.Transform.Forward = direction;
+        };
+        r.Steps(150);
+        var p = walker.Transform.Position;
+        Assert.InRange(p.Y, 0.97f, 1.02f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(p.X, 0, p.Z)), direction) > 0.999f, $"walked to {p}");
+        // Velocity change 0.15 a step against drag 5 (0.091 of the speed a step) and sliding friction
+        // (0.2 × 9.81 × 0.02 = 0.039 a step): a steady speed of about (0.15 − 0.039) / 0.091 = 1.2.
+        Assert.InRange(new Vector3(rb.Velocity.X, 0, rb.Velocity.Z).Length(), 1.0f, 1.35f);
+        Assert.True(Vector3.Dot(walker.Transform.Forward, direction) > 0.9999f);
+    }
+}
