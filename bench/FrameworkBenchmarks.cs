@@ -18,7 +18,6 @@ public sealed class FloatSink : Component
 /// directly, and FloatVariable.SetValue with change events off and on.
 /// </summary>
 [MemoryDiagnoser]
-[InProcess] // the bench project's assembly name differs from its file name, which the out-of-process build cannot find
 public class FrameworkBenchmarks
 {
     private const int Listeners = 100;

@@ -21,7 +21,6 @@ public enum SolveSetting { DeterministicSingleThread, RegularSingleThread, Regul
 /// Run: dotnet run -c Release --project bench -- --filter '*PhysicsBenchmarks*'
 /// </summary>
 // In process: the project and assembly names differ, which the default out-of-process build cannot follow.
-[InProcess]
 [MemoryDiagnoser]
 [WarmupCount(2)]
 [IterationCount(8)]
