@@ -27,10 +27,17 @@ public static class DisplayProbe
         }
         try
         {
-            var dpy = XOpenDisplay(display);
-            if (dpy == IntPtr.Zero) { reason = $"the display '{display}' cannot be opened"; return false; }
-            XCloseDisplay(dpy);
-            return true;
+            // A virtual server that has just started can refuse the first connection under load:
+            // ask a few times before concluding there is no display.
+            for (int attempt = 0; ; attempt++)
+            {
+                var dpy = XOpenDisplay(display);
+                if (dpy != IntPtr.Zero) { XCloseDisplay(dpy); return true; }
+                if (attempt == 4) break;
+                Thread.Sleep(250);
+            }
+            reason = $"the display '{display}' cannot be opened";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
