@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pellor.Engine.UI;
 
 public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
@@ -6,8 +8,9 @@ public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
 /// A clickable rectangle. Pressing the primary pointer inside it and releasing it inside raises
 /// <see cref="OnClick"/>; moving out before the release cancels the click. The pointer over it
 /// highlights it, held down on it presses it. The presentation tints the button's graphic by state.
+/// A press reaches the button only when it is the topmost widget there (<see cref="PointerRouter"/>).
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IPointerTarget
 {
     public bool Interactable = true;
     public InspectorEvent OnClick = new();
@@ -44,14 +47,19 @@ public sealed class Button : Component
         OnClick.Invoke();
     }
 
+    bool IPointerTarget.AcceptsPress(Vector2 screenPoint, ScreenInfo screen) =>
+        Interactable && RectTransform is { } rt && rt.GetScreenRect(screen).Contains(screenPoint);
+
     protected internal override void OnUpdate()
     {
         var rt = RectTransform;
         if (rt == null || !Interactable) { _pressed = false; _hover = false; return; }
         var input = Runtime.Input;
         var p = Runtime.Screen.PointerToScreen(input.PointerPosition);
-        _hover = rt.GetScreenRect().Contains(p);
-        if (input.PointerPressed && _hover) _pressed = true;
+        var owner = PointerRouter.Of(Runtime).Target;
+        // While another widget holds the press this one neither lights up nor reacts.
+        _hover = (owner == null || owner == this) && rt.GetScreenRect().Contains(p);
+        if (input.PointerPressed) _pressed = owner == this;
         if (input.PointerReleased)
         {
             bool click = _pressed && _hover;

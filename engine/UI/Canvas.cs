@@ -35,4 +35,20 @@ public sealed class Canvas : Component
     }
 
     public float ScaleFactor() => ScaleFactor(Runtime.Screen);
+
+    /// <summary>
+    /// Puts <paramref name="canvases"/> in drawing order: ascending <see cref="SortOrder"/>, equal
+    /// orders kept as found. The UI pass and pointer routing both use it, so what is drawn on top takes the press.
+    /// </summary>
+    public static void SortByDrawOrder(List<Canvas> canvases)
+    {
+        // Insertion sort: stable, no allocation, the list is short.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+    }
 }

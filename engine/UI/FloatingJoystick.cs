@@ -11,12 +11,13 @@ public enum JoystickAxes { Both, HorizontalOnly, VerticalOnly }
 /// and <see cref="Vertical"/> are the knob's offset over the radius (−1 to 1, +Y up), zero inside
 /// the dead zone and while untouched. With <see cref="KeyboardAndGamepad"/>, arrows/WASD and a
 /// gamepad's left stick give the same values when no drag is going on. Deactivating the entity
-/// hides the joystick; it then reports 0, 0.
+/// hides the joystick; it then reports 0, 0. A press over a widget drawn above the joystick's
+/// area goes to that widget, not to the joystick (<see cref="PointerRouter"/>).
 ///
 /// Values are worked out once per frame from that frame's input, on first use (so physics steps,
 /// which run before the per-frame callbacks, already see the current frame).
 /// </summary>
-public sealed class FloatingJoystick : Component
+public sealed class FloatingJoystick : Component, IPointerTarget
 {
     /// <summary>How far the knob travels from the centre, in layout units.</summary>
     public float Radius = 120f;
@@ -116,7 +117,7 @@ public sealed class FloatingJoystick : Component
         var pointer = screen.PointerToScreen(input.PointerPosition);
 
         if (_touching && !input.PointerHeld) _touching = false;
-        if (!_touching && input.PointerPressed && input.PointerHeld && area.Contains(pointer))
+        if (!_touching && input.PointerPressed && input.PointerHeld && PointerRouter.Of(runtime).Owns(this))
         {
             _touching = true;
             _origin = pointer;
@@ -145,6 +146,12 @@ public sealed class FloatingJoystick : Component
         _knobOffset = v * radiusPx;
         if (v.Length() < DeadZone) v = Vector2.Zero;
         _value = v;
+    }
+
+    bool IPointerTarget.AcceptsPress(Vector2 screenPoint, ScreenInfo screen)
+    {
+        var rt = RectTransform;
+        return rt == null || rt.GetScreenRect(screen).Contains(screenPoint);
     }
 
     private static Vector2 Limit(Vector2 v)

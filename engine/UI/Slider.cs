@@ -4,9 +4,10 @@ namespace Pellor.Engine.UI;
 
 /// <summary>
 /// A horizontal bar showing a value between a minimum and a maximum. The value is always kept
-/// inside the range; dragging with the primary pointer sets it when <see cref="Interactable"/>.
+/// inside the range; dragging with the primary pointer sets it when <see cref="Interactable"/>
+/// and the drag began on it (the slider being the topmost widget there).
 /// </summary>
-public sealed class Slider : Component
+public sealed class Slider : Component, IPointerTarget
 {
     private float _minValue;
     private float _maxValue = 1f;
@@ -81,12 +82,15 @@ public sealed class Slider : Component
         if (!Interactable || rt == null) { _dragging = false; return; }
         var rect = rt.GetScreenRect();
         var p = Runtime.Screen.PointerToScreen(input.PointerPosition);
-        if (input.PointerPressed && rect.Contains(p)) _dragging = true;
+        if (input.PointerPressed) _dragging = PointerRouter.Of(Runtime).Owns(this);
         if (!input.PointerHeld) _dragging = false;
         if (_dragging && rect.Width > 0f) NormalizedValue = (p.X - rect.X) / rect.Width;
     }
 
     protected internal override void OnDisable() => _dragging = false;
+
+    bool IPointerTarget.AcceptsPress(Vector2 screenPoint, ScreenInfo screen) =>
+        Interactable && RectTransform is { } rt && rt.GetScreenRect(screen).Contains(screenPoint);
 
     /// <summary>The filled part of the bar within <paramref name="rect"/>.</summary>
     public UiRect FillRect(UiRect rect) => rect with { Width = rect.Width * NormalizedValue };

@@ -38,14 +38,7 @@ public sealed class UiRenderer : IOverlayPass
     {
         _canvases.Clear();
         runtime.FindAll(_canvases);
-        // Insertion sort: stable, no allocation, the list is short.
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i - 1;
-            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
-            _canvases[j + 1] = c;
-        }
+        Canvas.SortByDrawOrder(_canvases);
         float screenHeight = runtime.Screen.Height;
         for (int i = 0; i < _canvases.Count; i++)
         {

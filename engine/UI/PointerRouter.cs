@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Pellor.Engine.UI;
+
+/// <summary>
+/// A widget that can take a press of the primary pointer. The <see cref="PointerRouter"/> asks
+/// only active, enabled components, so this answers for the widget's own rules (its rectangle,
+/// whether it is interactable).
+/// </summary>
+public interface IPointerTarget
+{
+    /// <summary>Whether a press at <paramref name="screenPoint"/> (bottom-left origin) would go to this widget were it on top.</summary>
+    bool AcceptsPress(Vector2 screenPoint, ScreenInfo screen);
+}
+
+/// <summary>
+/// Sends each press of the primary pointer to one widget: the topmost <see cref="IPointerTarget"/>
+/// under it, topmost meaning drawn last (canvases by <see cref="Canvas.SortOrder"/>, each tree depth
+/// first, as the UI pass draws). That widget keeps the press until the pointer is released, also
+/// when the drag leaves it; everyone else ignores the press. Widgets outside any canvas count as
+/// beneath every canvas. Worked out once per frame, on first use, so it does not matter whether
+/// a widget asks from a fixed step or a per-frame callback.
+/// </summary>
+public sealed class PointerRouter
+{
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<IPointerTarget> _loose = new();
+    private int _frame = -1;
+    private Component? _target;
+
+    private PointerRouter(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The runtime's router, made on first use.</summary>
+    public static PointerRouter Of(Runtime runtime) => runtime.GetOrAddService(static r => new PointerRouter(r));
+
+    /// <summary>The widget holding the current press (through its release frame); null when the pointer is free or the press hit nothing.</summary>
+    public Component? Target
+    {
+        get
+        {
+            Refresh();
+            return _target is { IsRemoved: false } ? _target : null;
+        }
+    }
+
+    /// <summary>Whether <paramref name="widget"/> holds the current press.</summary>
+    public bool Owns(Component widget) => ReferenceEquals(Target, widget);
+
+    private void Refresh()
+    {
+        int frame = _runtime.Time.FrameCount;
+        if (frame == _frame) return;
+        // A frame nobody asked about may have held a press we never saw: give it to no one.
+        bool missedFrames = frame != _frame + 1;
+        _frame = frame;
+        var input = _runtime.Input;
+        if (input.PointerPressed) _target = HitTest(_runtime.Screen.PointerToScreen(input.PointerPosition));
+        else if (!input.PointerHeld && !input.PointerReleased) _target = null;
+        else if (missedFrames) _target = null;
+    }
+
+    /// <summary>The topmost active widget that would take a press at <paramref name="screenPoint"/> (bottom-left origin); null when none.</summary>
+    public Component? HitTest(Vector2 screenPoint)
+    {
+        var screen = _runtime.Screen;
+        _canvases.Clear();
+        _runtime.FindAll(_canvases);
+        Canvas.SortByDrawOrder(_canvases);
+        Component? hit = null;
+        // The last canvas drawn is on top: search from there and stop at the first one with a hit.
+        for (int i = _canvases.Count - 1; i >= 0 && hit == null; i--)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            hit = TopIn(canvas.Entity, screenPoint, screen, isCanvasRoot: true);
+        }
+        _canvases.Clear();
+        if (hit != null) return hit;
+
+        _loose.Clear();
+        _runtime.FindAll(_loose);
+        for (int i = _loose.Count - 1; i >= 0; i--)
+        {
+            var c = (Component)_loose[i];
+            if (!c.IsActiveAndEnabled || c.Entity.GetComponentInParent<Canvas>(includeInactive: true) != null) continue;
+            if (_loose[i].AcceptsPress(screenPoint, screen)) { hit = c; break; }
+        }
+        _loose.Clear();
+        return hit;
+    }
+
+    // The last hit in drawing order within one canvas tree: children after their parents, in order.
+    private static Component? TopIn(Entity e, Vector2 p, ScreenInfo screen, bool isCanvasRoot)
+    {
+        if (!e.ActiveInHierarchy || e.IsRemoved) return null;
+        // A nested canvas is searched as a canvas of its own.
+        if (!isCanvasRoot && e.GetComponent<Canvas>() != null) return null;
+        var children = e.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = TopIn(children[i].Entity, p, screen, isCanvasRoot: false);
+            if (hit != null) return hit;
+        }
+        var comps = e.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c is IPointerTarget t && c.IsActiveAndEnabled && t.AcceptsPress(p, screen)) return c;
+        }
+        return null;
+    }
+}
