@@ -33,13 +33,13 @@ public class UiContentTests
         { "name": "Volume", "components": [
             { "class": "RectTransform" },
             { "class": "Slider", "fields": { "_minValue": 0, "_maxValue": 10, "_value": 4 } } ] },
+        { "name": "Joystick", "components": [
+            { "class": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 0.5], "OffsetMin": [0, 0], "OffsetMax": [0, 0] } },
+            { "class": "FloatingJoystick", "fields": { "Radius": 150, "DeadZone": 0.2 } } ] },
         { "name": "Next", "components": [
             { "class": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [0, 0], "OffsetMin": [100, 100], "OffsetMax": [300, 200] } },
             { "class": "Panel", "fields": { "Color": [0.2, 0.2, 0.2, 1] } },
             { "class": "Pellor.Engine.UI.Button", "fields": { "OnClick": [ { "target": "#flow", "operation": "Go" } ] } } ] },
-        { "name": "Joystick", "components": [
-            { "class": "RectTransform", "fields": { "AnchorMin": [0, 0], "AnchorMax": [1, 0.5], "OffsetMin": [0, 0], "OffsetMax": [0, 0] } },
-            { "class": "FloatingJoystick", "fields": { "Radius": 150, "DeadZone": 0.2 } } ] },
         { "name": "Walker", "components": [
             { "class": "Animator", "fields": { "Parameters": [ { "Name": "f_walkSpeed", "Type": "Float", "DefaultFloat": 0.5 } ] } },
             { "class": "ProceduralPoseDriver", "fields": { "LeftLeg": "#leg" } } ],
