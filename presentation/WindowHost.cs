@@ -38,6 +38,8 @@ public sealed class WindowHost : IDisposable
         World = new WorldRenderer(shadowMap: options.ShadowMap);
     }
 
+    private const int OpenAttempts = 3;
+
     /// <summary>
     /// Opens the window, or returns null with a message saying why it cannot be had (no display,
     /// no GL context, a window already open).
@@ -51,21 +53,29 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         if (Interlocked.CompareExchange(ref _open, 1, 0) != 0) { error = "a window is already open in this process"; return null; }
-        if (options.Display != null) Environment.SetEnvironmentVariable("DISPLAY", options.Display);   // the window library reads it
-        // raylib crashes on a failed window creation, so MSAA is only asked for when the display offers it.
+        if (options.Display != null) NativeEnvironment.Set("DISPLAY", options.Display);   // the window library reads the C environment
+        // raylib crashes on some failed window creations, so MSAA is only asked for when the display offers it.
         bool msaa = options.Msaa && DisplayProbe.SupportsMsaa();
-        var flags = ConfigFlags.ResizableWindow;
-        if (!options.Resizable) flags = 0;
-        if (options.Vsync && !options.IsCapture) flags |= ConfigFlags.VSyncHint;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        // Under a loaded virtual X server a creation can still come back without a window: try again
+        // after a pause, the later attempts without MSAA (the usual reason software GL refuses one).
+        for (int attempt = 0; ; attempt++)
         {
-            Interlocked.Exchange(ref _open, 0);
-            error = "cannot open a window: no GL context could be made. Run with --headless, or under xvfb-run -a";
-            return null;
+            bool askMsaa = msaa && attempt == 0;
+            var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+            if (options.Vsync && !options.IsCapture) flags |= ConfigFlags.VSyncHint;
+            if (askMsaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady()) { msaa = askMsaa; break; }
+            if (attempt == OpenAttempts - 1)
+            {
+                Interlocked.Exchange(ref _open, 0);
+                error = $"cannot open a window: no GL context could be made after {OpenAttempts} attempts. Run with --headless, or under xvfb-run -a";
+                return null;
+            }
+            Log.Warning($"the window could not be made (attempt {attempt + 1} of {OpenAttempts}); trying again{(askMsaa ? " without MSAA" : "")}");
+            Thread.Sleep(300 * (attempt + 1));
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         GamepadMappings.Apply();
