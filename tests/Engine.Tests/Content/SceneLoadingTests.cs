@@ -17,7 +17,7 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void Progress_rises_over_frames_and_holds_at_0_9_until_activation_is_allowed()
+    public async Task Progress_rises_over_frames_and_holds_at_0_9_until_activation_is_allowed()
     {
         using var content = BigContent(400);
         using var w = new ContentWorld(content.Root);
@@ -48,7 +48,8 @@ public class SceneLoadingTests
         Assert.Equal(0, w.Runtime.ActiveScene.BuildIndex);
         Assert.Equal(400, w.Runtime.EntityCount);
         Assert.Equal(800, w.Journal.Count); // a create and an enable each
-        Assert.Same(w.Runtime.ActiveScene, op.Task.Result);
+        Assert.True(op.Task.IsCompletedSuccessfully);
+        Assert.Same(w.Runtime.ActiveScene, await op.Task);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class UiContentTests
         rt.Screen.Width = 1080;
         rt.Screen.Height = 1920;
         var hud = rt.Spawn(world.Database.LoadTemplate("templates/Hud.template.json"))!;
-        Assert.Empty(world.Log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception));
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
 
         var label = hud.GetComponentInChildren<Label>()!;
         Assert.Equal("LEVEL 1", label.Text);
