@@ -56,9 +56,11 @@ public sealed class Button : Component, IPointerTarget
         if (rt == null || !Interactable) { _pressed = false; _hover = false; return; }
         var input = Runtime.Input;
         var p = Runtime.Screen.PointerToScreen(input.PointerPosition);
-        var owner = PointerRouter.Of(Runtime).Target;
-        // While another widget holds the press this one neither lights up nor reacts.
-        _hover = (owner == null || owner == this) && rt.GetScreenRect().Contains(p);
+        var router = PointerRouter.Of(Runtime);
+        var owner = router.Target;
+        // While another widget holds the press this one neither lights up nor reacts; with the
+        // pointer free only the topmost widget under it lights up.
+        _hover = owner == null ? router.HoverTarget == this : owner == this && rt.GetScreenRect().Contains(p);
         if (input.PointerPressed) _pressed = owner == this;
         if (input.PointerReleased)
         {

@@ -1,12 +1,20 @@
+using System.Numerics;
+
 namespace Pellor.Engine.UI;
 
 /// <summary>
 /// Base of everything a canvas draws: a colour over the rectangle of the entity's
 /// <see cref="RectTransform"/>. The presentation draws graphics in hierarchy order (children over parents).
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IPointerTarget
 {
     public Color Color = Color.White;
+    /// <summary>
+    /// Whether a press on this graphic stops here instead of reaching widgets drawn beneath it
+    /// (a dialog's background keeps presses from the joystick under it). Off for text and images,
+    /// on for panels.
+    /// </summary>
+    public bool BlocksPresses;
 
     [NotCopied] private RectTransform? _rect;
 
@@ -31,11 +39,16 @@ public abstract class Graphic : Component
     }
 
     public UiRect ScreenRect() => ScreenRect(out _);
+
+    bool IPointerTarget.AcceptsPress(Vector2 screenPoint, ScreenInfo screen) =>
+        BlocksPresses && RectTransform is { } rt && rt.GetScreenRect(screen).Contains(screenPoint);
 }
 
 /// <summary>A plain coloured rectangle, the background of a group of widgets.</summary>
 public sealed class Panel : Graphic
 {
+    public Panel() => BlocksPresses = true;
+
     public Color BorderColor = Color.Clear;
     /// <summary>Border thickness in layout units; 0 draws none.</summary>
     public float BorderWidth;

@@ -16,7 +16,8 @@ public interface IPointerTarget
 /// <summary>
 /// Sends each press of the primary pointer to one widget: the topmost <see cref="IPointerTarget"/>
 /// under it, topmost meaning drawn last (canvases by <see cref="Canvas.SortOrder"/>, each tree depth
-/// first, as the UI pass draws). That widget keeps the press until the pointer is released, also
+/// first, as the UI pass draws). A graphic that blocks presses (a panel) takes a press that would
+/// otherwise fall through to what is drawn beneath it, and does nothing with it. That widget keeps the press until the pointer is released, also
 /// when the drag leaves it; everyone else ignores the press. Widgets outside any canvas count as
 /// beneath every canvas. Worked out once per frame, on first use, so it does not matter whether
 /// a widget asks from a fixed step or a per-frame callback.
@@ -28,6 +29,8 @@ public sealed class PointerRouter
     private readonly List<IPointerTarget> _loose = new();
     private int _frame = -1;
     private Component? _target;
+    private int _hoverFrame = -1;
+    private Component? _hover;
 
     private PointerRouter(Runtime runtime) => _runtime = runtime;
 
@@ -41,6 +44,24 @@ public sealed class PointerRouter
         {
             Refresh();
             return _target is { IsRemoved: false } ? _target : null;
+        }
+    }
+
+    /// <summary>
+    /// The topmost widget under the pointer this frame, pressed or not: the one that lights up
+    /// on hover. Worked out on first use in a frame.
+    /// </summary>
+    public Component? HoverTarget
+    {
+        get
+        {
+            int frame = _runtime.Time.FrameCount;
+            if (frame != _hoverFrame)
+            {
+                _hoverFrame = frame;
+                _hover = HitTest(_runtime.Screen.PointerToScreen(_runtime.Input.PointerPosition));
+            }
+            return _hover is { IsRemoved: false } ? _hover : null;
         }
     }
 
@@ -102,12 +123,17 @@ public sealed class PointerRouter
             var hit = TopIn(children[i].Entity, p, screen, isCanvasRoot: false);
             if (hit != null) return hit;
         }
+        // A widget beats a graphic on its own entity (a button's face is a panel): the graphic
+        // only stops the press from going further down.
         var comps = e.Components;
+        Component? blocker = null;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];
-            if (c is IPointerTarget t && c.IsActiveAndEnabled && t.AcceptsPress(p, screen)) return c;
+            if (c is not IPointerTarget t || !c.IsActiveAndEnabled || !t.AcceptsPress(p, screen)) continue;
+            if (c is not Graphic) return c;
+            blocker ??= c;
         }
-        return null;
+        return blocker;
     }
 }

@@ -177,4 +177,42 @@ public class PointerRoutingTests
         s.S.Frame(false, OnButton);
         Assert.Equal(1, clicks());
     }
+
+    [Theory]
+    [InlineData(true, false)]    // a dialog's dim background keeps the press from the stick
+    [InlineData(false, true)]    // a see-through decoration lets it through
+    public void A_panel_over_the_joystick_stops_presses_unless_told_not_to(bool blocks, bool stickTakesIt)
+    {
+        using var s = new Scene();
+        var (dialog, dialogRect) = s.S.Add("FailPanel");
+        dialogRect.Stretch();
+        dialog.AddComponent<Panel>().BlocksPresses = blocks;
+        var (retry, clicks) = s.AddButton("Retry", new Vector2(300, 300), dialog);
+        s.S.Frame(true, new Vector2(200, 700));
+        Assert.Equal(stickTakesIt, s.Stick.IsTouching);
+        s.S.Frame(false, new Vector2(200, 700));
+        // The button on the dialog still takes its own presses, also with a panel as its face.
+        retry.Entity.AddComponent<Panel>();
+        s.Tap(OnButton);
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
+    public void Only_the_topmost_widget_under_a_free_pointer_lights_up()
+    {
+        using var s = new Scene();
+        var (below, _) = s.AddButton("Below", new Vector2(300, 300));
+        var (above, _) = s.AddButton("Above", new Vector2(350, 320));
+        s.S.Frame(false, OnButton);
+        Assert.Equal((ButtonState.Normal, ButtonState.Highlighted), (below.State, above.State));
+        s.S.Frame(false, new Vector2(310, 310));
+        Assert.Equal((ButtonState.Highlighted, ButtonState.Normal), (below.State, above.State));
+
+        // A dialog shown over both: neither lights up beneath it.
+        var (dialog, dialogRect) = s.S.Add("Dialog");
+        dialogRect.Stretch();
+        dialog.AddComponent<Panel>();
+        s.S.Frame(false, OnButton);
+        Assert.Equal((ButtonState.Normal, ButtonState.Normal), (below.State, above.State));
+    }
 }
