@@ -17,7 +17,7 @@ internal static class WindowRun
         }
         if (window.Msaa && !host.Multisampled) runtime.Log.Info("multisampling is not offered by this display; drawing without it");
         // Screen-space passes drawn after the world go here, in order (the UI's drawing pass first).
-        host.OverlayPasses.Add(new UiOverlay());
+        host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
         int code = host.Run(runtime);
         if (host.Error != null) stderr.WriteLine($"pellor: {host.Error}");
         else if (window.ScreenshotFile != null) stdout.WriteLine($"screenshot saved to {Path.GetFullPath(window.ScreenshotFile)} (frame {host.FramesDrawn})");

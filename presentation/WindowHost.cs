@@ -149,6 +149,8 @@ public sealed class WindowHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         World.Dispose();
+        // Passes may hold GL resources (a font atlas): they go while the context still exists.
+        foreach (var pass in OverlayPasses) (pass as IDisposable)?.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

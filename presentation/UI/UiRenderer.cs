@@ -138,7 +138,8 @@ public sealed class UiRenderer : IOverlayPass
 
     private Font CurrentFont => Font ?? Raylib.GetFontDefault();
 
-    private static float Spacing(float size) => MathF.Max(1f, size / 10f);
+    // raylib's built-in pixel font needs space between glyphs; a TrueType font's advances have it.
+    private float Spacing(float size) => Font == null ? MathF.Max(1f, size / 10f) : 0f;
 
     private void DrawLabel(Label l, float screenHeight)
     {

@@ -12,10 +12,15 @@ internal sealed class UiWindowHarness : IDisposable
     public UiWindowHarness(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (no display or no GL context)");
+        // A loaded virtual X server can come back without a window now and then: try again, as the game does.
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(0);
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) break;
+            if (attempt == 2) throw new InvalidOperationException("the window could not be opened (no display or no GL context)");
+            Thread.Sleep(300 * (attempt + 1));
+        }
         Raylib.SetTargetFPS(60);
         Width = Raylib.GetScreenWidth();
         Height = Raylib.GetScreenHeight();
