@@ -49,7 +49,9 @@ public sealed class RuntimeDataManager : BaseManager
             Tlog.Error(this, "The preference key (LevelCyclePref) is not set; the completed level is not counted.");
             return;
         }
-        Preferences.For(RuntimeOrCurrent()).SetInt(key, unchecked(CompletedLevelCount + 1));
+        // At the largest count the count stays put instead of wrapping to a negative one.
+        int count = CompletedLevelCount;
+        Preferences.For(RuntimeOrCurrent()).SetInt(key, count == int.MaxValue ? count : count + 1);
         RefreshLevelData();
     }
 

@@ -17,8 +17,9 @@ public sealed class TimeScaleManager : BaseManager
     {
         var runtime = Runtime ?? Pellor.Engine.Runtime.Current;
         if (runtime == null) return;
-        // The engine has no meaning for a negative or NaN scale; refuse it instead of failing the response.
-        if (float.IsNaN(timeScale) || timeScale < 0f)
+        // The engine has no meaning for a negative or NaN scale, and an infinite one sends every clock to
+        // infinity; refuse them instead of failing the response or breaking the game's time.
+        if (!float.IsFinite(timeScale) || timeScale < 0f)
         {
             Tlog.Error(this, $"A time scale of {timeScale} is not possible; it stays {runtime.Time.TimeScale}.");
             return;

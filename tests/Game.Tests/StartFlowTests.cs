@@ -75,6 +75,8 @@ public sealed class StartFlowTests : IDisposable
         using (var game = new Game(PrefsFile))
         {
             Assert.Equal(60, game.Runtime.Time.TargetFrameRate);
+            Assert.Equal("Start", game.Runtime.ActiveScene.Name);
+            Assert.True(game.Runtime.FindFirst<Camera>()!.DepthTextureMode.HasFlag(DepthTextureMode.Depth)); // the start-up services' scene
             game.UntilLevelShown();
             Assert.Equal(caption, game.Caption!.Text);
             Assert.Equal(level, game.Level!.Name);

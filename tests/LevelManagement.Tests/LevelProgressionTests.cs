@@ -202,6 +202,18 @@ public class LevelProgressionTests
     }
 
     [Fact]
+    public void LevelUp_at_the_largest_count_keeps_it_instead_of_wrapping_negative()
+    {
+        using var l = new Levels(5);
+        l.Prefs.SetInt(Levels.Key, int.MaxValue);
+        l.Manager.LevelUp();
+        l.Ui.Initialize();
+        Assert.Equal(int.MaxValue, l.Prefs.GetInt(Levels.Key));
+        Assert.Equal(int.MaxValue % 5, l.IndexOfNext);
+        Assert.Equal("LEVEL 2147483648", l.Caption.RuntimeValue);
+    }
+
+    [Fact]
     public void A_negative_stored_count_still_picks_a_template()
     {
         using var l = new Levels(5);

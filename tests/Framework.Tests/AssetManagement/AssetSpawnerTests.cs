@@ -9,10 +9,12 @@ public class AssetSpawnerTests
 {
     private const string Crate = "templates/Crate.template.json";
     private const string Ball = "templates/Ball.template.json";
+    private const string Broken = "templates/Broken.template.json";
 
     private static ContentRoot Content() => new(
         (Crate, """{ "name": "Crate", "position": [0, 5, 0] }"""),
-        (Ball, """{ "name": "Ball" }"""));
+        (Ball, """{ "name": "Ball" }"""),
+        (Broken, """{ "name": "Broken", "components": [ { "class": "NoSuchClass" } ] }"""));
 
     private static AssetSpawner Spawner(ContentRoot c, params string[] keys)
     {
@@ -88,6 +90,50 @@ public class AssetSpawnerTests
         Assert.False(addressables.IsLoaded(Crate));
         Assert.Equal(Build.Logging ? 1 : 0, c.World.Log.Entries.Count(e =>
             e.Level == LogLevel.Warning && e.Message == "Removed all addressable instances : " + Crate));
+
+        spawner.Spawn(0);
+        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
+        Assert.Equal(2, addressables.LoadCount);
+    }
+
+    [Fact]
+    public void A_failed_load_still_asks_for_every_copy_and_records_none()
+    {
+        using var c = Content();
+        var spawner = Spawner(c, Broken);
+        var reference = spawner.AssetReferences[0];
+        spawner.Spawn(0);
+        spawner.Spawn(0); // queued behind the load
+        c.StepUntil(() => c.World.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Spawning '" + Broken + "' failed")) == 2);
+        c.Step(3);
+        Assert.Empty(spawner.SpawnedFrom(reference));
+        Assert.Empty(Copies(c, "Broken"));
+        Assert.Equal(0, c.World.Log.Count(LogLevel.Exception));
+        Assert.False(c.World.Log.Contains(LogLevel.Warning, "Removed all addressable instances"));
+    }
+
+    [Fact]
+    public void A_copy_that_arrives_after_the_template_was_let_go_is_removed_cleanly_later()
+    {
+        using var c = Content();
+        var spawner = Spawner(c, Crate);
+        var reference = spawner.AssetReferences[0];
+        var addressables = Addressables.For(c.Runtime);
+        spawner.Spawn(0);
+        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
+        var first = spawner.SpawnedFrom(reference)[0];
+        spawner.Spawn(0); // loaded: this copy's spawn is now in flight
+        c.Runtime.RemoveNow(first); // the last recorded copy goes: the load handle is let go
+        Assert.False(spawner.HoldsLoad(reference));
+        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
+        var late = spawner.SpawnedFrom(reference)[0];
+        Assert.NotSame(first, late);
+
+        c.Runtime.RemoveNow(late); // no handle is stored for it now
+        Assert.Empty(spawner.SpawnedFrom(reference));
+        Assert.Equal(0, addressables.HolderCount(Crate));
+        Assert.Equal(0, c.World.Log.Count(LogLevel.Exception));
+        Assert.Equal(Build.Logging ? 2 : 0, c.World.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Removed all addressable instances")));
 
         spawner.Spawn(0);
         c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);

@@ -147,6 +147,10 @@ public class ManagerTests
         manager.SetTimeScale(0.5f);
         manager.SetTimeScale(-1f);
         manager.SetTimeScale(float.NaN);
+        manager.SetTimeScale(float.PositiveInfinity);
         Assert.Equal(0.5f, w.Runtime.Time.TimeScale);
+        w.Runtime.Step(0.02f);
+        Assert.True(double.IsFinite(w.Runtime.Time.Time));
+        Assert.Equal(Build.Logging ? 3 : 0, w.Log.Count(LogLevel.Error));
     }
 }

@@ -69,6 +69,36 @@ public class SceneLoaderTests
     }
 
     [Fact]
+    public void A_ready_load_is_held_until_a_poll_sees_it_then_activated()
+    {
+        using var c = ContentRoot.ThreeScenes();
+        c.Runtime.DeterministicLoads = true; // reads finish in the frame that needs them
+        c.Scenes.LoadScene("A");
+        const float dt = 0.005f; // a 16 ms poll spans four frames
+
+        int FramesUntilActive(string name)
+        {
+            int frames = 0;
+            while (c.Runtime.ActiveScene.Name != name && frames < 100) { c.Step(1, dt); frames++; }
+            return frames;
+        }
+
+        // The engine's own load, not held back, activates as soon as it is built.
+        c.Scenes.LoadSceneAsync("C");
+        int built = FramesUntilActive("C");
+
+        Loader(c).LoadLevel(new SceneReference("scenes/B.scene.json"));
+        c.Step(1, dt); // the yield: the load starts here, and the first poll finds it not ready
+        Assert.Equal(1, c.Scenes.PendingLoads);
+        double started = c.Runtime.Time.UnscaledTime;
+        c.Step(built, dt);
+        Assert.Equal("C", c.Runtime.ActiveScene.Name); // built just as soon, but held back
+        int held = built + FramesUntilActive("B");
+        Assert.True(c.Runtime.Time.UnscaledTime - started >= 0.016 - 1e-6, $"activated {held} frames after the start");
+        Assert.Equal(new[] { "B" }, c.OpenSceneNames());
+    }
+
+    [Fact]
     public void LoadLevel_by_index_and_by_scene_variable()
     {
         using var c = ContentRoot.ThreeScenes();
