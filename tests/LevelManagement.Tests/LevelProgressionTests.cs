@@ -237,6 +237,8 @@ public class LevelProgressionTests
         using var l = new Levels(2);
         var bare = l.Load<RuntimeDataManager>();
         bare.Initialize();
+        bare.LevelUp(); // without a key the level is not counted, and nothing breaks
+        Assert.Equal(0, bare.CompletedLevelCount);
 #if DEVELOPMENT_BUILD
         Assert.Equal(3, l.Log.Entries.Count(e => e.Level == LogLevel.Assert && e.Message.Contains("Invalid Reference!")));
 #endif

@@ -123,6 +123,18 @@ public class ManagerTests
         Assert.Equal(Build.Development, w.Log.Contains(LogLevel.Assert, "Invalid Reference!"));
     }
 
+    [Fact]
+    public void Without_a_preference_key_the_caption_counts_from_zero_and_says_why()
+    {
+        using var w = new World();
+        var text = w.Load<StringVariable>("LevelText");
+        var ui = w.Load<UiManager>("Ui", ("LevelText", text));
+        ui.Initialize();
+        Assert.Equal("LEVEL 1", text.RuntimeValue);
+        Assert.Equal(Build.Logging, w.Log.Contains(LogLevel.Error, "LevelCyclePref"));
+        Assert.Equal(0, w.Log.Count(LogLevel.Exception));
+    }
+
     [Theory]
     [InlineData(0f, 0.0)]
     [InlineData(1f, 1.0)]
