@@ -264,10 +264,14 @@ public class LoadWithReferenceTests
     {
         using var l = new Levels(3);
         l.Templates[2].Transform.LocalPosition = new Vector3(1, 2, 3);
+        var tilt = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f);
+        l.Templates[2].Transform.LocalRotation = tilt;
+        l.Templates[2].Transform.LocalScale = new Vector3(2, 2, 2);
         l.Prefs.SetInt(Levels.Key, 2);
         l.Manager.Initialize();
         var root = l.Runtime.CreateDetachedEntity("Level");
         root.Transform.LocalPosition = new Vector3(10, 0, 0);
+        root.Transform.LocalScale = new Vector3(3, 3, 3);
         root.AddComponent(new LoadWithReference { Reference = l.NextLevel });
         l.Runtime.AddToScene(root, l.Runtime.ActiveScene);
         Assert.Empty(root.Transform.Children); // before its first frame, not at creation
@@ -275,7 +279,9 @@ public class LoadWithReferenceTests
         var spawned = Assert.Single(root.Transform.Children).Entity;
         Assert.Equal("Level 3", spawned.Name);
         Assert.Equal(new Vector3(1, 2, 3), spawned.Transform.LocalPosition);
-        Assert.Equal(new Vector3(11, 2, 3), spawned.Transform.Position);
+        Assert.Equal(new Vector3(13, 6, 9), spawned.Transform.Position);
+        Assert.Equal(tilt, spawned.Transform.LocalRotation);
+        Assert.Equal(new Vector3(2, 2, 2), spawned.Transform.LocalScale);
 
         l.Manager.LevelUp(); // a level already spawned stays
         for (int i = 0; i < 3; i++) l.Runtime.Step(1f / 60f);
