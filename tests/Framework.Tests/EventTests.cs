@@ -5,10 +5,12 @@ using PellorFramework.Utility.Logging;
 
 namespace PellorFramework.Tests;
 
-public class EventTests
+public sealed class EventTests : IDisposable
 {
     private readonly World _w = new();
     private readonly List<string> _journal = new();
+
+    public void Dispose() => _w.Dispose();
 
     /// <summary>An entity with a probe and a float listener whose response calls the probe.</summary>
     private FloatListener Listen(FloatEvent ev, string label, Action? onHit = null)
