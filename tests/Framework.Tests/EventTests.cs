@@ -198,6 +198,11 @@ public sealed class EventTests : IDisposable
         _w.Runtime.Assets.Unload(removed);
         var voidListener = _w.Runtime.CreateEntity("V").AddComponent(new VoidListener { GameEvent = removed });
         Assert.Equal(0, removed.ListenerCount);
+        // The listeners with a parameter only ask for a set reference: a removed event still takes them.
+        var removedFloat = _w.Load<FloatEvent>("removedFloat");
+        _w.Runtime.Assets.Unload(removedFloat);
+        _w.Runtime.CreateEntity("F").AddComponent(new FloatListener { GameEvent = removedFloat });
+        Assert.Equal(1, removedFloat.ListenerCount);
 
         var asserts = _w.Log.Entries.Where(e => e.Level == LogLevel.Assert).Select(e => e.Message).ToArray();
         if (!Build.Development) { Assert.Empty(asserts); return; }
