@@ -117,6 +117,15 @@ public sealed class EventTests : IDisposable
         c = Listen(ev, "C", () => { c.Enabled = false; b.Enabled = false; });
         ev.Raise(1f);
         Assert.Equal(new[] { "C" }, _journal);
+
+        var plain = _w.Load<VoidEvent>("plain");
+        plain.Logger = ev.Logger;
+        ListenVoid(plain, "X");
+        var y = ListenVoid(plain, "Y");
+        VoidListener z = null!;
+        z = ListenVoid(plain, "Z", () => { z.Enabled = false; y.Enabled = false; });
+        plain.Raise();
+        Assert.Equal(new[] { "C", "Z" }, _journal);
         Assert.Empty(_w.Log.Entries);
     }
 

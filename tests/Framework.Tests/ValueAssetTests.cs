@@ -76,6 +76,7 @@ public class ValueAssetTests
     [InlineData(1000f, 1000.002f, false)]
     [InlineData(0f, 1e-44f, true)]        // 8 float epsilons near zero
     [InlineData(0f, 1e-43f, false)]
+    [InlineData(0f, 1.121039e-44f, false)] // exactly 8 float epsilons: the tolerance is strict
     [InlineData(-0f, 0f, true)]
     [InlineData(float.NaN, float.NaN, false)]
     [InlineData(1f, float.NaN, false)]
