@@ -188,7 +188,14 @@ public sealed class EventTests : IDisposable
         ev.Raise(3f);
         Assert.Equal(new[] { "A" }, _journal);
         Assert.Equal(new object?[] { 3f }, after.Received);
-        Assert.Equal(Build.Development, _w.Log.Contains(LogLevel.Assert, "There is a broken target on event!"));
+
+        var plain = _w.Load<VoidEvent>("plain");
+        var voidListener = ListenVoid(plain, "V");
+        voidListener.Response!.AddPersistentCall(Designer.Bind(gone, nameof(Probe.Hit)));
+        plain.Raise();
+        Assert.Equal(new[] { "A", "V" }, _journal);
+        int broken = _w.Log.Entries.Count(e => e.Level == LogLevel.Assert && e.Message == "There is a broken target on event!");
+        Assert.Equal(Build.Development ? 2 : 0, broken);
     }
 
     [Fact]

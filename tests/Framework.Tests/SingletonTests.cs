@@ -32,6 +32,7 @@ public sealed class MissingAsset : BaseScriptableSingleton<MissingAsset> { publi
 public sealed class MisfiledAsset : BaseScriptableSingleton<MisfiledAsset> { }
 public sealed class ReloadedAsset : BaseScriptableSingleton<ReloadedAsset> { }
 public sealed class ShippingAsset : BaseScriptableSingleton<ShippingAsset> { }
+public sealed class IsolatedAsset : BaseScriptableSingleton<IsolatedAsset> { }
 
 public class SingletonTests
 {
@@ -168,6 +169,18 @@ public class SingletonTests
         var second = w.Load<ReloadedAsset>("second");
         w.Runtime.Assets.AddResource("Singleton_ReloadedAsset", second);
         Assert.Same(second, ReloadedAsset.Instance);
+    }
+
+    [Fact]
+    public void An_asset_cached_by_another_runtime_is_looked_up_again()
+    {
+        using var first = new World();
+        var stored = first.Load<IsolatedAsset>("stored");
+        first.Runtime.Assets.AddResource("Singleton_IsolatedAsset", stored);
+        Assert.Same(stored, IsolatedAsset.Instance);
+        using var second = new World();
+        Assert.Null(IsolatedAsset.NullableInstance);
+        Assert.Same(second.Runtime, IsolatedAsset.Instance.Runtime);
     }
 
     [Fact]
