@@ -61,7 +61,7 @@ public class ArithmeticTests
         Assert.Throws<DivideByZeroException>(() => f / new FloatReference());
         Assert.Throws<DivideByZeroException>(() => v2 / 0f);
         Assert.Throws<DivideByZeroException>(() => v3 / 0f);
-        Assert.Equal((7, 3f, new Vector3(2f, 4f, 6f)), (i.RuntimeValue, f.RuntimeValue, v3.RuntimeValue));
+        Assert.Equal((7, 3f, new Vector2(1f, 2f), new Vector3(2f, 4f, 6f)), (i.RuntimeValue, f.RuntimeValue, v2.RuntimeValue, v3.RuntimeValue));
         Assert.Empty(intEvents.Concat(floatEvents).Concat(v3Events));
 
         Assert.Same(v3, v3 / 2f);

@@ -5,10 +5,12 @@ using PellorFramework.Utility.Logging;
 
 namespace PellorFramework.Tests;
 
-public class EventTests
+public sealed class EventTests : IDisposable
 {
     private readonly World _w = new();
     private readonly List<string> _journal = new();
+
+    public void Dispose() => _w.Dispose();
 
     /// <summary>An entity with a probe and a float listener whose response calls the probe.</summary>
     private FloatListener Listen(FloatEvent ev, string label, Action? onHit = null)
@@ -115,6 +117,15 @@ public class EventTests
         c = Listen(ev, "C", () => { c.Enabled = false; b.Enabled = false; });
         ev.Raise(1f);
         Assert.Equal(new[] { "C" }, _journal);
+
+        var plain = _w.Load<VoidEvent>("plain");
+        plain.Logger = ev.Logger;
+        ListenVoid(plain, "X");
+        var y = ListenVoid(plain, "Y");
+        VoidListener z = null!;
+        z = ListenVoid(plain, "Z", () => { z.Enabled = false; y.Enabled = false; });
+        plain.Raise();
+        Assert.Equal(new[] { "C", "Z" }, _journal);
         Assert.Empty(_w.Log.Entries);
     }
 
@@ -177,7 +188,14 @@ public class EventTests
         ev.Raise(3f);
         Assert.Equal(new[] { "A" }, _journal);
         Assert.Equal(new object?[] { 3f }, after.Received);
-        Assert.Equal(Build.Development, _w.Log.Contains(LogLevel.Assert, "There is a broken target on event!"));
+
+        var plain = _w.Load<VoidEvent>("plain");
+        var voidListener = ListenVoid(plain, "V");
+        voidListener.Response!.AddPersistentCall(Designer.Bind(gone, nameof(Probe.Hit)));
+        plain.Raise();
+        Assert.Equal(new[] { "A", "V" }, _journal);
+        int broken = _w.Log.Entries.Count(e => e.Level == LogLevel.Assert && e.Message == "There is a broken target on event!");
+        Assert.Equal(Build.Development ? 2 : 0, broken);
     }
 
     [Fact]
@@ -196,6 +214,11 @@ public class EventTests
         _w.Runtime.Assets.Unload(removed);
         var voidListener = _w.Runtime.CreateEntity("V").AddComponent(new VoidListener { GameEvent = removed });
         Assert.Equal(0, removed.ListenerCount);
+        // The listeners with a parameter only ask for a set reference: a removed event still takes them.
+        var removedFloat = _w.Load<FloatEvent>("removedFloat");
+        _w.Runtime.Assets.Unload(removedFloat);
+        _w.Runtime.CreateEntity("F").AddComponent(new FloatListener { GameEvent = removedFloat });
+        Assert.Equal(1, removedFloat.ListenerCount);
 
         var asserts = _w.Log.Entries.Where(e => e.Level == LogLevel.Assert).Select(e => e.Message).ToArray();
         if (!Build.Development) { Assert.Empty(asserts); return; }

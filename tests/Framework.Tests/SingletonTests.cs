@@ -19,6 +19,7 @@ public sealed class TempSingleton : CountedSingleton<TempSingleton> { }
 public sealed class ReplacedSingleton : CountedSingleton<ReplacedSingleton> { }
 public sealed class EarlySingleton : CountedSingleton<EarlySingleton> { }
 public sealed class ShippingSingleton : CountedSingleton<ShippingSingleton> { }
+public sealed class IsolatedSingleton : CountedSingleton<IsolatedSingleton> { }
 
 public sealed class EarlyReader : Component
 {
@@ -31,6 +32,7 @@ public sealed class MissingAsset : BaseScriptableSingleton<MissingAsset> { publi
 public sealed class MisfiledAsset : BaseScriptableSingleton<MisfiledAsset> { }
 public sealed class ReloadedAsset : BaseScriptableSingleton<ReloadedAsset> { }
 public sealed class ShippingAsset : BaseScriptableSingleton<ShippingAsset> { }
+public sealed class IsolatedAsset : BaseScriptableSingleton<IsolatedAsset> { }
 
 public class SingletonTests
 {
@@ -63,7 +65,10 @@ public class SingletonTests
         var arriving = w.Runtime.CreateEntity("FromScene");
         var neighbour = arriving.AddComponent<Probe>();
         var duplicate = arriving.AddComponent<TempSingleton>();
+        // The removed duplicate leaves the registration alone, so the next one removes itself too.
+        var another = w.Runtime.CreateEntity("AlsoFromScene").AddComponent<TempSingleton>();
         Assert.True(duplicate.IsRemoved);
+        Assert.True(another.IsRemoved);
         Assert.False(arriving.IsRemoved);
         Assert.False(neighbour.IsRemoved);
         Assert.DoesNotContain(duplicate, arriving.Components);
@@ -71,6 +76,19 @@ public class SingletonTests
             "PellorFramework.Tests.TempSingleton singleton is already exist! Destroying self..."));
         Assert.Same(temp, TempSingleton.Instance);
         Assert.Equal(1, TempSingleton.Inits);
+    }
+
+    [Fact]
+    public void An_instance_of_another_runtime_counts_as_absent()
+    {
+        using var first = new World();
+        var old = first.Add<IsolatedSingleton>("first");
+        using var second = new World();
+        var fresh = IsolatedSingleton.Instance;
+        Assert.NotSame(old, fresh);
+        Assert.Same(second.Runtime, fresh.Runtime);
+        Assert.True(IsolatedSingleton.IsTemporaryInstance);
+        Assert.False(old.IsRemoved);
     }
 
     [Fact]
@@ -151,6 +169,18 @@ public class SingletonTests
         var second = w.Load<ReloadedAsset>("second");
         w.Runtime.Assets.AddResource("Singleton_ReloadedAsset", second);
         Assert.Same(second, ReloadedAsset.Instance);
+    }
+
+    [Fact]
+    public void An_asset_cached_by_another_runtime_is_looked_up_again()
+    {
+        using var first = new World();
+        var stored = first.Load<IsolatedAsset>("stored");
+        first.Runtime.Assets.AddResource("Singleton_IsolatedAsset", stored);
+        Assert.Same(stored, IsolatedAsset.Instance);
+        using var second = new World();
+        Assert.Null(IsolatedAsset.NullableInstance);
+        Assert.Same(second.Runtime, IsolatedAsset.Instance.Runtime);
     }
 
     [Fact]

@@ -59,9 +59,11 @@ public sealed class Probe : Component
     public List<string>? Journal;
     public Action? OnHit;
     public readonly List<object?> Received = new();
+    public int Hits;
 
     public void Hit()
     {
+        Hits++;
         Journal?.Add(Label);
         OnHit?.Invoke();
     }

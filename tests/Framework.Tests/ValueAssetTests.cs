@@ -76,6 +76,7 @@ public class ValueAssetTests
     [InlineData(1000f, 1000.002f, false)]
     [InlineData(0f, 1e-44f, true)]        // 8 float epsilons near zero
     [InlineData(0f, 1e-43f, false)]
+    [InlineData(0f, 1.121039e-44f, false)] // exactly 8 float epsilons: the tolerance is strict
     [InlineData(-0f, 0f, true)]
     [InlineData(float.NaN, float.NaN, false)]
     [InlineData(1f, float.NaN, false)]
@@ -167,6 +168,28 @@ public class ValueAssetTests
         var held = w.Load<EntityVariable>("held", ("_Value", a));
         Assert.False(held.AreValuesEqual(null!)); // identity: removed is still a distinct object
         Assert.True(w.Load<EntityVariable>("none").AreValuesEqual(null!));
+    }
+
+    [Fact]
+    public void Sprite_and_clip_variables_compare_identity_and_their_constants_treat_a_removed_asset_as_absent()
+    {
+        using var w = new World();
+        Check<Sprite, SpriteVariable, SpriteConstant>(w);
+        Check<AnimationClip, AnimationClipVariable, AnimationClipConstant>(w);
+
+        static void Check<T, TVar, TConst>(World w) where T : DataAsset, new() where TVar : BaseVariable<T>, new() where TConst : BaseValue<T>, new()
+        {
+            var a = w.Load<T>("twin");
+            var b = w.Load<T>("twin");
+            var v = w.Load<TVar>("v", ("_Value", a));
+            Assert.True(v.AreValuesEqual(a));
+            Assert.False(v.AreValuesEqual(b));
+            var c = w.Load<TConst>("c", ("_Value", a));
+            w.Runtime.Assets.Unload(a);
+            Assert.False(v.AreValuesEqual(null!));  // identity: removed is still a distinct object
+            Assert.True(c.AreValuesEqual(null!));   // the engine's equality: removed counts as absent
+            Assert.True(w.Load<TVar>("none").AreValuesEqual(null!));
+        }
     }
 
     [Fact]

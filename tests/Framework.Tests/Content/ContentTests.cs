@@ -101,6 +101,7 @@ public class ContentTests
         c.Asset<EntityEvent>("events/EntityEvent").Raise(crate);
         c.Asset<SceneEvent>("events/SceneEvent").Raise(scene);
 
+        Assert.Equal(1, probe.Hits);
         Assert.Equal(new object?[] { true, 7, 2.5f, new Vector2(1, 2), new Vector3(1, 2, 3), "hello", Color.Red, hero, run, crate, scene },
             probe.Received);
         var reports = c.World.Log.Entries.Where(e => e.Level == LogLevel.Log).Select(e => e.Message).ToArray();
@@ -112,7 +113,8 @@ public class ContentTests
         // Closing the scene disables the listeners, which unregister.
         c.World.Runtime.CloseScene(c.Scene);
         c.Asset<IntEvent>("events/IntEvent").Raise(8);
-        Assert.Equal(11, probe.Received.Count);
+        c.Asset<VoidEvent>("events/VoidEvent").Raise();
+        Assert.Equal((11, 1), (probe.Received.Count, probe.Hits));
     }
 
     [Fact]
