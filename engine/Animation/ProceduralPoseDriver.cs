@@ -86,10 +86,12 @@ public sealed class ProceduralPoseDriver : Component
         if (!(dt >= 0f)) dt = 0f;
         var anim = Animator;
         bool hasAnim = EngineObject.IsPresent(anim);
-        float speed = hasAnim ? MathF.Max(0f, anim!.GetFloat(_walkSpeedId)) : 0f;
+        // A NaN would stick in the phase for good and blank the model: read it as standing.
+        float speed = hasAnim ? anim!.GetFloat(_walkSpeedId) : 0f;
+        if (!(speed > 0f)) speed = 0f;
         bool walking = hasAnim && anim!.GetBool(_walkId);
         bool gun = hasAnim && anim!.GetBool(_gunId);
-        float playback = hasAnim ? MathF.Max(0f, anim!.Speed) : 1f;
+        float playback = hasAnim ? Sane(anim!.Speed) : 1f;
 
         // The float sets the pace; the bool alone walks at full pace.
         float drive = MathF.Min(2f, MathF.Max(speed, walking ? 1f : 0f));
@@ -122,6 +124,9 @@ public sealed class ProceduralPoseDriver : Component
     }
 
     private static float Blend(float a, float b, float t) => a + (b - a) * t;
+
+    // An infinite playback speed has no phase to be at.
+    private static float Sane(float v) => v > 0f && v < float.PositiveInfinity ? v : 0f;
 
     /// <summary>Turns a limb by <paramref name="degrees"/> about X around a pivot <paramref name="pivotHeight"/> above its rest position.</summary>
     private static void Swing(ref Rest r, float degrees, float pivotHeight)

@@ -17,8 +17,10 @@ public interface IPointerTarget
 /// Sends each press of the primary pointer to one widget: the topmost <see cref="IPointerTarget"/>
 /// under it, topmost meaning drawn last (canvases by <see cref="Canvas.SortOrder"/>, each tree depth
 /// first, as the UI pass draws). A graphic that blocks presses (a panel) takes a press that would
-/// otherwise fall through to what is drawn beneath it, and does nothing with it. That widget keeps the press until the pointer is released, also
-/// when the drag leaves it; everyone else ignores the press. Widgets outside any canvas count as
+/// otherwise fall through to what is drawn beneath it, and does nothing with it, unless it lies
+/// under a widget in the hierarchy (a button's face on a child entity), which then takes it.
+/// The widget keeps the press until the pointer is released, also when the drag leaves it;
+/// everyone else ignores the press. Widgets outside any canvas count as
 /// beneath every canvas. Worked out once per frame, on first use, so it does not matter whether
 /// a widget asks from a fixed step or a per-frame callback.
 /// </summary>
@@ -121,19 +123,35 @@ public sealed class PointerRouter
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var hit = TopIn(children[i].Entity, p, screen, isCanvasRoot: false);
-            if (hit != null) return hit;
+            if (hit == null) continue;
+            // A panel below a widget is part of it (a button's face on a child entity): the
+            // press goes to the widget when it would take it there.
+            return hit is Graphic ? WidgetOn(e, p, screen) ?? hit : hit;
         }
         // A widget beats a graphic on its own entity (a button's face is a panel): the graphic
         // only stops the press from going further down.
+        return WidgetOn(e, p, screen) ?? BlockerOn(e, p, screen);
+    }
+
+    private static Component? WidgetOn(Entity e, Vector2 p, ScreenInfo screen)
+    {
         var comps = e.Components;
-        Component? blocker = null;
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];
-            if (c is not IPointerTarget t || !c.IsActiveAndEnabled || !t.AcceptsPress(p, screen)) continue;
-            if (c is not Graphic) return c;
-            blocker ??= c;
+            if (c is IPointerTarget t and not Graphic && c.IsActiveAndEnabled && t.AcceptsPress(p, screen)) return c;
         }
-        return blocker;
+        return null;
+    }
+
+    private static Component? BlockerOn(Entity e, Vector2 p, ScreenInfo screen)
+    {
+        var comps = e.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c is Graphic and IPointerTarget t && c.IsActiveAndEnabled && t.AcceptsPress(p, screen)) return c;
+        }
+        return null;
     }
 }

@@ -10,6 +10,13 @@ public static class UiGeometry
     public static (float X, float Y, float Width, float Height) ToWindow(UiRect r, float screenHeight) =>
         (r.X, screenHeight - (r.Y + r.Height), r.Width, r.Height);
 
+    /// <summary>
+    /// The colour a rich-text run is drawn in: the label's own colour for a run without a colour
+    /// tag; a tagged run's colour faded by the label's alpha, so fading the label fades every run alike.
+    /// </summary>
+    public static Pellor.Engine.Color RunColor(Pellor.Engine.Color? run, Pellor.Engine.Color label) =>
+        run is { } c ? c with { A = c.A * label.A } : label;
+
     /// <summary>A layout point (y up) as a window point (y down).</summary>
     public static Vector2 ToWindow(Vector2 p, float screenHeight) => new(p.X, screenHeight - p.Y);
 

@@ -217,11 +217,11 @@ public sealed class UiRenderer : IOverlayPass
         lineHasText = false;
         float ow = l.Outline ? MathF.Max(1f, l.OutlineWidth * scale) : 0f;
         var outline = ToRaylib(l.OutlineColor);
+        var labelColor = Tint(l);
         for (int i = 0; i < runs.Count; i++)
         {
             var run = runs[i];
-            var c = run.Color ?? l.Color;
-            var color = ToRaylib(c with { A = c.A * l.Color.A });
+            var color = ToRaylib(UiGeometry.RunColor(run.Color, labelColor));
             var t = run.Text;
             int start = 0;
             while (true)

@@ -65,6 +65,26 @@ public class PoseDriverTests
         Assert.Equal(advanced / 2f, advanced2, 3);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(1f, float.PositiveInfinity)]
+    public void A_bad_walk_speed_or_playback_speed_for_a_while_does_not_break_the_pose(float walkSpeed, float playback)
+    {
+        var (rt, anim, driver, root) = Character();
+        using var _ = rt;
+        anim.SetFloat("f_walkSpeed", walkSpeed);
+        anim.Speed = playback;
+        for (int i = 0; i < 5; i++) rt.Step(0.02f);
+        anim.SetFloat("f_walkSpeed", 1f);
+        anim.Speed = 1f;
+        for (int i = 0; i < 20; i++) rt.Step(0.02f);
+        Assert.True(float.IsFinite(driver.Phase), $"phase {driver.Phase}");
+        Assert.True(MathF.Abs(LegAngle(root, "LeftLeg")) > 1f, "the legs swing again");
+        foreach (var t in root.Transform.Children) Assert.True(float.IsFinite(t.LocalPosition.Length()), $"{t.Entity.Name} at {t.LocalPosition}");
+    }
+
     [Fact]
     public void Standing_still_the_model_settles_in_its_rest_pose()
     {

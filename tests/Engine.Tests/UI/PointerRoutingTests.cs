@@ -197,6 +197,33 @@ public class PointerRoutingTests
         Assert.Equal(1, clicks());
     }
 
+    [Theory]
+    [InlineData(1, true)]     // the face is a child panel
+    [InlineData(2, true)]     // a frame panel holding a face panel
+    [InlineData(1, false)]    // the button is switched off: its face still keeps the press from the stick
+    public void Panels_inside_a_button_are_part_of_it(int depth, bool interactable)
+    {
+        using var s = new Scene();
+        var (button, clicks) = s.AddButton("Next", new Vector2(300, 300));
+        button.Interactable = interactable;
+        var parent = button.Entity;
+        for (int i = 0; i < depth; i++)
+        {
+            var (face, faceRect) = s.S.Add("Face" + i, parent);
+            faceRect.Stretch();
+            face.AddComponent<Panel>();
+            parent = face;
+        }
+        s.S.Frame(false, OnButton);
+        Assert.Equal(interactable ? ButtonState.Highlighted : ButtonState.Disabled, button.State);
+        s.S.Frame(true, OnButton);
+        Assert.Equal(interactable ? ButtonState.Pressed : ButtonState.Disabled, button.State);
+        s.S.Frame(true, OnButton + new Vector2(30, 0));
+        Assert.False(s.Stick.IsTouching);
+        s.S.Frame(false, OnButton + new Vector2(30, 0));
+        Assert.Equal(interactable ? 1 : 0, clicks());
+    }
+
     [Fact]
     public void Only_the_topmost_widget_under_a_free_pointer_lights_up()
     {

@@ -46,6 +46,18 @@ public class UiGeometryTests
         Assert.Equal(0, UiGeometry.RadialFillOutline(0, 0, 0, 10, 90f, true, pts));
     }
 
+    [Theory]
+    // run colour (null: untagged), label colour → drawn colour
+    [InlineData(null, "#FFFFFF80", "#FFFFFF80")]     // an untagged run is faded once, not twice
+    [InlineData("#FFCC00FF", "#FFFFFF80", "#FFCC0080")]
+    [InlineData("#FF000080", "#00FF00FF", "#FF000080")]
+    public void Rich_text_runs_take_their_colour_and_the_labels_alpha(string? run, string label, string expected)
+    {
+        static Pellor.Engine.Color Parse(string hex) => Pellor.Engine.Color.TryParseHex(hex, out var c) ? c : throw new ArgumentException(hex);
+        var drawn = UiGeometry.RunColor(run == null ? null : Parse(run), Parse(label));
+        Assert.Equal(Parse(expected).ToBytes(), drawn.ToBytes());
+    }
+
     [Fact]
     public void Triangles_are_turned_counter_clockwise_on_screen()
     {
