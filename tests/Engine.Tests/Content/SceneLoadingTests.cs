@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Pellor.Engine.Tests.Content;
@@ -204,5 +205,33 @@ public class SceneLoadingTests
         // Each file's asset was loaded once and shared.
         Assert.Same(w.Runtime.FindAll<Probe>().Single(p => p.Entity.Name == "Other").Asset,
                     w.Runtime.FindAll<Probe>().Single(p => p.Entity.Name == "First").Asset);
+    }
+    [Theory]
+    [InlineData("scene")]
+    [InlineData("template")]
+    public void In_a_deterministic_run_a_load_completes_on_the_same_frame_every_time(string kind)
+    {
+        var frames = new List<int>();
+        for (int run = 0; run < 5; run++)
+        {
+            using var w = new ContentWorld(ContentWorld.FixtureRoot);
+            w.Runtime.DeterministicLoads = true;
+            Func<bool> done;
+            if (kind == "scene")
+            {
+                var op = w.Scenes.LoadSceneAsync("Lifecycle");
+                done = () => op.IsDone && !op.Failed;
+            }
+            else
+            {
+                var h = Addressables.For(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
+                done = () => h.IsDone && h.Result != null;
+            }
+            int frame = 0;
+            while (!done() && frame < 100) { w.Step(); frame++; }
+            Assert.True(done());
+            frames.Add(frame);
+        }
+        Assert.All(frames, f => Assert.Equal(frames[0], f));
     }
 }
