@@ -50,8 +50,9 @@ public sealed class Addressables
     // Loading ------------------------------------------------------------------------------
 
     /// <summary>Starts (or joins) the load of a key; the handle's result is the template (an entity) or data asset.</summary>
-    public AsyncOperationHandle<EngineObject> LoadAssetAsync(string key)
+    public AsyncOperationHandle<EngineObject> LoadAssetAsync(string? key)
     {
+        key ??= ""; // a reference whose key was never set fails like an empty one
         var handle = new AsyncOperationHandle<EngineObject>(key);
         var entry = Acquire(key);
         _handles[handle] = entry;
@@ -68,8 +69,9 @@ public sealed class Addressables
     }
 
     /// <summary>Spawns a copy of a key's template at a world position and rotation (without parent unless given).</summary>
-    public AsyncOperationHandle<Entity> InstantiateAsync(string key, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public AsyncOperationHandle<Entity> InstantiateAsync(string? key, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        key ??= "";
         var handle = new AsyncOperationHandle<Entity>(key);
         var entry = Acquire(key);
         WhenLoaded(entry, () =>

@@ -17,6 +17,8 @@ public sealed class ContentDatabase
 
     private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entity> _templates = new(StringComparer.Ordinal);
+    // Scene loads built over frames, between their slices: what they built so far is complete.
+    private readonly List<ContentLoadSession> _waiting = new();
 
     private ContentDatabase(Runtime runtime, string root, ContentTypes types)
     {
@@ -140,6 +142,30 @@ public sealed class ContentDatabase
         var session = new ContentLoadSession(this, prefetched);
         var file = session.ReadFile(path, null);
         return new SceneBuild(session, EntityBuilder.ForScene(session, file));
+    }
+
+    /// <summary>Marks a scene load as waiting between frames (its assets may be taken by other loads) or not.</summary>
+    internal void SetWaiting(ContentLoadSession session, bool waiting)
+    {
+        _waiting.Remove(session);
+        if (waiting) _waiting.Add(session);
+    }
+
+    /// <summary>
+    /// When a waiting scene load built <paramref name="path"/>, hands its assets and templates to the
+    /// runtime now (registered and enabled, before its scene activates) so that every load shares
+    /// them. True when it did.
+    /// </summary>
+    internal bool CommitWaitingHolder(string path, ContentLoadSession asking)
+    {
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            var s = _waiting[i];
+            if (s == asking || !s.Holds(path)) continue;
+            s.Commit();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -83,6 +83,8 @@ internal sealed class ContentLoadSession
     {
         if (_db.TryGetAsset(path, out var loaded)) return loaded;
         if (_assets.TryGetValue(path, out var building)) return building; // cycles between assets are fine
+        // A scene load waiting between frames may have built this file: its assets go live now, so the runtime keeps one copy.
+        if (_db.CommitWaitingHolder(path, this) && _db.TryGetAsset(path, out loaded)) return loaded;
         if (!path.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))
             throw Fail(from, path, $"'{path}' is not a data-asset file (*{ContentPaths.AssetExtension})");
         var file = ReadFile(path, from);
@@ -110,6 +112,7 @@ internal sealed class ContentLoadSession
     public Entity GetTemplate(string path, JNode? from, bool requireComplete)
     {
         if (ShareTemplates && _db.TryGetTemplate(path, out var loaded)) return loaded;
+        if (ShareTemplates && !_templates.ContainsKey(path) && _db.CommitWaitingHolder(path, this) && _db.TryGetTemplate(path, out loaded)) return loaded;
         if (_templates.TryGetValue(path, out var state))
         {
             if (state.Root == null || (requireComplete && !state.Complete))
@@ -129,6 +132,9 @@ internal sealed class ContentLoadSession
         state.Complete = true;
         return state.Root;
     }
+
+    /// <summary>Whether this load built the file and has not handed it over yet.</summary>
+    public bool Holds(string path) => _assets.ContainsKey(path) || _templates.ContainsKey(path);
 
     // Commit ------------------------------------------------------------------------------
 

@@ -116,11 +116,12 @@ internal sealed class ContentFile
         string? pendingKey = null;
         int pendingKeyOffset = -1;
         JNode? root = null;
+        int offset = start;
         try
         {
             while (reader.Read())
             {
-                int offset = (int)reader.TokenStartIndex + start;
+                offset = (int)reader.TokenStartIndex + start;
                 var parent = stack.Count > 0 ? stack[^1] : null;
                 if (reader.TokenType == JsonTokenType.PropertyName)
                 {
@@ -163,6 +164,12 @@ internal sealed class ContentFile
             int col = ColumnOf(bytes, line, (int)(e.BytePositionInLine ?? 0)) + 1;
             string where = stack.Count > 0 ? stack[^1].Path + (pendingKey != null ? "." + pendingKey : "") : "$";
             throw new ContentException(path, line, col, where, "malformed JSON: " + CleanReaderMessage(e.Message), e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader checks the bytes of a text only when it is turned into a string.
+            string where = stack.Count > 0 ? stack[^1].Path + (pendingKey != null ? "." + pendingKey : "") : "$";
+            throw file.Error(offset, where, "the text is not valid UTF-8; save the file as UTF-8", e);
         }
         if (root == null) throw new ContentException(path, 1, 1, "$", "the file is empty");
         file.Root = root;

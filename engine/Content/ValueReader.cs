@@ -184,6 +184,7 @@ internal sealed class ValueReader
                 if (float.IsInfinity(f)) throw n.Error($"{text} is too large for a float");
                 return f;
             }
+            if (double.IsInfinity(d)) throw n.Error($"{text} is too large for a double");
             return d;
         }
         if (!decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var m))

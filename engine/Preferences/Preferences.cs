@@ -48,11 +48,15 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     public static Preferences For(Runtime runtime) => runtime.GetOrAddService(r => new Preferences(r, null));
 
     /// <summary>$XDG_CONFIG_HOME/pellor/prefs.json, else ~/.config/pellor/prefs.json.</summary>
-    public static string DefaultFilePath(string game = "pellor")
+    public static string DefaultFilePath(string game = "pellor") =>
+        DefaultFilePath(game, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
+                        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>A relative or empty config home is not one (the base-directory rule), so the home's .config serves.</summary>
+    internal static string DefaultFilePath(string game, string? configHome, string home)
     {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        var config = configHome;
+        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
         return Path.Combine(config, game, "prefs.json");
     }
 

@@ -5,7 +5,8 @@ namespace Pellor.Engine;
 /// files off the main thread, then builds the entities on the main thread a slice per frame;
 /// on activation, in single mode, the open scenes close first (entities kept across loads
 /// stay), then the new data assets are enabled, the scene's components are created and enabled,
-/// and <see cref="SceneLoaded"/> fires. Loads run one after another in the order asked.
+/// and <see cref="SceneLoaded"/> fires. Another load that needs a file a waiting load has built
+/// takes that load's assets live at once, so each file still has one object. Loads run one after another in the order asked.
 /// A runtime service: <c>SceneManager.For(runtime)</c>.
 /// </summary>
 public sealed class SceneManager : IRuntimeSystem
@@ -91,6 +92,7 @@ public sealed class SceneManager : IRuntimeSystem
 
     private void Advance(SceneLoadOperation op)
     {
+        var session = op.Build?.Session;
         try
         {
             if (op.State == SceneLoadOperation.Stage.Reading)
@@ -102,12 +104,16 @@ public sealed class SceneManager : IRuntimeSystem
                     try { op.ReadTask.Wait(); } catch (AggregateException) { }
                 }
                 op.Build = _db.BeginScene(op.Entry!.Path, op.ReadTask.Result);
+                session = op.Build.Session;
                 op.State = SceneLoadOperation.Stage.Building;
             }
             if (op.State == SceneLoadOperation.Stage.Building)
             {
                 var b = op.Build!.Builder;
+                // Not offered to other loads while it builds: its newest asset may still be half set.
+                _db.SetWaiting(session!, false);
                 bool done = b.Step(BuildBudgetPerFrame);
+                _db.SetWaiting(session!, true);
                 op.Progress = 0.9f * b.Fraction;
                 if (!done) return;
                 op.State = SceneLoadOperation.Stage.Ready;
@@ -127,6 +133,10 @@ public sealed class SceneManager : IRuntimeSystem
                 ? $"Scene '{op.Entry?.Name}' failed to load: {error.Message}"
                 : $"Scene '{op.Entry?.Name}' failed to load: {error.GetType().Name}: {error.Message}");
             op.Fail(error);
+        }
+        finally
+        {
+            if (op.IsDone && session != null) _db.SetWaiting(session, false);
         }
     }
 

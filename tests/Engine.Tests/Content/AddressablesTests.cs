@@ -41,6 +41,7 @@ public class AddressablesTests
             Assert.Equal(i + 1f, copy.Transform.Position.X, 5);
             Assert.NotSame(template, copy);
         }
+        Assert.True(MathF.Abs(Quaternion.Dot(MathX.Euler(0, 90, 0), spawns[2].Result!.Transform.Rotation)) > 0.9999f);
         Assert.Equal(4, adr.HolderCount(Key));
 
         // A callback added after completion runs at once.
@@ -115,7 +116,9 @@ public class AddressablesTests
     [Theory]
     [InlineData("templates/Missing.template.json", "does not exist")]
     [InlineData("../outside.template.json", "leaves the content root")]
-    public void A_failed_load_fails_its_handles_and_spawns_and_logs(string key, string reason)
+    [InlineData("", "the key is empty")]
+    [InlineData(null, "the key is empty")]
+    public void A_failed_load_fails_its_handles_and_spawns_and_logs(string? key, string reason)
     {
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
         var adr = Addressables.For(w.Runtime);
@@ -126,7 +129,7 @@ public class AddressablesTests
         Assert.Contains(reason, load.OperationException!.Message);
         Assert.Equal(AsyncOperationStatus.Failed, spawn.Status);
         Assert.Null(spawn.Result);
-        Assert.True(w.Log.Contains(LogLevel.Error, key));
+        Assert.True(w.Log.Contains(LogLevel.Error, $"Loading '{key}' failed"));
         Assert.Equal(0, w.Runtime.EntityCount);
     }
 }

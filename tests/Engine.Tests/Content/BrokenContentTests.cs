@@ -34,6 +34,7 @@ public class BrokenContentTests
         { "wrong type", WithFields("      \"_int\": \"three\""), 4, "fields._int", "expected a number" },
         { "fraction for int", WithFields("      \"_int\": 1.5"), 4, "fields._int", "whole number" },
         { "out of range", WithFields("      \"_byte\": 256"), 4, "fields._byte", "out of range" },
+        { "too large for a double", WithFields("      \"_double\": 1e400"), 4, "fields._double", "too large for a double" },
         { "bad enum", WithFields("      \"_gaitByName\": \"Fly\""), 4, "fields._gaitByName", "not a member of Gait" },
         { "undefined enum number", WithFields("      \"_gaitByNumber\": 7"), 4, "fields._gaitByNumber", "not a value of Gait" },
         { "short vector", WithFields("      \"_v3\": [1, 2]"), 4, "fields._v3", "expected [x, y, z]" },
@@ -110,29 +111,60 @@ public class BrokenContentTests
         Assert.Contains("places itself inside itself", e.Reason);
     }
 
-    public static TheoryData<string, string> ExternalOperations => new()
+    public static TheoryData<string, string, string, string> ExternalOperations => new()
     {
+        // target, operation, where the refusal points, reason.
         // Operations outside the project: the file system, processes, the platform's object methods.
-        { "System.IO.File.Delete", "not an operation name" },
-        { "System.Diagnostics.Process.Start", "not an operation name" },
-        { "Delete", "has no public operation 'Delete'" },
-        { "GetType", "outside the project's assemblies" },
-        { "ToString", "outside the project's assemblies" },
-        { "Shared", "not a public instance operation" },
+        { "#p:Probe", "System.IO.File.Delete", ".operation", "not an operation name" },
+        { "#p:Probe", "System.Diagnostics.Process.Start", ".operation", "not an operation name" },
+        { "#p:Probe", "Delete", ".operation", "has no public operation 'Delete'" },
+        { "#p:Probe", "GetType", ".operation", "outside the project's assemblies" },
+        { "#p:Probe", "ToString", ".operation", "outside the project's assemblies" },
+        { "#p:Probe", "Shared", ".operation", "not a public instance operation" },
+        // Targets that are platform classes or files rather than content objects.
+        { "System.IO.File", "Delete", ".target", "neither an id" },
+        { "System.Diagnostics.Process", "Start", ".target", "neither an id" },
+        { "/bin/rm", "Delete", ".target", "absolute path" },
+        { "../victim", "Delete", ".target", "leaves the content root" },
     };
 
     [Theory]
     [MemberData(nameof(ExternalOperations))]
-    public void Binding_an_operation_outside_the_project_is_refused(string operation, string reason)
+    public void Binding_an_operation_outside_the_project_is_refused(string target, string operation, string where, string reason)
     {
         using var content = CopyWithBrokenScene();
-        content.Write(Scene, "{ \"entities\": [ { \"id\": \"p\", \"components\": [ { \"class\": \"KitchenSink\", \"fields\": {\n" +
-                             $"  \"_onFire\": [ {{ \"target\": \"#p:Probe\", \"operation\": \"{operation}\", \"argument\": \"/tmp/x\" }} ] }} }}, {{ \"class\": \"Probe\" }} ] }} ] }}");
+        // The argument names a real file: the refused entry must never get to touch it.
+        var victim = Path.Combine(Path.GetDirectoryName(content.Root)!, "victim-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(victim, "keep me");
+        try
+        {
+            content.Write(Scene, "{ \"entities\": [ { \"id\": \"p\", \"components\": [ { \"class\": \"KitchenSink\", \"fields\": {\n" +
+                                 $"  \"_onFire\": [ {{ \"target\": \"{target}\", \"operation\": \"{operation}\", \"argument\": \"{victim}\" }} ] }} }}, {{ \"class\": \"Probe\" }} ] }} ] }}");
+            using var w = new ContentWorld(content.Root);
+            var e = Assert.Throws<ContentException>(() => LoadScene(w));
+            Assert.Contains(reason, e.Reason);
+            Assert.Equal(Scene, e.File);
+            Assert.Equal(2, e.Line);
+            Assert.EndsWith(where, e.JsonPath);
+            Assert.Equal("keep me", File.ReadAllText(victim));
+            Assert.Null(w.Runtime.FindFirst<KitchenSink>(includeInactive: true));
+        }
+        finally { File.Delete(victim); }
+    }
+
+    [Fact]
+    public void A_file_that_is_not_UTF8_names_the_file_line_and_path()
+    {
+        using var content = CopyWithBrokenScene();
+        var bytes = new List<byte>(System.Text.Encoding.ASCII.GetBytes("{ \"entities\": [\n  { \"name\": \"Caf"));
+        bytes.AddRange(new byte[] { 0xE9, 0xFF }); // Latin-1 and a byte no text encoding uses
+        bytes.AddRange(System.Text.Encoding.ASCII.GetBytes("\" } ] }"));
+        File.WriteAllBytes(Path.Combine(content.Root, Scene), bytes.ToArray());
         using var w = new ContentWorld(content.Root);
         var e = Assert.Throws<ContentException>(() => LoadScene(w));
-        Assert.Contains(reason, e.Reason);
-        Assert.Equal(2, e.Line);
-        Assert.EndsWith(".operation", e.JsonPath);
+        Assert.Equal((Scene, 2, "$.entities[0].name"), (e.File, e.Line, e.JsonPath));
+        Assert.Contains("not valid UTF-8", e.Reason);
+        Assert.Empty(w.Runtime.Assets.All);
     }
 
     public static TheoryData<string> OutsidePaths => new()

@@ -166,6 +166,17 @@ public class ContentValuesTests
         Assert.Null(w.Runtime.Assets.LoadResource<TestAsset>("Singleton_Missing"));
         Assert.Null(w.Runtime.Assets.LoadResource<TestAsset>("../assets/A"));
         Assert.True(w.Log.Contains(LogLevel.Error, "not a resource name"));
+        // A stored asset of another class does not count.
+        Assert.Null(w.Runtime.Assets.LoadResource<OtherAsset>("Singleton_TestAsset"));
+
+        // Once unloaded, the next request loads the file afresh: a new object, enabled, with its authored values.
+        a.RuntimeValue = 5;
+        w.Runtime.Assets.Unload(a);
+        var again = w.Runtime.Assets.LoadResource<TestAsset>("Singleton_TestAsset");
+        Assert.NotNull(again);
+        Assert.NotSame(a, again);
+        Assert.Equal((77, 77, 1), (again!.Value, again.RuntimeValue, again.EnableCount));
+        Assert.Same(again, w.Runtime.Assets.LoadResource<TestAsset>("Singleton_TestAsset"));
     }
 
     private static void AssertRotation(Quaternion expected, Quaternion actual)

@@ -104,6 +104,9 @@ public class TestAsset : DataAsset
     public void SetRuntimeValue(int v) => RuntimeValue = v;
 }
 
+/// <summary>A data asset of another class, for lookups that must not match a TestAsset.</summary>
+public sealed class OtherAsset : DataAsset { }
+
 /// <summary>A per-runtime list of what happened, in order.</summary>
 public sealed class Journal
 {

@@ -123,12 +123,14 @@ public class PreferencesTests : IDisposable
         Assert.Equal(1, new Preferences(null, path).GetInt("a"));
     }
 
-    [Fact]
-    public void The_default_file_lives_under_the_config_home()
+    [Theory]
+    [InlineData("/cfg", "/home/u", "/cfg/pellor/prefs.json")]
+    [InlineData("/cfg/", "/home/u", "/cfg/pellor/prefs.json")]
+    [InlineData(null, "/home/u", "/home/u/.config/pellor/prefs.json")]
+    [InlineData("", "/home/u", "/home/u/.config/pellor/prefs.json")]
+    [InlineData("relative/cfg", "/home/u", "/home/u/.config/pellor/prefs.json")] // not absolute: ignored
+    public void The_default_file_lives_under_the_config_home(string? configHome, string home, string expected)
     {
-        var path = Preferences.DefaultFilePath();
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var home = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config") : xdg;
-        Assert.Equal(Path.Combine(home, "pellor", "prefs.json"), path);
+        Assert.Equal(expected, Preferences.DefaultFilePath("pellor", configHome, home));
     }
 }

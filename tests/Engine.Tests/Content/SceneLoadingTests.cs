@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 
 namespace Pellor.Engine.Tests.Content;
@@ -204,5 +205,66 @@ public class SceneLoadingTests
         // Each file's asset was loaded once and shared.
         Assert.Same(w.Runtime.FindAll<Probe>().Single(p => p.Entity.Name == "Other").Asset,
                     w.Runtime.FindAll<Probe>().Single(p => p.Entity.Name == "First").Asset);
+    }
+    [Theory]
+    [InlineData("scene")]
+    [InlineData("template")]
+    public void In_a_deterministic_run_a_load_completes_on_the_same_frame_every_time(string kind)
+    {
+        var frames = new List<int>();
+        for (int run = 0; run < 5; run++)
+        {
+            using var w = new ContentWorld(ContentWorld.FixtureRoot);
+            w.Runtime.DeterministicLoads = true;
+            Func<bool> done;
+            if (kind == "scene")
+            {
+                var op = w.Scenes.LoadSceneAsync("Lifecycle");
+                done = () => op.IsDone && !op.Failed;
+            }
+            else
+            {
+                var h = Addressables.For(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
+                done = () => h.IsDone && h.Result != null;
+            }
+            int frame = 0;
+            while (!done() && frame < 100) { w.Step(); frame++; }
+            Assert.True(done());
+            frames.Add(frame);
+        }
+        Assert.All(frames, f => Assert.Equal(frames[0], f));
+    }
+    [Theory]
+    [InlineData("asset load")]
+    [InlineData("template load")]
+    [InlineData("addressable spawn")]
+    public void An_asset_another_load_needs_while_a_scene_is_held_is_the_one_the_scene_gets(string other)
+    {
+        using var w = new ContentWorld(ContentWorld.FixtureRoot);
+        var op = w.Scenes.LoadSceneAsync("Lifecycle");
+        op.AllowSceneActivation = false;
+        w.StepUntil(() => op.Progress >= 0.9f);
+
+        TestAsset a;
+        if (other == "asset load") a = w.Database.LoadAsset<TestAsset>("assets/A.asset.json");
+        else if (other == "template load")
+            a = w.Database.LoadTemplate("templates/Walker.template.json").Transform.GetChild(0).Entity.GetComponent<Probe>()!.Asset!;
+        else
+        {
+            var spawn = Addressables.For(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
+            w.StepUntil(() => spawn.IsDone);
+            a = spawn.Result!.Transform.GetChild(0).Entity.GetComponent<Probe>()!.Asset!;
+        }
+        Assert.Equal(1, a.EnableCount);
+        Assert.False(op.IsDone);
+
+        op.AllowSceneActivation = true;
+        w.StepUntil(() => op.IsDone);
+        var first = w.Runtime.FindAll<Probe>().Single(p => p.Entity.Name == "First");
+        Assert.Same(a, first.Asset);
+        Assert.Same(a, w.Database.LoadAsset("assets/A.asset.json"));
+        Assert.Equal(2, w.Runtime.Assets.All.Count); // A and B, once each
+        Assert.All(w.Runtime.Assets.OfType<TestAsset>(), t => Assert.Equal(1, t.EnableCount));
+        Assert.False(w.Log.Contains(LogLevel.Warning, "loaded twice"));
     }
 }
