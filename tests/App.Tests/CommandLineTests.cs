@@ -30,6 +30,8 @@ public class CommandLineTests
     [InlineData("--dt needs", "--headless", "--dt", "0")]
     [InlineData("--seed needs", "--seed", "1.5")]
     [InlineData("--window needs", "--window", "12x")]
+    [InlineData("needs to end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "shot.png")]
     [InlineData("unexpected argument 'go'", "go")]
     public void Usage_errors_say_what_is_wrong_hint_at_help_and_exit_2(string message, params string[] args)
     {
