@@ -37,7 +37,7 @@ internal static class AppMain
     }
 
     /// <summary>Steps the runtime as fast as it can and prints one summary line.</summary>
-    private static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout)
+    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout)
     {
         int frames = options.Frames ?? 600;
         var clock = Stopwatch.StartNew();

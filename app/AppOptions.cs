@@ -79,6 +79,8 @@ internal sealed class AppOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotFile = Next(); if (string.IsNullOrEmpty(o.ScreenshotFile)) { error = "--screenshot needs a file name"; return null; }
+                    // Known before the window opens: a capture is not run only to fail at its end.
+                    if (!o.ScreenshotFile.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = $"--screenshot saves a PNG: '{o.ScreenshotFile}' needs to end in .png"; return null; }
                     break;
                 case "--sim":
                     o.SimulatedPhone = Next(); if (string.IsNullOrEmpty(o.SimulatedPhone)) { error = "--sim needs a phone name"; return null; }

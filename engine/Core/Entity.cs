@@ -132,6 +132,12 @@ public sealed class Entity : EngineObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
+        if (!CheckPresent(nameof(GetComponents))) return;
+        AddOwn(results);
+    }
+
+    private void AddOwn<T>(List<T> results) where T : class
+    {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].IsRemoved) results.Add(t);
     }
@@ -166,7 +172,7 @@ public sealed class Entity : EngineObject
     private static void CollectInChildren<T>(Entity e, List<T> results, bool includeInactive) where T : class
     {
         if (!includeInactive && !e._activeInHierarchy) return;
-        e.GetComponents(results);
+        e.AddOwn(results);
         var children = e.Transform.Children;
         for (int i = 0; i < children.Count; i++) CollectInChildren(children[i].Entity, results, includeInactive);
     }

@@ -6,10 +6,16 @@ public sealed class GameTime
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 0.02f;
 
-    /// <summary>Scaled seconds of the current frame (inside fixed steps: the fixed step length).</summary>
-    public float DeltaTime { get; internal set; }
+    private float _deltaTime;
+
+    /// <summary>Scaled seconds of the current frame; inside fixed steps, the fixed step length.</summary>
+    public float DeltaTime
+    {
+        get => InFixedStep ? _fixedDeltaTime : _deltaTime;
+        internal set => _deltaTime = value;
+    }
     public float UnscaledDeltaTime { get; internal set; }
-    /// <summary>Scaled seconds since the runtime started (at the start of this frame, or of the current fixed step).</summary>
+    /// <summary>Scaled seconds since the runtime started, at this frame (fixed steps read <see cref="FixedTime"/>).</summary>
     public double Time { get; internal set; }
     public double UnscaledTime { get; internal set; }
     /// <summary>Scaled time of the latest fixed step.</summary>
@@ -44,5 +50,6 @@ public sealed class GameTime
         }
     }
 
-    public float FrameDelta => InFixedStep ? _fixedDeltaTime : DeltaTime;
+    /// <summary>The same as <see cref="DeltaTime"/>: the fixed step length inside fixed steps, else the frame's.</summary>
+    public float FrameDelta => DeltaTime;
 }

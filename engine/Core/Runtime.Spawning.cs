@@ -165,6 +165,7 @@ public sealed partial class Runtime
     {
         if (obj.IsRemoved) return;
         using var _ = MakeCurrent();
+        using var __ = EnterCallbacks();
         switch (obj)
         {
             case Entity e:

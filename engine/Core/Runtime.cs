@@ -75,6 +75,31 @@ public sealed partial class Runtime : IDisposable
         public void Dispose() { if (_active) _current = _previous; }
     }
 
+    /// <summary>
+    /// Installs the main-thread context while callbacks run outside a frame (a scene built at
+    /// start, a spawn from the app or a test), so that awaits they begin resume inside a frame
+    /// on the main thread, as those begun during a frame do. Inside a frame it does nothing.
+    /// </summary>
+    private CallbackContextScope EnterCallbacks() => new(MainThread);
+
+    private readonly struct CallbackContextScope : IDisposable
+    {
+        private readonly SynchronizationContext? _previous;
+        private readonly bool _swapped;
+
+        public CallbackContextScope(MainThreadContext context)
+        {
+            _previous = SynchronizationContext.Current;
+            _swapped = !ReferenceEquals(_previous, context) && context.IsMainThread;
+            if (_swapped) SynchronizationContext.SetSynchronizationContext(context);
+        }
+
+        public void Dispose()
+        {
+            if (_swapped) SynchronizationContext.SetSynchronizationContext(_previous);
+        }
+    }
+
     // Services and systems -----------------------------------------------------------------
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -128,6 +153,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (!scene.IsLoaded || scene == KeptScene) return;
         using var _ = MakeCurrent();
+        using var __ = EnterCallbacks();
         var roots = scene.RootEntities.ToArray();
         foreach (var r in roots) DisableTree(r);
         foreach (var r in roots) DestroyTree(r, detach: false);
@@ -194,6 +220,7 @@ public sealed partial class Runtime : IDisposable
         if (root.IsLive) throw new InvalidOperationException($"{root.Describe()} is already live");
         if (root.Parent != null && !root.Parent.IsLive) throw new InvalidOperationException("bring the top of a detached hierarchy live");
         using var _ = MakeCurrent();
+        using var __ = EnterCallbacks();
         MarkLive(root, root.Parent?.Scene ?? scene);
         if (root.Parent == null) scene.AddRoot(root);
         ActivateTree(root);
@@ -248,6 +275,7 @@ public sealed partial class Runtime : IDisposable
     {
         _registry.Add(c);
         if (!c.Entity.ActiveInHierarchy) return;
+        using var _ = EnterCallbacks();
         Create(c);
         if (c.Enabled && c.Entity.ActiveInHierarchy && !c.IsRemoved) Enable(c);
     }
@@ -257,11 +285,16 @@ public sealed partial class Runtime : IDisposable
         var e = c.EntityOrNull;
         if (e == null || !e.IsLive || c.IsRemoved) return;
         bool want = c.Enabled && e.ActiveInHierarchy && c.Created;
+        using var _ = EnterCallbacks();
         if (want && !c.EnabledState) Enable(c);
         else if (!want && c.EnabledState) Disable(c);
     }
 
-    internal void RefreshActivation(Entity e) => ApplyActivation(e);
+    internal void RefreshActivation(Entity e)
+    {
+        using var _ = EnterCallbacks();
+        ApplyActivation(e);
+    }
 
     private void ApplyActivation(Entity e)
     {
@@ -278,6 +311,7 @@ public sealed partial class Runtime : IDisposable
     internal void OnReparented(Entity e, Entity? oldParent, Entity? newParent)
     {
         if (e.IsRemoved) return;
+        using var _ = EnterCallbacks();
         if (e.IsLive)
         {
             if (oldParent == null) e.Scene?.RemoveRoot(e);

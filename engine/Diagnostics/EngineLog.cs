@@ -38,7 +38,12 @@ public sealed class EngineLog
         var entry = new LogEntry(level, message ?? "", context, exception);
         lock (_lock)
         {
-            for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(entry);
+            for (int i = 0; i < _sinks.Count; i++)
+            {
+                // A sink that fails (a closed console) must not turn a log line into a crash.
+                try { _sinks[i].Write(entry); }
+                catch (Exception) { }
+            }
         }
     }
 
@@ -59,20 +64,31 @@ public sealed class EngineLog
 /// <summary>Writes entries to standard error, coloured by level when it is a terminal.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    private readonly bool _colour = !Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
+    private readonly TextWriter? _writer;
+    private readonly bool _colour;
+
+    public ConsoleLogSink() => _colour = !Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
+
+    /// <summary>Writes to <paramref name="writer"/> instead of standard error, coloured or not.</summary>
+    public ConsoleLogSink(TextWriter writer, bool colour)
+    {
+        _writer = writer;
+        _colour = colour;
+    }
 
     public void Write(in LogEntry entry)
     {
+        var output = _writer ?? Console.Error;
         var text = entry.ToString();
         if (entry.Exception != null) text += Environment.NewLine + entry.Exception;
-        if (!_colour) { Console.Error.WriteLine(text); return; }
+        if (!_colour) { output.WriteLine(text); return; }
         string code = entry.Level switch
         {
             LogLevel.Error or LogLevel.Exception or LogLevel.Assert => "\u001b[31m",
             LogLevel.Warning => "\u001b[33m",
             _ => "\u001b[0m",
         };
-        Console.Error.WriteLine(code + text + "\u001b[0m");
+        output.WriteLine(code + text + "\u001b[0m");
     }
 }
 

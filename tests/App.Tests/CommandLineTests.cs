@@ -30,6 +30,8 @@ public class CommandLineTests
     [InlineData("--dt needs", "--headless", "--dt", "0")]
     [InlineData("--seed needs", "--seed", "1.5")]
     [InlineData("--window needs", "--window", "12x")]
+    [InlineData("needs to end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "shot.png")]
     [InlineData("unexpected argument 'go'", "go")]
     public void Usage_errors_say_what_is_wrong_hint_at_help_and_exit_2(string message, params string[] args)
     {
@@ -69,5 +71,37 @@ public class DeterministicHeadlessTests
         int entities = int.Parse(first.Split(' ')[1]["entities=".Length..]);
         Assert.True(entities > 10, $"the game scene has not loaded within 20 frames: {first}");
         for (int i = 0; i < 3; i++) Assert.Equal(first, Summary());
+    }
+}
+
+public class StrictRunTests
+{
+    private sealed class FailsOnFrame : Pellor.Engine.Component
+    {
+        public int Frame;
+        protected override void OnUpdate()
+        {
+            if (Runtime.Time.FrameCount == Frame) throw new InvalidOperationException("broken rule");
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0, "frames=10 ")]
+    [InlineData(true, 1, "frames=4 ")]
+    public void A_callback_exception_is_logged_and_only_strict_runs_stop_with_exit_1(bool strict, int exit, string frames)
+    {
+        using var runtime = new Pellor.Engine.Runtime(1) { Strict = strict };
+        var log = new Pellor.Engine.MemoryLogSink();
+        runtime.Log.AddSink(log);
+        runtime.CreateEntity("Rules").AddComponent(new FailsOnFrame { Frame = 4 });
+        var stdout = new StringWriter();
+
+        int code = AppMain.RunHeadless(runtime, new AppOptions { Headless = true, Frames = 10 }, stdout);
+
+        Assert.Equal(exit, code);
+        Assert.StartsWith(frames, stdout.ToString());
+        var entry = Assert.Single(log.Entries);
+        Assert.Equal(Pellor.Engine.LogLevel.Exception, entry.Level);
+        foreach (var part in new[] { "OnUpdate", "FailsOnFrame", "'Rules'", "broken rule" }) Assert.Contains(part, entry.Message);
     }
 }

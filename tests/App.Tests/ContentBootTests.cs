@@ -73,3 +73,31 @@ public class ContentBootTests : IDisposable
         Assert.Contains(message, err);
     }
 }
+
+public class ShippedCameraTests
+{
+    [Fact]
+    public void The_game_scene_camera_follows_the_player_once_it_appears_and_listens_for_impulses()
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), $"pellor-cam-{Guid.NewGuid():N}.json");
+        using var runtime = new Pellor.Engine.Runtime(1) { DeterministicLoads = true };
+        var stderr = new StringWriter();
+        Assert.True(ContentBoot.Start(runtime, new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
+        for (int i = 0; i < 5; i++) runtime.Step(1 / 60f);
+        var camera = runtime.FindFirst<Pellor.Engine.Camera>()!;
+        var follow = camera.GetComponent<Pellor.Engine.CameraFollow>();
+        Assert.NotNull(follow);
+        Assert.NotNull(camera.GetComponent<Pellor.Engine.ImpulseListener>());
+        var authored = camera.Transform.Position;
+
+        var player = runtime.CreateEntity("Player");
+        player.Tag = "Player";
+        player.Transform.Position = new System.Numerics.Vector3(3, 1, 4);
+        for (int i = 0; i < 120; i++) runtime.Step(1 / 60f);
+
+        Assert.NotEqual(authored, camera.Transform.Position);
+        var want = player.Transform.Position + follow!.Offset;
+        Assert.True(System.Numerics.Vector3.Distance(want, camera.Transform.Position) < 1e-2f, $"camera at {camera.Transform.Position}, want {want}");
+        File.Delete(prefs);
+    }
+}

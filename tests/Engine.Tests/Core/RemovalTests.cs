@@ -94,6 +94,10 @@ public class RemovalTests
         Assert.Null(w.Runtime.Spawn(null, default, System.Numerics.Quaternion.Identity));
         Assert.Null(w.Runtime.Spawn(gone, default, System.Numerics.Quaternion.Identity));
         Assert.Null(gone.GetComponent<Recorder>());
+        var found = new List<Recorder>();
+        gone.GetComponents(found);
+        gone.GetComponentsInChildren(found, includeInactive: true);
+        Assert.Empty(found);
         w.Runtime.Step(0.016f);
 
         var errors = w.LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
@@ -101,5 +105,7 @@ public class RemovalTests
         Assert.Contains(errors, m => m.StartsWith("Spawn:") && m.Contains("missing"));
         Assert.Contains(errors, m => m.StartsWith("Spawn:") && m.Contains("'gone'"));
         Assert.Contains(errors, m => m.StartsWith("GetComponent on a removed entity 'gone'"));
+        Assert.Contains(errors, m => m.StartsWith("GetComponents on a removed entity 'gone'"));
+        Assert.Contains(errors, m => m.StartsWith("GetComponentsInChildren on a removed entity 'gone'"));
     }
 }

@@ -51,6 +51,56 @@ public class SchedulingTests
         Assert.True(frames["after-delay"] - frames["after-worker"] >= 5); // 0.5 s at 0.1 s a frame
     }
 
+    private sealed class StartsWorkOnCreate : Component
+    {
+        public int CreatedOn, ResumedOn = -1, ResumedInFrame = -1;
+
+        protected internal override void OnCreate()
+        {
+            CreatedOn = Environment.CurrentManagedThreadId;
+            _ = Work();
+        }
+
+        private async Task Work()
+        {
+            await Task.Run(() => Thread.Sleep(5));
+            ResumedOn = Environment.CurrentManagedThreadId;
+            ResumedInFrame = Runtime.Time.FrameCount;
+        }
+    }
+
+    [Theory]
+    [InlineData("add")]
+    [InlineData("activate")]
+    [InlineData("spawn")]
+    public void Awaits_begun_in_callbacks_outside_a_frame_still_resume_on_the_main_thread_in_a_frame(string how)
+    {
+        // As when the start scene is built before the first frame.
+        using var w = new TestWorld();
+        var previous = SynchronizationContext.Current;
+        StartsWorkOnCreate user;
+        if (how == "add") user = w.Runtime.CreateEntity("u").AddComponent<StartsWorkOnCreate>();
+        else if (how == "activate")
+        {
+            var e = w.Runtime.CreateEntity("u");
+            e.SetActive(false);
+            user = e.AddComponent<StartsWorkOnCreate>();
+            e.SetActive(true);
+        }
+        else
+        {
+            var template = w.Runtime.CreateDetachedEntity("t");
+            template.AddComponent<StartsWorkOnCreate>();
+            user = w.Runtime.Spawn(template, default, System.Numerics.Quaternion.Identity)!.GetComponent<StartsWorkOnCreate>()!;
+        }
+        Assert.Same(previous, SynchronizationContext.Current);   // the caller's context is given back
+        Thread.Sleep(50);
+        Assert.Equal(-1, user.ResumedOn);                         // waits for a frame, not run on the worker
+        for (int i = 0; i < 200 && user.ResumedOn < 0; i++) { w.Runtime.Step(0.01f); Thread.Sleep(1); }
+        Assert.Equal(user.CreatedOn, user.ResumedOn);
+        Assert.True(user.ResumedInFrame >= 1);
+    }
+
     [Fact]
     public void Delay_in_unscaled_time_runs_at_time_scale_zero()
     {

@@ -42,7 +42,24 @@ public class TimeAndRandomTests
     private sealed class FixedCounter : Component
     {
         public int Steps;
-        protected internal override void OnFixedStep() => Steps++;
+        public readonly List<float> FixedDeltas = new(), FrameDeltas = new();
+        protected internal override void OnFixedStep() { Steps++; FixedDeltas.Add(Runtime.Time.DeltaTime); }
+        protected internal override void OnUpdate() => FrameDeltas.Add(Runtime.Time.DeltaTime);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.05f)]
+    [InlineData(0.5f, 0.05f)]
+    [InlineData(1f, 1f / 144f)]
+    public void Delta_time_reads_the_fixed_step_inside_fixed_steps_and_the_scaled_frame_outside(float scale, float frame)
+    {
+        using var w = new TestWorld();
+        var counter = w.Runtime.CreateEntity("c").AddComponent<FixedCounter>();
+        w.Runtime.Time.TimeScale = scale;
+        w.Frames(20, frame);
+        Assert.NotEmpty(counter.FixedDeltas);
+        Assert.All(counter.FixedDeltas, d => Assert.Equal(0.02f, d));
+        Assert.All(counter.FrameDeltas, d => Assert.Equal(frame * scale, d, 6));
     }
 
     [Fact]
