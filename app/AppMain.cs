@@ -33,11 +33,12 @@ internal static class AppMain
         int boot = ContentBoot.Start(runtime, options, stderr);
         if (boot != ExitOk) return boot;
 
-        return options.Headless ? RunHeadless(runtime, options, stdout) : WindowRun.Run(runtime, options, stdout, stderr);
+        using var quit = QuitSignal.Listen();
+        return options.Headless ? RunHeadless(runtime, options, stdout, quit) : WindowRun.Run(runtime, options, stdout, stderr, quit);
     }
 
     /// <summary>Steps the runtime as fast as it can and prints one summary line.</summary>
-    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout)
+    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null)
     {
         int frames = options.Frames ?? 600;
         var clock = Stopwatch.StartNew();
@@ -46,6 +47,7 @@ internal static class AppMain
         {
             runtime.Step(options.HeadlessDelta);
             if (runtime.FatalError != null) { done++; break; }
+            if (quit is { IsRequested: true }) { done++; break; }
         }
         clock.Stop();
         stdout.WriteLine(FormattableString.Invariant(

@@ -6,7 +6,7 @@ namespace Pellor.App;
 /// <summary>Runs the game in a desktop window until it is closed (or, for captures, until frame N is saved).</summary>
 internal static class WindowRun
 {
-    public static int Run(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr, QuitSignal? quit = null)
     {
         var window = ToWindowOptions(options);
         using var host = WindowHost.TryOpen(window, out var error);
@@ -18,6 +18,7 @@ internal static class WindowRun
         if (window.Msaa && !host.Multisampled) runtime.Log.Info("multisampling is not offered by this display; drawing without it");
         // Screen-space passes drawn after the world go here, in order (the UI's drawing pass first).
         host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
+        if (quit != null) quit.Requested += host.RequestClose;
         int code = host.Run(runtime);
         if (host.Error != null) stderr.WriteLine($"pellor: {host.Error}");
         else if (window.ScreenshotFile != null) stdout.WriteLine($"screenshot saved to {Path.GetFullPath(window.ScreenshotFile)} (frame {host.FramesDrawn})");

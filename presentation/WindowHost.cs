@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowOptions _options;
     private readonly DebugOverlay _overlay = new();
     private bool _disposed;
+    private volatile bool _closeRequested;
 
     /// <summary>Passes drawn after the 3D world, in list order (the UI draws here).</summary>
     public List<IOverlayPass> OverlayPasses { get; } = new();
@@ -96,7 +97,7 @@ public sealed class WindowHost : IDisposable
         bool f12 = false;
         Error = null;
 
-        while (capture || !Raylib.WindowShouldClose())
+        while (!_closeRequested && (capture || !Raylib.WindowShouldClose()))
         {
             int target = runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : _options.DefaultFrameRate;
             if (target != fpsCap) { Raylib.SetTargetFPS(target); fpsCap = target; }
@@ -143,6 +144,9 @@ public sealed class WindowHost : IDisposable
         }
         return Error == null ? 0 : 1;
     }
+
+    /// <summary>Ends <see cref="Run"/> after the frame in progress, as closing the window does. Safe from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
 
     public void Dispose()
     {

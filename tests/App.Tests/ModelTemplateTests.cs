@@ -81,7 +81,7 @@ public class ModelTemplateTests : IDisposable
         Assert.True(children[0].ActiveSelf);
         Assert.NotNull(children[0].GetComponentInChildren<MeshRenderer>());
         Assert.All(children.Skip(1), f => Assert.False(f.ActiveSelf, $"{f.Describe()} shows before the crate breaks"));
-        Assert.Empty(_runtime.FindAll<MeshRenderer>().Where(r => r.Entity.Name.StartsWith("Fragment")));
+        Assert.DoesNotContain(_runtime.FindAll<MeshRenderer>(), r => r.Entity.Name.StartsWith("Fragment"));
     }
 
     [Fact]
