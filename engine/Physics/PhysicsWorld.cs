@@ -313,6 +313,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (q != (Quaternion)j.Orientation) j.Orientation = q;
             }
             ApplyForces(rec, rb, dt);
+            // Also before the step: Jitter turns the body with the velocity it starts the sub-step with.
+            ClampAngularSpeed(rec);
             var v = (Vector3)j.Velocity;
             rec.VelocityBeforeStep = v;
             // Jitter's continuous detection, only for bodies that would move past their own size this step.
@@ -390,14 +392,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private void ClampAngularSpeeds(TimeStep _)
     {
         for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rec = _bodies[i];
-            if (!rec.IsDynamic) continue;
-            float max = rec.Body!.MaxAngularVelocity;
-            var w = (Vector3)rec.J.AngularVelocity;
-            float sq = w.LengthSquared();
-            if (sq > max * max) rec.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
-        }
+            if (_bodies[i].IsDynamic) ClampAngularSpeed(_bodies[i]);
+    }
+
+    private static void ClampAngularSpeed(BodyRecord rec)
+    {
+        float max = rec.Body!.MaxAngularVelocity;
+        var w = (Vector3)rec.J.AngularVelocity;
+        float sq = w.LengthSquared();
+        if (sq > max * max) rec.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
     }
 
     private void WriteBack()

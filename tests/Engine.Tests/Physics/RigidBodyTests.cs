@@ -126,8 +126,12 @@ public class RigidBodyTests
         if (cap is float c) rb.MaxAngularVelocity = c;
         r.Steps(1);
         rb.AddTorque(new Vector3(spin, 0, 0), ForceMode.VelocityChange);
+        var before = rb.Transform.Rotation;
         r.Steps(1);
         Assert.Equal(expected, rb.AngularVelocity.Length(), 3);
+        // The body also turned no faster than the cap during that step.
+        float turned = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(before, rb.Transform.Rotation))));
+        Assert.Equal(expected * PhysicsFixture.Dt, turned, 3);
         // A ball rolling on a floor under a steady torque stays at the cap too.
         rb.AddTorque(new Vector3(0, 0, spin), ForceMode.VelocityChange);
         r.Steps(3);
