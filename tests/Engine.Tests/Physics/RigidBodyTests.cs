@@ -172,6 +172,35 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void Kinematic_crew_ride_a_rolling_ball_without_falling_behind()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Floor();
+        r.Layers.SetLayersCollide(9, 13, false);
+        var ball = r.Sphere(new Vector3(0, 1, 0), name: "Ball");
+        ball.Layer = 9;
+        // A member on a kinematic body under a plain entity under the ball, as the crew template has it.
+        var member = r.CreateEntity("Member", ball.Transform);
+        member.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var body = r.Box(new Vector3(0.75f, 0.65f, 0), new Vector3(0.3f, 0.6f, 0.3f), Body.Kinematic, parent: member.Transform, name: "Body");
+        body.Layer = 13;
+        var steer = ball.AddComponent<FixedAction>();
+        steer.Action = _ => ball.Rb().AddTorque(new Vector3(0, 0, -0.3f), ForceMode.VelocityChange);
+        r.Step(0.001f);
+        for (int i = 0; i < 100; i++)
+        {
+            r.Steps(1);
+            if (i < 3) continue;
+            // One step behind would be about (speed + spin × 1 unit) × 0.02 s = 0.28 units at full speed.
+            var rb = body.Rb();
+            Assert.True(Vector3.Distance(rb.Position, body.Transform.Position) < 0.01f,
+                $"step {i}: body at {rb.Position}, transform at {body.Transform.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(rb.Rotation, body.Transform.Rotation)) > 0.99999f, $"step {i}: turned apart");
+        }
+        Assert.True(ball.Rb().AngularVelocity.Length() > 6.5f && ball.Transform.Position.X > 3f, "the ball rolled at speed");
+    }
+
+    [Fact]
     public void Making_a_kinematic_body_dynamic_hands_it_to_physics()
     {
         var r = PhysicsFixture.NewRuntime();
