@@ -1,6 +1,6 @@
 namespace Pellor.Engine;
 
-/// <summary>Two layers, each by name or by number (0 to 31).</summary>
+/// <summary>Two layers, each by name or by its number written as text ("13").</summary>
 public sealed class LayerPair
 {
     public string A = "";

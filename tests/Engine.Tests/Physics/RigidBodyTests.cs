@@ -116,6 +116,20 @@ public class RigidBodyTests
         Assert.Equal(before, rb.Transform.Rotation);
     }
 
+    [Fact]
+    public void Frozen_position_axes_do_not_move()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var ball = r.Sphere(new Vector3(0, 3, 0));
+        var rb = ball.Rb();
+        rb.Constraints = RigidBodyConstraints.FreezePositionY;
+        rb.Velocity = new Vector3(1, 5, 0);
+        r.Steps(10);
+        // Neither the velocity set nor gravity moves it along Y; X is free.
+        Assert.Equal(3f, ball.Transform.Position.Y);
+        Assert.Equal(0.2f, ball.Transform.Position.X, 3);
+    }
+
     [Theory]
     [InlineData(null, 100f, 7f)]
     [InlineData(20f, 100f, 20f)]
