@@ -61,8 +61,13 @@ public sealed class NavMesh : IRuntimeSystem
         hit = default;
         EnsureBaked();
         if (_width == 0 || !(maxDistance >= 0f) || !float.IsFinite(point.X) || !float.IsFinite(point.Z)) return false;
-        int cx = CellX(point.X), cz = CellZ(point.Z);
-        int reach = (int)MathF.Ceiling(MathF.Min(maxDistance, 1e6f) / CellSize) + 1;
+        // Rings of cells around the point's cell, nearest first. A point off the grid starts from the cell
+        // just outside the grid's edge: every grid cell is at least as far from the point as from there,
+        // so the ring bound below still holds, and no ring lies wholly outside the grid.
+        int cx = (int)Math.Clamp(MathF.Floor((point.X - _origin.X) / CellSize), -1f, _width);
+        int cz = (int)Math.Clamp(MathF.Floor((point.Z - _origin.Y) / CellSize), -1f, _depth);
+        int gridReach = Math.Max(Math.Max(cx, _width - 1 - cx), Math.Max(cz, _depth - 1 - cz));
+        int reach = (int)MathF.Min(gridReach, MathF.Ceiling(MathF.Min(maxDistance, 1e6f) / CellSize) + 1);
         float best = float.PositiveInfinity;
         int bestCell = -1;
         Vector3 bestPoint = default;
@@ -70,22 +75,35 @@ public sealed class NavMesh : IRuntimeSystem
         {
             // Every cell of this ring is at least (ring − 1) cells away horizontally.
             if (ring > 1 && (ring - 1) * CellSize > best) break;
-            for (int dz = -ring; dz <= ring; dz++)
-            for (int dx = -ring; dx <= ring; dx++)
+            int z0 = Math.Max(0, cz - ring), z1 = Math.Min(_depth - 1, cz + ring);
+            for (int z = z0; z <= z1; z++)
             {
-                if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != ring) continue;
-                int x = cx + dx, z = cz + dz;
-                if ((uint)x >= (uint)_width || (uint)z >= (uint)_depth) continue;
-                int i = z * _width + x;
-                if ((_area[i] & areaMask) == 0) continue;
-                var p = ClosestInCell(x, z, point);
-                float d = Vector3.Distance(p, point);
-                if (d < best) { best = d; bestCell = i; bestPoint = p; }
+                if (z == cz - ring || z == cz + ring)
+                {
+                    // The ring's top and bottom rows whole.
+                    int x1 = Math.Min(_width - 1, cx + ring);
+                    for (int x = Math.Max(0, cx - ring); x <= x1; x++) Consider(x, z, point, areaMask, ref best, ref bestCell, ref bestPoint);
+                }
+                else
+                {
+                    // The rows between only at the ring's two ends.
+                    if (cx - ring >= 0) Consider(cx - ring, z, point, areaMask, ref best, ref bestCell, ref bestPoint);
+                    if (ring > 0 && cx + ring < _width) Consider(cx + ring, z, point, areaMask, ref best, ref bestCell, ref bestPoint);
+                }
             }
         }
         if (bestCell < 0 || best > maxDistance) return false;
         hit = new NavHit { Position = bestPoint, Distance = best, Mask = _area[bestCell], Hit = true };
         return true;
+    }
+
+    private void Consider(int x, int z, Vector3 point, int areaMask, ref float best, ref int bestCell, ref Vector3 bestPoint)
+    {
+        int i = z * _width + x;
+        if ((_area[i] & areaMask) == 0) return;
+        var p = ClosestInCell(x, z, point);
+        float d = Vector3.Distance(p, point);
+        if (d < best) { best = d; bestCell = i; bestPoint = p; }
     }
 
     /// <summary>

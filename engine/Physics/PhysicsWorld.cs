@@ -13,7 +13,8 @@ namespace Pellor.Engine;
 /// The runtime's physics: a Jitter2 world kept in step with the entities' rigid bodies and colliders.
 /// Created on first use through <see cref="Of"/>. Each fixed step, after the fixed-step callbacks:
 /// 1. colliders find the rigid body above them (or stay static) and moved static colliders are pushed;
-/// 2. kinematic bodies are driven toward their transforms, transforms moved by the game teleport
+/// 2. kinematic bodies are driven toward their transforms (those carried by a dynamic body toward where
+///    its motion takes them by the end of the step), transforms moved by the game teleport
 ///    dynamic bodies, and forces added since the last step become velocity changes (so a force added
 ///    in a fixed-step callback acts on this very step); fast moving shapes get a swept test;
 /// 3. Jitter steps (angular speeds are clamped after every sub-step);
@@ -28,7 +29,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly List<ColliderRecord> _colliders = new();
     private readonly Dictionary<ulong, ColliderRecord> _byShapeId = new();
     private readonly Dictionary<int, ColliderRecord> _byId = new();
-    private int _nextColliderId = 1, _nextBodyId = 1;
+    private int _nextColliderId = 1, _nextBodyId = 1, _stepCount;
     private bool _ownershipDirty;
 
     public PhysicsWorld(Runtime runtime)
@@ -239,6 +240,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        _stepCount++;
         _sweptTriggers.Clear();
         _sweptCollisions.Clear();
         SyncColliders(dt);
@@ -298,8 +300,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var t = rec.Entity.Transform;
             if (rb.IsKinematic)
             {
-                DriveKinematic(rec, t, dt);
                 ClearForces(rb);
+                // Carried by a dynamic body: driven after the loop, once every carrier has its velocity for this step.
+                var carrier = CarrierOf(rec);
+                if (carrier != null) _carried.Add((rec, carrier));
+                else DriveKinematic(rec, t.Position, t.Rotation, dt);
                 continue;
             }
             if (t.Version != rec.SyncedVersion)
@@ -313,12 +318,60 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (q != (Quaternion)j.Orientation) j.Orientation = q;
             }
             ApplyForces(rec, rb, dt);
+            // Also before the step: Jitter turns the body with the velocity it starts the sub-step with.
+            ClampAngularSpeed(rec);
             var v = (Vector3)j.Velocity;
             rec.VelocityBeforeStep = v;
             // Jitter's continuous detection, only for bodies that would move past their own size this step.
             bool fast = v.LengthSquared() * dt * dt > rec.MinSolidHalfExtent * rec.MinSolidHalfExtent;
             if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
+        for (int i = 0; i < _carried.Count; i++)
+        {
+            var (rec, carrier) = _carried[i];
+            CarriedTarget(rec.Entity.Transform, carrier, dt, out var target, out var targetRotation);
+            DriveKinematic(rec, target, targetRotation, dt);
+        }
+        _carried.Clear();
+    }
+
+    private readonly List<(BodyRecord Body, BodyRecord Carrier)> _carried = new();
+
+    /// <summary>The nearest dynamic body above a kinematic one in the hierarchy (kinematic ones between are passed over).</summary>
+    private static BodyRecord? CarrierOf(BodyRecord rec)
+    {
+        for (var t = rec.Entity.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.Entity.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody { Record: { IsDynamic: true } r }) return r;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Where a carried body's transform will be at the end of the step: its pose relative to the
+    /// carrier, on the carrier's pose moved on by the velocities it starts the step with. Following
+    /// the carrier's transform instead would keep the body one step behind it.
+    /// </summary>
+    private void CarriedTarget(Transform t, BodyRecord carrier, float dt, out Vector3 position, out Quaternion rotation)
+    {
+        if (carrier.PredictedStep != _stepCount)
+        {
+            // Once per carrier and step: the motion that takes its transform's pose to its predicted end pose.
+            carrier.PredictedStep = _stepCount;
+            var ct = carrier.Entity.Transform;
+            var j = carrier.J;
+            Quaternion q = j.Orientation;
+            var w = (Vector3)j.AngularVelocity;
+            float angle = w.Length() * dt;
+            if (angle > 1e-9f) q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / (angle / dt), angle) * q);
+            carrier.PredictedFrom = ct.Position;
+            carrier.PredictedTo = (Vector3)j.Position + (Vector3)j.Velocity * dt;
+            carrier.PredictedTurn = q * Quaternion.Conjugate(ct.Rotation);
+        }
+        position = carrier.PredictedTo + Vector3.Transform(t.Position - carrier.PredictedFrom, carrier.PredictedTurn);
+        rotation = carrier.PredictedTurn * t.Rotation;
     }
 
     private static void ClearForces(RigidBody rb)
@@ -345,13 +398,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     /// <summary>
     /// Kinematic bodies get the velocity that brings them onto their transform by the end of the step,
     /// so they push dynamic bodies instead of teleporting into them; a first sync or a jump is a teleport.
-    /// One carried by a dynamic body follows the pose its carrier had before the step (one step behind).
     /// </summary>
-    private void DriveKinematic(BodyRecord rec, Transform t, float dt)
+    private void DriveKinematic(BodyRecord rec, Vector3 target, Quaternion targetRotation, float dt)
     {
         var j = rec.J;
-        Vector3 target = t.Position;
-        Quaternion targetRotation = t.Rotation;
         Vector3 current = j.Position;
         var delta = target - current;
         if (!rec.EverSynced || delta.LengthSquared() > TeleportDistance * TeleportDistance)
@@ -390,14 +440,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private void ClampAngularSpeeds(TimeStep _)
     {
         for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rec = _bodies[i];
-            if (!rec.IsDynamic) continue;
-            float max = rec.Body!.MaxAngularVelocity;
-            var w = (Vector3)rec.J.AngularVelocity;
-            float sq = w.LengthSquared();
-            if (sq > max * max) rec.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
-        }
+            if (_bodies[i].IsDynamic) ClampAngularSpeed(_bodies[i]);
+    }
+
+    private static void ClampAngularSpeed(BodyRecord rec)
+    {
+        float max = rec.Body!.MaxAngularVelocity;
+        var w = (Vector3)rec.J.AngularVelocity;
+        float sq = w.LengthSquared();
+        if (sq > max * max) rec.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
     }
 
     private void WriteBack()

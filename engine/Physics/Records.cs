@@ -29,6 +29,10 @@ internal sealed class BodyRecord
     public float MinHalfExtent = float.PositiveInfinity, MinSolidHalfExtent = float.PositiveInfinity;
     /// <summary>Velocity at the start of the current step (collision reports use the velocity before impact).</summary>
     public Vector3 VelocityBeforeStep;
+    /// <summary>For the bodies it carries, once a step: its transform's position, its predicted end position, and the turn between.</summary>
+    public int PredictedStep = -1;
+    public Vector3 PredictedFrom, PredictedTo;
+    public Quaternion PredictedTurn;
 
     public BodyRecord(PhysicsWorld world, Engine.RigidBody? body, Entity entity, int id)
     {

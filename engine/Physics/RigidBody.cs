@@ -214,6 +214,28 @@ public sealed class RigidBody : Component
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddBody(this);
+    protected internal override void OnEnable()
+    {
+        CheckDesignerValues();
+        PhysicsWorld.Of(Runtime).AddBody(this);
+    }
+
+    /// <summary>
+    /// Content writes the fields directly, past the properties' checks: a value the simulation cannot
+    /// take (Jitter refuses it and the whole step fails) is reported and replaced here.
+    /// </summary>
+    private void CheckDesignerValues()
+    {
+        if (!(_mass > 0f) || float.IsInfinity(_mass)) _mass = Replace(nameof(_mass), _mass, 1f);
+        if (!(_drag >= 0f) || float.IsInfinity(_drag)) _drag = Replace(nameof(_drag), _drag, 0f);
+        if (!(_angularDrag >= 0f) || float.IsInfinity(_angularDrag)) _angularDrag = Replace(nameof(_angularDrag), _angularDrag, 0.05f);
+        if (!(_maxAngularVelocity >= 0f)) _maxAngularVelocity = Replace(nameof(_maxAngularVelocity), _maxAngularVelocity, DefaultMaxAngularVelocity);
+    }
+
+    private float Replace(string field, float value, float fallback)
+    {
+        Runtime.Log.Warning($"RigidBody on '{Entity.Name}': {field} = {value} cannot be simulated; {fallback} is used", this);
+        return fallback;
+    }
     protected internal override void OnDisable() => Runtime.GetService<PhysicsWorld>()?.RemoveBody(this);
 }

@@ -31,6 +31,10 @@ public class NavigationTests
     [InlineData(14f, 0f, 0f, 5f, -1, true, 10f, 0f, 0f)]
     [InlineData(20f, 3f, 0f, 2f, -1, true, 20f, 2f, 0f)]     // the deck (area 1)
     [InlineData(20f, 3f, 0f, 20f, 1, true, 10f, 0f, 0f)]     // area mask 1 is area 0 only: the floor's edge
+    [InlineData(300f, 0f, 0f, float.PositiveInfinity, -1, true, 22f, 2f, 0f)]  // far off the grid, no limit: the deck's far edge
+    [InlineData(-1e9f, 0f, 1e9f, float.PositiveInfinity, 1, true, -10f, 0f, 10f)] // huge coordinates: the floor's corner
+    [InlineData(3f, 0f, 3f, float.PositiveInfinity, 4, false, 0f, 0f, 0f)]       // no surface of area 2 anywhere
+    [InlineData(300f, 0f, 0f, 100f, -1, false, 0f, 0f, 0f)]
     public void Nearest_point_search(float x, float y, float z, float maxDistance, int mask, bool found, float ex, float ey, float ez)
     {
         using var r = Level();

@@ -116,6 +116,20 @@ public class RigidBodyTests
         Assert.Equal(before, rb.Transform.Rotation);
     }
 
+    [Fact]
+    public void Frozen_position_axes_do_not_move()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var ball = r.Sphere(new Vector3(0, 3, 0));
+        var rb = ball.Rb();
+        rb.Constraints = RigidBodyConstraints.FreezePositionY;
+        rb.Velocity = new Vector3(1, 5, 0);
+        r.Steps(10);
+        // Neither the velocity set nor gravity moves it along Y; X is free.
+        Assert.Equal(3f, ball.Transform.Position.Y);
+        Assert.Equal(0.2f, ball.Transform.Position.X, 3);
+    }
+
     [Theory]
     [InlineData(null, 100f, 7f)]
     [InlineData(20f, 100f, 20f)]
@@ -126,8 +140,12 @@ public class RigidBodyTests
         if (cap is float c) rb.MaxAngularVelocity = c;
         r.Steps(1);
         rb.AddTorque(new Vector3(spin, 0, 0), ForceMode.VelocityChange);
+        var before = rb.Transform.Rotation;
         r.Steps(1);
         Assert.Equal(expected, rb.AngularVelocity.Length(), 3);
+        // The body also turned no faster than the cap during that step.
+        float turned = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(before, rb.Transform.Rotation))));
+        Assert.Equal(expected * PhysicsFixture.Dt, turned, 3);
         // A ball rolling on a floor under a steady torque stays at the cap too.
         rb.AddTorque(new Vector3(0, 0, spin), ForceMode.VelocityChange);
         r.Steps(3);
@@ -165,6 +183,35 @@ public class RigidBodyTests
         }
         Assert.True(ball.Transform.Position.X > paddle.Transform.Position.X + 1.2f, "the ball was pushed ahead of the paddle");
         Assert.True(ball.Transform.Position.X > 3.5f);
+    }
+
+    [Fact]
+    public void Kinematic_crew_ride_a_rolling_ball_without_falling_behind()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Floor();
+        r.Layers.SetLayersCollide(9, 13, false);
+        var ball = r.Sphere(new Vector3(0, 1, 0), name: "Ball");
+        ball.Layer = 9;
+        // A member on a kinematic body under a plain entity under the ball, as the crew template has it.
+        var member = r.CreateEntity("Member", ball.Transform);
+        member.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var body = r.Box(new Vector3(0.75f, 0.65f, 0), new Vector3(0.3f, 0.6f, 0.3f), Body.Kinematic, parent: member.Transform, name: "Body");
+        body.Layer = 13;
+        var steer = ball.AddComponent<FixedAction>();
+        steer.Action = _ => ball.Rb().AddTorque(new Vector3(0, 0, -0.3f), ForceMode.VelocityChange);
+        r.Step(0.001f);
+        for (int i = 0; i < 100; i++)
+        {
+            r.Steps(1);
+            if (i < 3) continue;
+            // One step behind would be about (speed + spin × 1 unit) × 0.02 s = 0.28 units at full speed.
+            var rb = body.Rb();
+            Assert.True(Vector3.Distance(rb.Position, body.Transform.Position) < 0.01f,
+                $"step {i}: body at {rb.Position}, transform at {body.Transform.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(rb.Rotation, body.Transform.Rotation)) > 0.99999f, $"step {i}: turned apart");
+        }
+        Assert.True(ball.Rb().AngularVelocity.Length() > 6.5f && ball.Transform.Position.X > 3f, "the ball rolled at speed");
     }
 
     [Fact]
