@@ -1,0 +1,188 @@
+using System.Numerics;
+using Pellor.Engine;
+
+namespace Pellor.App.Tests;
+
+/// <summary>
+/// The shipped level templates as static geometry, spawned with physics and navigation: where the
+/// markers stand, that balls stay on the floor unless they roll into a hole, that walkers can get around.
+/// </summary>
+public class LevelLayoutTests : IDisposable
+{
+    private const float BallRadius = 1f;
+
+    private readonly Runtime _runtime = new(1);
+    private readonly MemoryLogSink _log = new();
+    private readonly ContentDatabase _content;
+
+    public LevelLayoutTests()
+    {
+        _runtime.Log.AddSink(_log);
+        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
+    }
+
+    public void Dispose() => _runtime.Dispose();
+
+    /// <summary>Level number, enemies, pickups (free characters, crates, loose weapons and health packs together).</summary>
+    public static TheoryData<int, int, int> Levels => new()
+    {
+        { 1, 1, 8 }, { 2, 2, 10 }, { 3, 2, 10 }, { 4, 3, 12 }, { 5, 3, 14 },
+        { 6, 4, 12 }, { 7, 4, 16 }, { 8, 5, 17 }, { 9, 6, 20 }, { 10, 8, 25 },
+    };
+
+    private Entity Load(int level)
+    {
+        var e = _runtime.Spawn(_content.LoadTemplate($"levels/Level{level:00}.template.json"), Vector3.Zero, Quaternion.Identity)!;
+        Step();
+        return e;
+    }
+
+    private void Step() => _runtime.Step(_runtime.Time.FixedDeltaTime);
+
+    private static List<Entity> Markers(Entity level, string name) =>
+        level.Transform.Children.Select(c => c.Entity).Where(e => e.Name == name).ToList();
+
+    private static IEnumerable<Entity> AllMarkers(Entity level) =>
+        Markers(level, "PlayerStart").Concat(Markers(level, "EnemyStart")).Concat(Markers(level, "PickupSpot"));
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_loads_cleanly_with_its_markers_counted_and_its_pieces_solid_and_static(int number, int enemies, int pickups)
+    {
+        var level = Load(number);
+        Assert.Equal($"Level {number:00}", level.Name);
+        Assert.Single(Markers(level, "PlayerStart"));
+        Assert.Equal(enemies, Markers(level, "EnemyStart").Count);
+        Assert.Equal(pickups, Markers(level, "PickupSpot").Count);
+        Assert.All(AllMarkers(level), m => Assert.Empty(m.Components));
+
+        Assert.Null(level.GetComponentInChildren<RigidBody>(includeInactive: true));
+        var pitLook = _content.LoadAsset<Material>("materials/HoleDark.asset.json");
+        var pieces = level.Transform.Children.Select(c => c.Entity.GetComponent<MeshRenderer>()).OfType<MeshRenderer>()
+            .Where(r => r.SharedMaterial != pitLook).ToList();
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, r => Assert.True(r.Entity.GetComponent<BoxCollider>() is { IsTrigger: false }, $"{r.Entity.Describe()} has no solid collider"));
+        Assert.Contains(pieces, r => r.Entity.HasComponent<NavSurface>());
+
+        // A hole's volume lies below its gap, where the floor is open.
+        foreach (var hole in level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole")))
+        {
+            var trigger = hole.GetComponent<BoxCollider>();
+            Assert.True(trigger is { IsTrigger: true }, $"{hole.Describe()} has no trigger volume");
+            Assert.True(trigger!.Center.Y + trigger.Size.Y / 2 < 0f, $"{hole.Describe()}'s volume reaches above the surface");
+            Assert.False(PhysicsWorld.Of(_runtime).Raycast(hole.Transform.Position + Vector3.UnitY, -Vector3.UnitY, 1.2f),
+                $"{hole.Describe()} is covered");
+        }
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_marker_stands_on_a_walkable_floor_piece(int number, int enemies, int pickups)
+    {
+        _ = (enemies, pickups);
+        var level = Load(number);
+        var physics = PhysicsWorld.Of(_runtime);
+        foreach (var m in AllMarkers(level))
+        {
+            var p = m.Transform.Position;
+            Assert.True(physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 1f, out var hit), $"nothing under {m.Name} at {p}");
+            Assert.False(hit.Collider.IsTrigger, $"{m.Name} at {p} is over {hit.Entity.Describe()}");
+            Assert.True(hit.Entity.HasComponent<NavSurface>(), $"{m.Name} at {p} stands on {hit.Entity.Describe()}, not a floor");
+            Assert.InRange(hit.Point.Y, p.Y - 0.05f, p.Y + 0.05f);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Walkers_find_a_whole_path_from_the_player_start_to_every_other_marker(int number, int enemies, int pickups)
+    {
+        _ = (enemies, pickups);
+        var level = Load(number);
+        var nav = NavMesh.Of(_runtime);
+        var from = Markers(level, "PlayerStart")[0].Transform.Position;
+        var corners = new List<Vector3>();
+        foreach (var m in AllMarkers(level).Skip(1))
+        {
+            var to = m.Transform.Position;
+            Assert.True(nav.CalculatePath(from, to, -1, corners, out bool complete), $"no path to {m.Name} at {to}");
+            Assert.True(complete, $"the path to {m.Name} at {to} stops at {corners[^1]}");
+            Assert.True(Vector3.Distance(corners[^1], to) < 0.5f, $"the path to {m.Name} at {to} ends at {corners[^1]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(9, 3)]
+    [InlineData(10, 4)]
+    public void A_ball_pushed_up_each_ramp_reaches_its_top(int number, int ramps)
+    {
+        var level = Load(number);
+        var physics = PhysicsWorld.Of(_runtime);
+        var found = level.Transform.Children.Where(c => c.Entity.Name.StartsWith("Ramp", StringComparison.Ordinal)).ToList();
+        Assert.Equal(ramps, found.Count);
+        foreach (var ramp in found)
+        {
+            // Uphill is where the slab's top faces away from, along the ground.
+            var normal = Vector3.Transform(Vector3.UnitY, ramp.Rotation);
+            var uphill = MathX.Normalize(new Vector3(-normal.X, 0f, -normal.Z));
+            float top = float.NegativeInfinity;
+            for (int k = 0; k < 8; k++)
+                top = MathF.Max(top, ramp.TransformPoint(new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f)).Y);
+            float halfRun = 0.5f * (MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitX, ramp.Rotation), uphill)) * ramp.LossyScale.X
+                + MathF.Abs(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, ramp.Rotation), uphill)) * ramp.LossyScale.Z);
+            var foot = ramp.Position - uphill * (halfRun + 2f);
+            Assert.True(physics.Raycast(foot with { Y = 5f }, -Vector3.UnitY, 10f, out var ground), $"no floor at the foot of {ramp.Entity.Name}");
+
+            var ball = _runtime.CreateEntity("Ball");
+            ball.Transform.Position = ground.Point + new Vector3(0, BallRadius + 0.05f, 0);
+            ball.AddComponent(new SphereCollider { Radius = BallRadius });
+            var body = ball.AddComponent<RigidBody>();
+            body.Drag = 0.5f;
+            float highest = float.NegativeInfinity;
+            for (int step = 0; step < 120; step++)
+            {
+                body.AddForce(uphill * 6f, ForceMode.Acceleration);
+                Step();
+                highest = MathF.Max(highest, body.Position.Y);
+            }
+            Assert.True(highest > top + BallRadius - 0.1f, $"a ball pushed up {ramp.Entity.Name} got no higher than {highest} (top at {top})");
+            _runtime.RemoveNow(ball);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_ball_pushed_across_the_level_stays_on_the_floor_unless_it_rolls_into_a_hole(int number, int enemies, int pickups)
+    {
+        _ = (enemies, pickups);
+        var level = Load(number);
+        var start = Markers(level, "PlayerStart")[0].Transform.Position;
+        var holes = level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole"))
+            .Select(h => (Centre: h.Transform.Position, Half: h.GetComponent<BoxCollider>()!.Size / 2)).ToList();
+        const int directions = 8;
+        for (int i = 0; i < directions; i++)
+        {
+            float angle = i * MathF.Tau / directions;
+            var push = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * 6f;
+            var ball = _runtime.CreateEntity("Ball");
+            ball.Transform.Position = start + new Vector3(0, BallRadius + 0.05f, 0);
+            ball.AddComponent(new SphereCollider { Radius = BallRadius });
+            var body = ball.AddComponent<RigidBody>();
+            body.Drag = 0.5f;
+            body.AngularDrag = 0.3f;
+            for (int step = 0; step < 180; step++)
+            {
+                body.AddForce(push, ForceMode.Acceleration);
+                Step();
+                var p = body.Position;
+                if (p.Y >= 0.5f) continue;
+                // Below the floor (every level's lowest floor is at 0): only through a hole's gap.
+                Assert.True(holes.Exists(h => MathF.Abs(p.X - h.Centre.X) <= h.Half.X + BallRadius && MathF.Abs(p.Z - h.Centre.Z) <= h.Half.Z + BallRadius),
+                    $"a ball pushed along {push} from {start} fell at {p} after {step} steps, not into a hole");
+                break;
+            }
+            _runtime.RemoveNow(ball);
+        }
+        Assert.Empty(_log.Entries);
+    }
+}
