@@ -111,6 +111,45 @@ public class LevelLayoutTests : IDisposable
         }
     }
 
+    private sealed class HoleProbe : Component
+    {
+        public Entity? Entered;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.Entity.CompareTag("Hole")) Entered ??= other.Entity;
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(5, 2)]
+    [InlineData(6, 1)]
+    [InlineData(9, 2)]
+    [InlineData(10, 2)]
+    public void A_ball_rolling_slowly_onto_a_hole_falls_into_its_volume(int number, int holes)
+    {
+        var level = Load(number);
+        var found = level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole")).ToList();
+        Assert.Equal(holes, found.Count);
+        foreach (var hole in found)
+        {
+            // From just short of the gap's south edge, rolling north at walking pace.
+            var centre = hole.Transform.Position;
+            float half = hole.GetComponent<BoxCollider>()!.Size.Z / 2;
+            var ball = _runtime.CreateEntity("Ball");
+            ball.Transform.Position = centre + new Vector3(0, BallRadius + 0.05f, -half - 0.5f);
+            ball.AddComponent(new SphereCollider { Radius = BallRadius });
+            var body = ball.AddComponent<RigidBody>();
+            body.Velocity = new Vector3(0, 0, 3f);
+            var probe = ball.AddComponent<HoleProbe>();
+            for (int step = 0; step < 90 && probe.Entered == null; step++) Step();
+            Assert.Same(hole, probe.Entered);
+            for (int step = 0; step < 30; step++) Step();
+            Assert.True(body.Position.Y < centre.Y - BallRadius, $"a ball over {hole.Name} is still at {body.Position}");
+            _runtime.RemoveNow(ball);
+        }
+    }
+
     [Theory]
     [InlineData(9, 3)]
     [InlineData(10, 4)]
