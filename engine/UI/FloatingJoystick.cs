@@ -31,10 +31,13 @@ public sealed class FloatingJoystick : Component, IPointerTarget
     public bool ShowWhenIdle;
     public Color BackgroundColor = new(1f, 1f, 1f, 0.35f);
     public Color KnobColor = new(1f, 1f, 1f, 0.85f);
+    /// <summary>Raised when the stick goes from idle to held: a press in its area, or a steering key or stick (a hint can hide on it).</summary>
+    public InspectorEvent OnHeld = new();
 
     [NotCopied] private int _frame = -1;
     [NotCopied] private bool _touching;
     [NotCopied] private bool _keyboardActive;
+    [NotCopied] private bool _wasHeld;
     [NotCopied] private Vector2 _origin;
     [NotCopied] private Vector2 _knobOffset;
     [NotCopied] private Vector2 _value;
@@ -92,6 +95,7 @@ public sealed class FloatingJoystick : Component, IPointerTarget
 
     private void Release()
     {
+        _wasHeld = false;
         _touching = false;
         _keyboardActive = false;
         _knobOffset = Vector2.Zero;
@@ -146,6 +150,11 @@ public sealed class FloatingJoystick : Component, IPointerTarget
         _knobOffset = v * radiusPx;
         if (v.Length() < DeadZone) v = Vector2.Zero;
         _value = v;
+
+        bool held = _touching || _keyboardActive;
+        bool started = held && !_wasHeld;
+        _wasHeld = held;
+        if (started) OnHeld.Invoke();
     }
 
     bool IPointerTarget.AcceptsPress(Vector2 screenPoint, ScreenInfo screen)

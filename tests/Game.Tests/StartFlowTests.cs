@@ -126,4 +126,28 @@ public sealed class StartFlowTests : IDisposable
             Assert.Equal("LEVEL 2", again.Caption!.Text);
         }
     }
+
+    [Fact]
+    public void The_hint_shows_until_the_first_touch_on_the_joystick_and_comes_back_with_the_next_level()
+    {
+        Directory.CreateDirectory(_dir);
+        using var game = new Game(PrefsFile);
+        game.UntilLevelShown();
+        var rt = game.Runtime;
+        Entity Hint() => rt.FindAll<Label>(includeInactive: true).Single(l => l.Text == "Hold and drag to roll").Entity;
+        var screen = rt.Screen;
+        // A press low on the screen (pointer coordinates from the top-left), inside the joystick's area.
+        var press = new System.Numerics.Vector2(screen.Width * 0.5f, screen.Height * 0.9f);
+        rt.Step(1f / 60f, i => i.SetPointer(false, press));
+        Assert.True(Hint().ActiveInHierarchy);
+        rt.Step(1f / 60f, i => i.SetPointer(true, press));
+        rt.Step(1f / 60f, i => i.SetPointer(true, press + new System.Numerics.Vector2(40, 0)));
+        Assert.True(rt.FindFirst<FloatingJoystick>()!.IsTouching);
+        Assert.False(Hint().ActiveInHierarchy);
+
+        var first = rt.ActiveScene;
+        rt.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Retry Button").OnClick.Invoke();
+        game.UntilLevelShown(notThis: first);
+        Assert.True(Hint().ActiveInHierarchy);
+    }
 }

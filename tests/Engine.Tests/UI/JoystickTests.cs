@@ -173,4 +173,25 @@ public class JoystickTests
         s.Frame(true, Press + new Vector2(-100, 0));   // one 0.02 s frame: one physics step
         Assert.Equal(new[] { new Vector2(-1f, 0f) }, reader.Seen);
     }
+
+    [Fact]
+    public void Held_is_raised_once_when_a_touch_or_a_steering_key_starts_a_hold()
+    {
+        var (s, stick) = StickScene();
+        using var _ = s;
+        int held = 0;
+        stick.OnHeld.AddListener(() => held++);
+        s.Frame(true, Press);
+        s.Frame(true, Press + new Vector2(50, 0));
+        Assert.Equal(1, held);   // not again while the drag goes on
+        s.Frame(false, Press);
+        s.Frame(false, Press);
+        Assert.Equal(1, held);
+        s.Frame(i => i.SetKey(Key.A, true));
+        s.Frame(i => i.SetKey(Key.A, true));
+        Assert.Equal(2, held);
+        s.Frame();
+        s.Frame(true, new Vector2(400, 1500));   // a press outside its area is not its own
+        Assert.Equal(2, held);
+    }
 }
