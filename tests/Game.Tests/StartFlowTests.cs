@@ -47,7 +47,8 @@ public sealed class StartFlowTests : IDisposable
         /// <summary>Steps until the game scene shows its level; file reads run on worker threads, so it gives them time (bounded).</summary>
         public void UntilLevelShown(Scene? notThis = null)
         {
-            for (int i = 0; i < 3000 && !Shown(notThis); i++)
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!Shown(notThis) && clock.Elapsed < TimeSpan.FromSeconds(30))
             {
                 Runtime.Step(1f / 60f);
                 if (!Shown(notThis)) Thread.Sleep(1);

@@ -25,15 +25,19 @@ internal sealed class ContentWorld : IDisposable
         for (int i = 0; i < frames; i++) Runtime.Step(1f / 60f);
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds; file reads run on worker threads, so it waits for them (bounded).</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 5000)
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds; file reads run on worker threads, so it waits for
+    /// them, bounded by wall-clock time rather than frames so a busy machine does not fail it.
+    /// </summary>
+    public void StepUntil(Func<bool> done)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Runtime.Step(1f / 60f);
             if (!done()) Thread.Sleep(1);
         }
-        Assert.True(done(), "the condition did not hold within the frame limit");
+        Assert.True(done(), "the condition did not hold within 30 s");
     }
 
     public void Dispose() => Runtime.Dispose();

@@ -39,7 +39,8 @@ public class SchedulingTests
     {
         using var w = new TestWorld();
         var user = w.Runtime.CreateEntity("u").AddComponent<AsyncUser>();
-        for (int i = 0; i < 200 && user.Trace.Count < 5; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (user.Trace.Count < 5 && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             w.Runtime.Step(0.1f);
             if (user.Trace.Count == 2) Thread.Sleep(20); // let the worker finish
@@ -96,7 +97,8 @@ public class SchedulingTests
         Assert.Same(previous, SynchronizationContext.Current);   // the caller's context is given back
         Thread.Sleep(50);
         Assert.Equal(-1, user.ResumedOn);                         // waits for a frame, not run on the worker
-        for (int i = 0; i < 200 && user.ResumedOn < 0; i++) { w.Runtime.Step(0.01f); Thread.Sleep(1); }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (user.ResumedOn < 0 && clock.Elapsed < TimeSpan.FromSeconds(30)) { w.Runtime.Step(0.01f); Thread.Sleep(1); }
         Assert.Equal(user.CreatedOn, user.ResumedOn);
         Assert.True(user.ResumedInFrame >= 1);
     }

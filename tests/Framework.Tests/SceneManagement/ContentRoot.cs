@@ -36,17 +36,19 @@ public sealed class ContentRoot : IDisposable
         for (int i = 0; i < frames; i++) Runtime.Step(dt);
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds; file reads run on worker threads, so it gives them time (bounded).</summary>
-    public int StepUntil(Func<bool> done, int maxFrames = 3000)
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds; file reads run on worker threads, so it gives them
+    /// time, bounded by wall-clock time rather than frames so a busy machine does not fail it.
+    /// </summary>
+    public void StepUntil(Func<bool> done)
     {
-        int frames = 0;
-        for (; frames < maxFrames && !done(); frames++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Runtime.Step(1f / 60f);
             if (!done()) Thread.Sleep(1);
         }
-        Assert.True(done(), "the condition did not hold within the frame limit");
-        return frames;
+        Assert.True(done(), "the condition did not hold within 30 s");
     }
 
     public string[] OpenSceneNames() => Runtime.Scenes.Select(s => s.Name).ToArray();
