@@ -57,30 +57,39 @@ public sealed class WindowHost : IDisposable
         if (options.Display != null) NativeEnvironment.Set("DISPLAY", options.Display);   // the window library reads the C environment
         // raylib crashes on some failed window creations, so MSAA is only asked for when the display offers it.
         bool msaa = options.Msaa && DisplayProbe.SupportsMsaa();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Under a loaded virtual X server a creation can still come back without a window: try again
-        // after a pause, the later attempts without MSAA (the usual reason software GL refuses one).
-        for (int attempt = 0; ; attempt++)
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (options.Vsync && !options.IsCapture) flags |= ConfigFlags.VSyncHint;
+        if (!OpenNativeWindow(options.Width, options.Height, options.Title, flags, ref msaa))
         {
-            bool askMsaa = msaa && attempt == 0;
-            var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
-            if (options.Vsync && !options.IsCapture) flags |= ConfigFlags.VSyncHint;
-            if (askMsaa) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
-            if (Raylib.IsWindowReady()) { msaa = askMsaa; break; }
-            if (attempt == OpenAttempts - 1)
-            {
-                Interlocked.Exchange(ref _open, 0);
-                error = $"cannot open a window: no GL context could be made after {OpenAttempts} attempts. Run with --headless, or under xvfb-run -a";
-                return null;
-            }
-            Log.Warning($"the window could not be made (attempt {attempt + 1} of {OpenAttempts}); trying again{(askMsaa ? " without MSAA" : "")}");
-            Thread.Sleep(300 * (attempt + 1));
+            Interlocked.Exchange(ref _open, 0);
+            error = $"cannot open a window: no GL context could be made after {OpenAttempts} attempts. Run with --headless, or under xvfb-run -a";
+            return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         GamepadMappings.Apply();
         return new WindowHost(options, msaa);
+    }
+
+    /// <summary>
+    /// Asks raylib for its window. Under a loaded virtual X server a creation can come back without
+    /// a window: it is tried again after a pause, the later attempts without MSAA (the usual reason
+    /// software GL refuses one). <paramref name="msaa"/> says on return whether the window has it.
+    /// </summary>
+    internal static bool OpenNativeWindow(int width, int height, string title, ConfigFlags flags, ref bool msaa)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        for (int attempt = 0; attempt < OpenAttempts; attempt++)
+        {
+            bool askMsaa = msaa && attempt == 0;
+            Raylib.SetConfigFlags(askMsaa ? flags | ConfigFlags.Msaa4xHint : flags);
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) { msaa = askMsaa; return true; }
+            if (attempt == OpenAttempts - 1) break;
+            Log.Warning($"the window could not be made (attempt {attempt + 1} of {OpenAttempts}); trying again{(askMsaa ? " without MSAA" : "")}");
+            Thread.Sleep(300 * (attempt + 1));
+        }
+        msaa = false;
+        return false;
     }
 
     /// <summary>

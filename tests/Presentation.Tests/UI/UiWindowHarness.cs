@@ -11,16 +11,9 @@ internal sealed class UiWindowHarness : IDisposable
 {
     public UiWindowHarness(int width, int height, string title)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // A loaded virtual X server can come back without a window now and then: try again, as the game does.
-        for (int attempt = 0; ; attempt++)
-        {
-            Raylib.SetConfigFlags(0);
-            Raylib.InitWindow(width, height, title);
-            if (Raylib.IsWindowReady()) break;
-            if (attempt == 2) throw new InvalidOperationException("the window could not be opened (no display or no GL context)");
-            Thread.Sleep(300 * (attempt + 1));
-        }
+        bool msaa = false;
+        if (!WindowHost.OpenNativeWindow(width, height, title, 0, ref msaa))
+            throw new InvalidOperationException("the window could not be opened (no display or no GL context)");
         Raylib.SetTargetFPS(60);
         Width = Raylib.GetScreenWidth();
         Height = Raylib.GetScreenHeight();
