@@ -25,6 +25,8 @@ public sealed class LayerTable
         _names[10] = "Pickup";
         _names[11] = "Bullet";
         _names[12] = "Hazard";
+        _names[13] = "Crew";
+        _names[14] = "BallTrigger";
         for (int i = 0; i < Count; i++) _collisionMask[i] = uint.MaxValue;
     }
 
