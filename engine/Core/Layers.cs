@@ -30,8 +30,11 @@ public sealed class LayerTable
         for (int i = 0; i < Count; i++) _collisionMask[i] = uint.MaxValue;
     }
 
-    /// <summary>Every layer except "Ignore Raycast": the default mask of ray casts.</summary>
+    /// <summary>Every layer except "Ignore Raycast": the engine's default mask of ray casts.</summary>
     public static int DefaultRaycastMask => ~(1 << IgnoreRaycast);
+
+    /// <summary>The layers a ray cast sees when it is given no mask.</summary>
+    public int RaycastMask { get; set; } = DefaultRaycastMask;
 
     public string? NameOf(int layer) => layer is >= 0 and < Count ? _names[layer] : null;
 

@@ -36,10 +36,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> up to
     /// <paramref name="maxDistance"/> against the colliders on the layers of <paramref name="layerMask"/>
-    /// (by default every layer but "Ignore Raycast"). Triggers are hit; a shape that contains the origin is not.
+    /// (by default the layers of <see cref="LayerTable.RaycastMask"/>). Triggers are hit; a shape that contains the origin is not.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
-        int layerMask = DefaultRaycastLayers)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, out hit, _runtime.Layers.RaycastMask);
+
+    /// <summary>As the cast above, against the colliders on the layers of <paramref name="layerMask"/> (one bit per layer).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask)
     {
         hit = default;
         var dir = MathX.Normalize(direction);
@@ -57,7 +60,10 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, maxDistance, out _, _runtime.Layers.RaycastMask);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
         Raycast(origin, direction, maxDistance, out _, layerMask);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
