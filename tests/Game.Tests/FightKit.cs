@@ -130,6 +130,7 @@ public sealed class Arena : IDisposable
         foreach (var a in names)
         foreach (var b in names)
             layers.SetLayersCollide(layers.IndexOf(a), layers.IndexOf(b), meets.Contains((a, b)) || meets.Contains((b, a)));
+        layers.RaycastMask = layers.Mask("Default", "Ball");
     }
 
     public int Layer(string name) => Runtime.Layers.IndexOf(name);
