@@ -90,8 +90,12 @@ public sealed class Arena : IDisposable
         Events.IsLevelOver = Reference<BoolReference>(IsLevelOver);
         Runtime.Assets.AddResource("Singleton_LevelEvents", Events);
 
-        var hud = Runtime.CreateEntity("Joystick");
-        Joystick = hud.AddComponent<FloatingJoystick>();
+        var hud = Runtime.CreateEntity("Hud");
+        hud.AddComponent<Canvas>();
+        hud.AddComponent<RectTransform>().Stretch();
+        var stick = Runtime.CreateEntity("Joystick", hud.Transform);
+        stick.AddComponent<RectTransform>().Stretch();
+        Joystick = stick.AddComponent<FloatingJoystick>();
 
         Floor = Runtime.CreateEntity("Floor");
         Floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -251,9 +255,18 @@ public sealed class Arena : IDisposable
         return m;
     }
 
+    /// <summary>Steps frames; each frame's input starts from nothing held, then <paramref name="input"/> sets it.</summary>
     public void Step(int frames = 1, float dt = Frame, Action<InputState>? input = null)
     {
-        for (int i = 0; i < frames; i++) Runtime.Step(dt, input);
+        for (int i = 0; i < frames; i++)
+            Runtime.Step(dt, state =>
+            {
+                for (var k = Key.None + 1; k < Key.Count; k++) state.SetKey(k, false);
+                state.GamepadConnected = false;
+                state.GamepadLeftStick = Vector2.Zero;
+                state.SetPointer(false, state.PointerPosition);
+                input?.Invoke(state);
+            });
     }
 
     public void StepSeconds(float seconds, float dt = Frame, Action<InputState>? input = null) =>
