@@ -25,7 +25,7 @@ public class AddressablesTests
         Assert.False(load.IsDone);
         Assert.All(spawns, s => Assert.False(s.IsDone));
 
-        w.StepUntil(() => spawns.All(s => s.IsDone) && load.IsDone);
+        w.Runtime.StepUntil(() => spawns.All(s => s.IsDone) && load.IsDone);
 
         Assert.Equal(1, adr.LoadCount);
         Assert.Equal(4, threads.Count);
@@ -58,7 +58,7 @@ public class AddressablesTests
         var load = adr.LoadAssetAsync(Key);
         var a = adr.InstantiateAsync(Key, Vector3.Zero, Quaternion.Identity);
         var b = adr.InstantiateAsync(Key, Vector3.One, Quaternion.Identity);
-        w.StepUntil(() => a.IsDone && b.IsDone);
+        w.Runtime.StepUntil(() => a.IsDone && b.IsDone);
 
         Assert.True(adr.ReleaseInstance(a.Result));
         w.Step();
@@ -77,7 +77,7 @@ public class AddressablesTests
         Assert.Equal(0, adr.HolderCount(Key));
 
         var again = adr.LoadAssetAsync(Key);
-        w.StepUntil(() => again.IsDone);
+        w.Runtime.StepUntil(() => again.IsDone);
         Assert.Equal(2, adr.LoadCount);
         Assert.NotSame(load.Result, again.Result);
     }
@@ -92,7 +92,7 @@ public class AddressablesTests
         var h = r.LoadAssetAsync();
         Assert.Same(h, r.LoadAssetAsync());
         var s = r.InstantiateAsync(new Vector3(0, 2, 0), Quaternion.Identity);
-        w.StepUntil(() => s.IsDone);
+        w.Runtime.StepUntil(() => s.IsDone);
         Assert.Equal(1, Addressables.For(w.Runtime).LoadCount);
         r.ReleaseInstance(s.Result);
         r.ReleaseAsset();
@@ -124,7 +124,7 @@ public class AddressablesTests
         var adr = Addressables.For(w.Runtime);
         var load = adr.LoadAssetAsync(key);
         var spawn = adr.InstantiateAsync(key, Vector3.Zero, Quaternion.Identity);
-        w.StepUntil(() => load.IsDone && spawn.IsDone);
+        w.Runtime.StepUntil(() => load.IsDone && spawn.IsDone);
         Assert.Equal(AsyncOperationStatus.Failed, load.Status);
         Assert.Contains(reason, load.OperationException!.Message);
         Assert.Equal(AsyncOperationStatus.Failed, spawn.Status);

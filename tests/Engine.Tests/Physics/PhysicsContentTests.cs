@@ -25,7 +25,7 @@ public class PhysicsContentTests
         }
         """;
 
-    private static (ContentWorld, Entity ball) Load(TempContent content)
+    private static (ContentWorld, Entity ball) Load(TempFolder content)
     {
         var w = new ContentWorld(content.Root);
         var level = w.Runtime.Spawn(w.Database.LoadTemplate(Template), Vector3.Zero, Quaternion.Identity)!;
@@ -41,7 +41,7 @@ public class PhysicsContentTests
             { "class": "PhysicsLayerSettings", "fields": { "IgnoredPairs": [
                 { "A": "Ball", "B": "Hazard" }, { "A": "13", "B": "14" }, { "A": "Nowhere", "B": "Ball" } ] } }
             """;
-        using var content = new TempContent((Template, Drop("Hazard", "Ball", "", settings)));
+        using var content = new TempFolder((Template, Drop("Hazard", "Ball", "", settings)));
         var (w, ball) = Load(content);
         using var _ = w;
         Assert.True(ball.Transform.Position.Y < -5f, $"the ball should fall through a layer it does not meet, it is at {ball.Transform.Position}");
@@ -53,7 +53,7 @@ public class PhysicsContentTests
         Assert.True(w.Log.Contains(LogLevel.Error, "no layer 'Nowhere'"));
 
         // Without the settings the same ball lands on the same floor.
-        using var plain = new TempContent((Template, Drop("Hazard", "Ball", "")));
+        using var plain = new TempFolder((Template, Drop("Hazard", "Ball", "")));
         var (w2, ball2) = Load(plain);
         using var __ = w2;
         Assert.InRange(ball2.Transform.Position.Y, 0.45f, 0.55f);
@@ -68,7 +68,7 @@ public class PhysicsContentTests
     [InlineData("_maxAngularVelocity", "-1", 7f)]
     public void Body_values_the_simulation_cannot_take_are_reported_and_replaced(string field, string value, float used)
     {
-        using var content = new TempContent((Template, Drop("Default", "Default", $"\"{field}\": {value}")));
+        using var content = new TempFolder((Template, Drop("Default", "Default", $"\"{field}\": {value}")));
         var (w, ball) = Load(content);
         using var _ = w;
         Assert.True(w.Log.Contains(LogLevel.Warning, field), "the replaced value is reported");

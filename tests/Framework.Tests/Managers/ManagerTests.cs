@@ -69,7 +69,7 @@ public class ManagerTests
         var journal = new List<string>();
         var a = w.Load<RecordingManager>("A", ("Journal", journal));
         var root = w.Load<GameManager>("Root");
-        Designer.Set(root, "_SubManagers", new List<BaseManager?> { a, null, root });
+        DesignerFields.Set(root, "_SubManagers", new List<BaseManager?> { a, null, root });
         root.Initialize(); // would recurse without end if it initialised itself
         Assert.Equal(new[] { "A" }, journal);
         Assert.Equal(Build.Logging ? 2 : 0, w.Log.Count(LogLevel.Error));
