@@ -45,7 +45,7 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     }
 
     /// <summary>The runtime's preferences; in memory only when none were opened.</summary>
-    public static Preferences For(Runtime runtime) => runtime.GetOrAddService(r => new Preferences(r, null));
+    public static Preferences Of(Runtime runtime) => runtime.GetOrAddService(r => new Preferences(r, null));
 
     /// <summary>$XDG_CONFIG_HOME/pellor/prefs.json, else ~/.config/pellor/prefs.json.</summary>
     public static string DefaultFilePath(string game = "pellor") =>

@@ -23,7 +23,7 @@ public sealed class StartFlowTests : IDisposable
             Runtime.Log.AddSink(Log);
             Preferences.Open(Runtime, prefsFile);
             ContentDatabase.Open(Runtime, Repo.Content);
-            SceneManager.For(Runtime).LoadScene("0");
+            SceneManager.Of(Runtime).LoadScene("0");
         }
 
         public Label? Caption => Runtime.FindAll<Label>().FirstOrDefault(l => l.Entity.Name == "Level Caption");
@@ -58,8 +58,8 @@ public sealed class StartFlowTests : IDisposable
             Assert.Equal(caption, game.Caption!.Text);
             Assert.Equal(level, game.Level!.Name);
             Assert.Equal(new[] { "Game" }, game.Runtime.Scenes.Select(s => s.Name));
-            Assert.True(SocialNetworkSdk.For(game.Runtime).ActivationReports >= 1);
-            Assert.True(AnalyticsSdk.For(game.Runtime).IsInitialized);
+            Assert.True(SocialNetworkSdk.Of(game.Runtime).ActivationReports >= 1);
+            Assert.True(AnalyticsSdk.Of(game.Runtime).IsInitialized);
             var camera = game.Runtime.FindFirst<Camera>()!;
             Assert.True(camera.DepthTextureMode.HasFlag(DepthTextureMode.Depth));
             Assert.DoesNotContain(game.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert);

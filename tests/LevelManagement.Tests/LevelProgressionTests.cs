@@ -40,7 +40,7 @@ internal sealed class Levels : IDisposable
         Ui = Load<UiManager>(("LevelText", Caption), ("LevelCyclePref", Pref));
     }
 
-    public Preferences Prefs => Preferences.For(Runtime);
+    public Preferences Prefs => Preferences.Of(Runtime);
 
     public int IndexOfNext => Templates.IndexOf(NextLevel.RuntimeValue);
 

@@ -10,7 +10,7 @@ public class AddressablesTests
     public void Many_requests_share_one_load_and_complete_on_the_main_thread_in_a_later_frame()
     {
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
-        var adr = Addressables.For(w.Runtime);
+        var adr = Addressables.Of(w.Runtime);
         int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
         var load = adr.LoadAssetAsync(Key);
@@ -54,7 +54,7 @@ public class AddressablesTests
     public void A_template_stays_loaded_until_its_last_holder_is_released()
     {
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
-        var adr = Addressables.For(w.Runtime);
+        var adr = Addressables.Of(w.Runtime);
         var load = adr.LoadAssetAsync(Key);
         var a = adr.InstantiateAsync(Key, Vector3.Zero, Quaternion.Identity);
         var b = adr.InstantiateAsync(Key, Vector3.One, Quaternion.Identity);
@@ -93,12 +93,12 @@ public class AddressablesTests
         Assert.Same(h, r.LoadAssetAsync());
         var s = r.InstantiateAsync(new Vector3(0, 2, 0), Quaternion.Identity);
         w.Runtime.StepUntil(() => s.IsDone);
-        Assert.Equal(1, Addressables.For(w.Runtime).LoadCount);
+        Assert.Equal(1, Addressables.Of(w.Runtime).LoadCount);
         r.ReleaseInstance(s.Result);
         r.ReleaseAsset();
         Assert.Null(r.OperationHandle);
         Assert.False(h.IsValid());
-        Assert.False(Addressables.For(w.Runtime).IsLoaded(Key));
+        Assert.False(Addressables.Of(w.Runtime).IsLoaded(Key));
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public class AddressablesTests
     public void A_failed_load_fails_its_handles_and_spawns_and_logs(string? key, string reason)
     {
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
-        var adr = Addressables.For(w.Runtime);
+        var adr = Addressables.Of(w.Runtime);
         var load = adr.LoadAssetAsync(key);
         var spawn = adr.InstantiateAsync(key, Vector3.Zero, Quaternion.Identity);
         w.Runtime.StepUntil(() => load.IsDone && spawn.IsDone);

@@ -17,7 +17,7 @@ internal sealed class ContentWorld : IDisposable
     public Runtime Runtime { get; }
     public ContentDatabase Database { get; }
     public MemoryLogSink Log { get; } = new();
-    public SceneManager Scenes => SceneManager.For(Runtime);
+    public SceneManager Scenes => SceneManager.Of(Runtime);
     public List<string> Journal => Content.Journal.Of(Runtime).Lines;
 
     public void Step(int frames = 1)

@@ -224,7 +224,7 @@ public class SceneLoadingTests
             }
             else
             {
-                var h = Addressables.For(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
+                var h = Addressables.Of(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
                 done = () => h.IsDone && h.Result != null;
             }
             int frame = 0;
@@ -251,7 +251,7 @@ public class SceneLoadingTests
             a = w.Database.LoadTemplate("templates/Walker.template.json").Transform.GetChild(0).Entity.GetComponent<Probe>()!.Asset!;
         else
         {
-            var spawn = Addressables.For(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
+            var spawn = Addressables.Of(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
             w.Runtime.StepUntil(() => spawn.IsDone);
             a = spawn.Result!.Transform.GetChild(0).Entity.GetComponent<Probe>()!.Asset!;
         }

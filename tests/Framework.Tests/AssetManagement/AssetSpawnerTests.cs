@@ -43,7 +43,7 @@ public class AssetSpawnerTests
         spawner.Spawn(0);
         spawner.Transform.Position = new Vector3(4, 0, 0); // where it stands when the load completes
         c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 3);
-        Assert.Equal(1, Addressables.For(c.Runtime).LoadCount);
+        Assert.Equal(1, Addressables.Of(c.Runtime).LoadCount);
         Assert.Equal(new[] { new Vector3(4, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0) },
             spawner.SpawnedFrom(reference).Select(e => e.Transform.Position));
         Assert.All(spawner.SpawnedFrom(reference), e => Assert.Equal(Quaternion.Identity, e.Transform.Rotation));
@@ -60,7 +60,7 @@ public class AssetSpawnerTests
         spawner.Transform.Position = new Vector3(0, 0, 9);
         spawner.Spawn(0);
         c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 2);
-        Assert.Equal(1, Addressables.For(c.Runtime).LoadCount);
+        Assert.Equal(1, Addressables.Of(c.Runtime).LoadCount);
         Assert.Equal(new Vector3(0, 0, 9), spawner.SpawnedFrom(reference)[1].Transform.Position);
     }
 
@@ -70,7 +70,7 @@ public class AssetSpawnerTests
         using var c = Content();
         var spawner = Spawner(c, Crate);
         var reference = spawner.AssetReferences[0];
-        var addressables = Addressables.For(c.Runtime);
+        var addressables = Addressables.Of(c.Runtime);
         spawner.Spawn(0);
         spawner.Spawn(0);
         c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 2);
@@ -118,7 +118,7 @@ public class AssetSpawnerTests
         using var c = Content();
         var spawner = Spawner(c, Crate);
         var reference = spawner.AssetReferences[0];
-        var addressables = Addressables.For(c.Runtime);
+        var addressables = Addressables.Of(c.Runtime);
         spawner.Spawn(0);
         c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
         var first = spawner.SpawnedFrom(reference)[0];
@@ -178,7 +178,7 @@ public class AssetSpawnerTests
         c.Step(5);
         Assert.Equal(Build.Logging, c.World.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message == "Invalid Key " + key));
         Assert.False(spawner.HoldsLoad(spawner.AssetReferences[0]));
-        Assert.Equal(0, Addressables.For(c.Runtime).LoadCount);
+        Assert.Equal(0, Addressables.Of(c.Runtime).LoadCount);
     }
 
     [Fact]

@@ -93,7 +93,7 @@ public class ManagerTests
     {
         using var w = new World();
         using var culture = new CultureScope("de-DE");
-        var prefs = Preferences.For(w.Runtime);
+        var prefs = Preferences.Of(w.Runtime);
         if (stored is int n) prefs.SetInt("completed", n);
         var (ui, text) = Caption(w);
         ui.Initialize();

@@ -25,7 +25,7 @@ public sealed class ContentRoot : IDisposable
     public World World { get; }
     public Runtime Runtime => World.Runtime;
     public ContentDatabase Database { get; }
-    public SceneManager Scenes => SceneManager.For(Runtime);
+    public SceneManager Scenes => SceneManager.Of(Runtime);
 
     public void Step(int frames = 1, float dt = 1f / 60f)
     {
