@@ -15,9 +15,7 @@ namespace PellorFramework.AssetManagement;
 public sealed class AssetSpawner : BaseBehaviour
 {
     // Designer-set.
-#pragma warning disable CS0649
     private List<AssetReference> _AssetReferences = new();
-#pragma warning restore CS0649
     [NotCopied] private readonly Dictionary<AssetReference, List<Entity>> _SpawnedObjects = new(ReferenceEqualityComparer.Instance);
     [NotCopied] private readonly Dictionary<AssetReference, Queue<Vector3>> _QueuedSpawnRequests = new(ReferenceEqualityComparer.Instance);
     [NotCopied] private readonly Dictionary<AssetReference, AsyncOperationHandle> _AsyncOperationHandles = new(ReferenceEqualityComparer.Instance);
