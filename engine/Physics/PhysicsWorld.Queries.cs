@@ -29,14 +29,13 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private int _rayMask;
 
-    /// <summary>Every layer but "Ignore Raycast" (the same mask as <see cref="LayerTable.DefaultRaycastMask"/>, usable as a default argument).</summary>
-    public const int DefaultRaycastLayers = ~(1 << LayerTable.IgnoreRaycast);
     private ColliderRecord? _sweepSelf;
 
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> up to
-    /// <paramref name="maxDistance"/> against the colliders on the layers of <paramref name="layerMask"/>
-    /// (by default the layers of <see cref="LayerTable.RaycastMask"/>). Triggers are hit; a shape that contains the origin is not.
+    /// <paramref name="maxDistance"/> against the colliders on the layers ray casts see by default
+    /// (<see cref="LayerTable.RaycastMask"/>, set by the content's layer settings). Triggers on those
+    /// layers are hit; a shape that contains the origin is not.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
         Raycast(origin, direction, maxDistance, out hit, _runtime.Layers.RaycastMask);

@@ -69,7 +69,7 @@ public sealed class BadInputTests
         var crew = a.MakeCrew(new[] { bare, bare, bare, bare });
         var ballTemplate = a.MakeBall("Plain", enemy: true, crew);
         foreach (var field in new[] { "_bloodEffect", "_deathEffect1" })
-            Designer.Set(ballTemplate.GetComponent<Ball>()!, field, null);
+            DesignerFields.Set(ballTemplate.GetComponent<Ball>()!, field, null);
         var enemy = a.Spawn(ballTemplate, new Vector3(0, 1, 0));
         a.Step(30);
         enemy.RemoveHuman();

@@ -37,7 +37,7 @@ public sealed class BulletTests
         ball.Transform.Position = new Vector3(0, 1, 4);
         ball.AddComponent<RigidBody>().UseGravity = false;
         var target = ball.AddComponent<Ball>();
-        Designer.Set(target, "_humanList", new List<Entity> { a.Runtime.CreateEntity("x"), a.Runtime.CreateEntity("y") });
+        DesignerFields.Set(target, "_humanList", new List<Entity> { a.Runtime.CreateEntity("x"), a.Runtime.CreateEntity("y") });
         var part = a.Runtime.CreateEntity("Shell", ball.Transform);
         part.Layer = a.Layer("Ball");
         part.AddComponent<SphereCollider>().Radius = 1f;

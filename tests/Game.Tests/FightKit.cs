@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Pellor.Engine;
 using Pellor.Engine.Tweening;
 using Pellor.Engine.UI;
@@ -10,28 +9,6 @@ using PellorFramework.Variables;
 using Singletons;
 
 namespace Pellor.Game.Tests;
-
-/// <summary>Sets designer fields by name, as authored data does (private ones included).</summary>
-public static class Designer
-{
-    public static T Set<T>(T target, string field, object? value) where T : class
-    {
-        Field(target.GetType(), field).SetValue(target, value);
-        return target;
-    }
-
-    public static object? Get(object target, string field) => Field(target.GetType(), field).GetValue(target);
-
-    private static FieldInfo Field(Type type, string name)
-    {
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        throw new MissingFieldException(type.Name, name);
-    }
-}
 
 /// <summary>Records every raise of an outcome event; optionally marks the level over, as the game's listeners do.</summary>
 public sealed class OutcomeProbe : IGameEventListener<float>
@@ -77,7 +54,8 @@ public sealed class Arena : IDisposable
     {
         Runtime = new Runtime(seed);
         Runtime.Log.AddSink(Log);
-        ApplyConvention(Runtime.Layers);
+        // The shipped content's layer settings: the collider convention's names, matrix and ray layers.
+        ContentDatabase.Open(Runtime, Repo.Content);
 
         IsLevelOver = Runtime.Assets.Create<BoolVariable>("IsLevelOver");
         var success = Runtime.Assets.Create<FloatEvent>("LevelSuccess");
@@ -116,25 +94,9 @@ public sealed class Arena : IDisposable
     public static T Reference<T>(object variable) where T : class, new()
     {
         var r = new T();
-        Designer.Set(r, "UseConstant", false);
-        Designer.Set(r, "Variable", variable);
+        DesignerFields.Set(r, "UseConstant", false);
+        DesignerFields.Set(r, "Variable", variable);
         return r;
-    }
-
-    /// <summary>The layer matrix of the collider convention.</summary>
-    public static void ApplyConvention(LayerTable layers)
-    {
-        string[] names = { "Default", "Weapon", "Ball", "Pickup", "Bullet", "Hazard", "Crew", "BallTrigger" };
-        var meets = new HashSet<(string, string)>
-        {
-            ("Default", "Default"), ("Default", "Ball"), ("Default", "Crew"), ("Default", "Weapon"),
-            ("Ball", "Ball"), ("Ball", "Bullet"),
-            ("BallTrigger", "Pickup"), ("BallTrigger", "Hazard"), ("BallTrigger", "BallTrigger"),
-        };
-        foreach (var a in names)
-        foreach (var b in names)
-            layers.SetLayersCollide(layers.IndexOf(a), layers.IndexOf(b), meets.Contains((a, b)) || meets.Contains((b, a)));
-        layers.RaycastMask = layers.Mask("Default", "Ball");
     }
 
     public int Layer(string name) => Runtime.Layers.IndexOf(name);
@@ -146,8 +108,8 @@ public sealed class Arena : IDisposable
         var b = Template("Bullet");
         b.Layer = Layer("Bullet");
         var bullet = b.AddComponent<Bullet>();
-        Designer.Set(bullet, "_speed", 30f);
-        Designer.Set(bullet, "_lifetime", 1.5f);
+        DesignerFields.Set(bullet, "_speed", 30f);
+        DesignerFields.Set(bullet, "_lifetime", 1.5f);
         b.AddComponent<RigidBody>().IsKinematic = true;
         b.AddComponent<SphereCollider>().Radius = 0.1f;
         return b;
@@ -159,8 +121,8 @@ public sealed class Arena : IDisposable
         var w = Template(type.ToString());
         var weapon = w.AddComponent<Weapon>();
         weapon.Type = type;
-        Designer.Set(weapon, "_bullet", BulletTemplate);
-        Designer.Set(weapon, "_muzzleFlash", MuzzleFlash);
+        DesignerFields.Set(weapon, "_bullet", BulletTemplate);
+        DesignerFields.Set(weapon, "_muzzleFlash", MuzzleFlash);
         w.AddComponent<RigidBody>().IsKinematic = true;
         w.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.3f);
         w.AddComponent<ImpulseSource>();
@@ -199,7 +161,7 @@ public sealed class Arena : IDisposable
             var mount = Runtime.CreateDetachedEntity("Mount");
             mount.Transform.SetParent(crew.Transform, keepWorld: false);
             mount.Transform.LocalPosition = new Vector3(0.2f, 1.3f, 0.1f);
-            Designer.Set(mount.AddComponent<SwitchWeapon>(), "_weaponList", new List<Entity?>(weapons));
+            DesignerFields.Set(mount.AddComponent<SwitchWeapon>(), "_weaponList", new List<Entity?>(weapons));
         }
         return crew;
     }
@@ -215,17 +177,17 @@ public sealed class Arena : IDisposable
         var renderer = b.AddComponent<MeshRenderer>();
         renderer.Mesh = PrimitiveMesh.Sphere;
         var ball = b.AddComponent<Ball>();
-        Designer.Set(ball, "_ragdollPrefab", crew ?? Crew);
-        Designer.Set(ball, "_deathEffect1", Death1);
-        Designer.Set(ball, "_deathEffect2", Death2);
-        Designer.Set(ball, "_poolGrowingEffect", Pool);
-        Designer.Set(ball, "_bloodEffect", Blood);
+        DesignerFields.Set(ball, "_ragdollPrefab", crew ?? Crew);
+        DesignerFields.Set(ball, "_deathEffect1", Death1);
+        DesignerFields.Set(ball, "_deathEffect2", Death2);
+        DesignerFields.Set(ball, "_poolGrowingEffect", Pool);
+        DesignerFields.Set(ball, "_bloodEffect", Blood);
         b.AddComponent<FlashMaterial>();
         b.AddComponent<ImpulseSource>();
-        if (enemy) Designer.Set(b.AddComponent<EnemyAI>(), "_fixedSpeed", 25f);
+        if (enemy) DesignerFields.Set(b.AddComponent<EnemyAI>(), "_fixedSpeed", 25f);
         else
         {
-            Designer.Set(b.AddComponent<PlayerMovement>(), "_fixedSpeed", 12f);
+            DesignerFields.Set(b.AddComponent<PlayerMovement>(), "_fixedSpeed", 12f);
             rb.FreezeRotation = true;
             renderer.Enabled = false;
             var walker = Runtime.CreateDetachedEntity("Walker");

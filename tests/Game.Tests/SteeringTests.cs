@@ -111,7 +111,7 @@ public sealed class SteeringTests
         const float dt = 1f / 16f; // exact in binary: 80 frames make exactly 5 s
         a.Step(1, dt);
         Assert.Equal(0f, ai.Elapsed); // the first direction is drawn in the first frame
-        Designer.Set(ai, "_rand", 5f);
+        DesignerFields.Set(ai, "_rand", 5f);
         var direction = ai.Direction;
         a.Step(79, dt);
         Assert.Equal(5f - dt, ai.Elapsed);
@@ -135,7 +135,7 @@ public sealed class SteeringTests
             Assert.InRange(ai.Direction.X, -0.7f, 0.7f);
             Assert.InRange(ai.Direction.Z, -0.7f, 0.7f);
         }
-        Designer.Set(ai, "_rand", 1000f);
+        DesignerFields.Set(ai, "_rand", 1000f);
         ai.Direction = new Vector3(0.7f, 0f, 0f); // a torque about +X rolls toward +Z
         var start = ai.Transform.Position;
         a.StepSeconds(2f);
