@@ -53,6 +53,8 @@ public sealed class RaylibAudio : IAudioService, IDisposable
     /// </summary>
     public static RaylibAudio? Open(Runtime runtime)
     {
+        // The settings are read (and a bad one warned about) with or without a device: M still toggles mute.
+        _ = AudioSystem.For(runtime).Settings;
         // The library's own lines about a missing device would be a second (and alarming) message.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         AlsaMessages.Quiet();
@@ -104,6 +106,9 @@ public sealed class RaylibAudio : IAudioService, IDisposable
         float master = system.Settings.Muted ? 0f : 1f;
         if (master != _masterVolume) Raylib.SetMasterVolume(_masterVolume = master);
     }
+
+    /// <summary>Voices made for a clip so far (0 when it was never decoded).</summary>
+    internal int VoiceCountOf(AudioClip clip) => _byClip.TryGetValue(clip, out var e) ? e.Voices?.VoiceCount ?? 0 : 0;
 
     /// <summary>Volume and pan of a world sound heard from the camera.</summary>
     internal static (float Volume, float Pan) Place(Vector3 source, Vector3 eye, Quaternion eyeRotation, float volume)

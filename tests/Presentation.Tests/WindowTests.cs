@@ -87,7 +87,10 @@ public class WindowTests
         AssertLitScene(path, cam, light);
     }
 
-    private static (int Code, string Output) RunApp(params string[] args)
+    private static (int Code, string Output) RunApp(params string[] args) => RunApp(null, args);
+
+    /// <summary>Runs the built game with <paramref name="args"/>, and <paramref name="environment"/> added to its environment.</summary>
+    internal static (int Code, string Output) RunApp(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         // tests/Presentation.Tests/bin/<Configuration>/<tfm>/ -> app/bin/<Configuration>/<tfm>/pellor.dll
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -98,6 +101,7 @@ public class WindowTests
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
