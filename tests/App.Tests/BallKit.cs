@@ -5,34 +5,13 @@ namespace Pellor.App.Tests;
 
 /// <summary>
 /// A ball built as the game builds its balls, for the layout tests: a root on "Ball" with the dynamic body
-/// and one solid sphere, and a child "Sense" on "BallTrigger" with one slightly larger trigger sphere.
+/// and one solid sphere, and a child "Sense" on "BallTrigger" with one slightly larger trigger sphere. Under the
+/// shipped layers (content/layers.json) only the sense meets hazards, so the ball's rules get one enter from each.
 /// </summary>
 internal static class BallKit
 {
     public const float Radius = 1f;
     public const float SenseRadius = 1.05f;
-
-    /// <summary>The layer pairs that meet; every other pair among these layers is kept apart.</summary>
-    private static readonly (string A, string B)[] Meeting =
-    {
-        ("Default", "Default"), ("Default", "Ball"), ("Default", "Crew"), ("Default", "Weapon"),
-        ("Ball", "Ball"), ("Ball", "Bullet"),
-        ("BallTrigger", "Pickup"), ("BallTrigger", "Hazard"), ("BallTrigger", "BallTrigger"),
-    };
-
-    private static readonly string[] GameLayers = { "Default", "Weapon", "Ball", "Pickup", "Bullet", "Hazard", "Crew", "BallTrigger" };
-
-    /// <summary>Sets the runtime's collision matrix among the game's layers as the collider convention has it.</summary>
-    public static void UseColliderConvention(Runtime runtime)
-    {
-        var layers = runtime.Layers;
-        foreach (var a in GameLayers)
-            foreach (var b in GameLayers)
-            {
-                bool meet = Array.Exists(Meeting, p => (p.A == a && p.B == b) || (p.A == b && p.B == a));
-                layers.SetLayersCollide(Index(layers, a), Index(layers, b), meet);
-            }
-    }
 
     private static int Index(LayerTable layers, string name)
     {

@@ -41,6 +41,36 @@ public class CommandLineTests
         Assert.Contains("--help", err);
     }
 
+    [Theory]
+    [InlineData("blocker/shot.png", "'{0}/blocker' is not a folder")]        // a file where a folder should be
+    [InlineData("blocker/deeper/shot.png", "'{0}/blocker' is not a folder")]
+    [InlineData("taken.png", "'{0}/taken.png' is a folder")]
+    public void A_screenshot_path_that_cannot_be_written_is_a_usage_error_before_anything_runs(string target, string reason)
+    {
+        using var dir = new TempFolder(("blocker", "not a folder"));
+        Directory.CreateDirectory(dir.Path("taken.png"));
+        var (code, output, err) = Run("--screenshot", dir.Path(target), "--frames", "5", "--prefs", dir.Path("prefs.json"));
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot cannot be saved: " + string.Format(reason, dir.Root), err);
+        Assert.Equal("", output);
+        Assert.False(File.Exists(dir.Path("prefs.json"))); // the game did not start
+    }
+
+    [Fact]
+    public void Checking_a_writable_screenshot_path_leaves_nothing_on_disk()
+    {
+        using var dir = new TempFolder(("kept.png", "old"));
+        foreach (var target in new[] { "kept.png", "new/folders/shot.png", "shot.png" })
+        {
+            // Content that does not exist ends the run after the check, before a window opens.
+            var (code, _, err) = Run("--screenshot", dir.Path(target), "--content", dir.Path("no-content"), "--prefs", dir.Path("prefs.json"));
+            Assert.Equal(2, code);
+            Assert.DoesNotContain("--screenshot", err);
+        }
+        Assert.Equal(new[] { "kept.png" }, Directory.GetFileSystemEntries(dir.Root).Select(Path.GetFileName));
+        Assert.Equal("old", File.ReadAllText(dir.Path("kept.png")));
+    }
+
     [Fact]
     public void Help_lists_every_flag()
     {

@@ -20,7 +20,6 @@ public class LevelLayoutTests : IDisposable
     {
         _runtime.Log.AddSink(_log);
         _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
-        BallKit.UseColliderConvention(_runtime);
     }
 
     public void Dispose() => _runtime.Dispose();

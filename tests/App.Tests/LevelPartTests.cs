@@ -14,7 +14,6 @@ public class LevelPartTests : IDisposable
     {
         _runtime.Log.AddSink(_log);
         _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
-        BallKit.UseColliderConvention(_runtime);
     }
 
     public void Dispose() => _runtime.Dispose();

@@ -13,7 +13,7 @@ public class QuitSignalTests
         public int StoreOn, QuitOn;
         protected override void OnUpdate()
         {
-            if (Runtime.Time.FrameCount == StoreOn) Preferences.For(Runtime).SetInt("LevelCycle", 4);
+            if (Runtime.Time.FrameCount == StoreOn) Preferences.Of(Runtime).SetInt("LevelCycle", 4);
             if (Runtime.Time.FrameCount == QuitOn) Quit!.Request();
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Pellor.Engine;
 using PellorFramework.Collections;
 using PellorFramework.Constants;
@@ -41,27 +40,17 @@ internal sealed class Levels : IDisposable
         Ui = Load<UiManager>(("LevelText", Caption), ("LevelCyclePref", Pref));
     }
 
-    public Preferences Prefs => Preferences.For(Runtime);
+    public Preferences Prefs => Preferences.Of(Runtime);
 
     public int IndexOfNext => Templates.IndexOf(NextLevel.RuntimeValue);
 
     public T Load<T>(params (string Field, object? Value)[] fields) where T : DataAsset, new()
     {
         var asset = new T { Name = typeof(T).Name };
-        foreach (var (f, v) in fields) Field(typeof(T), f).SetValue(asset, v);
+        foreach (var (f, v) in fields) DesignerFields.Set(asset, f, v);
         Runtime.Assets.Register(asset);
         Runtime.Assets.Enable(asset);
         return asset;
-    }
-
-    private static FieldInfo Field(Type type, string name)
-    {
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        throw new MissingFieldException(type.Name, name);
     }
 
     public void Dispose() => Runtime.Dispose();

@@ -89,11 +89,7 @@ public class WindowTests
 
     private static (int Code, string Output) RunApp(params string[] args)
     {
-        // tests/Presentation.Tests/bin/<Configuration>/<tfm>/ -> app/bin/<Configuration>/<tfm>/pellor.dll
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, configuration = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var app = Path.Combine(root, "app", "bin", configuration, tfm, "pellor.dll");
+        var app = Repo.AppAssembly();
         Assert.True(File.Exists(app), $"the game is not built at {app}");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(app);
