@@ -24,12 +24,20 @@ public class LevelLayoutTests : IDisposable
 
     public void Dispose() => _runtime.Dispose();
 
-    /// <summary>Level number, enemies, pickups (free characters, crates, loose weapons and health packs together).</summary>
-    public static TheoryData<int, int, int> Levels => new()
+    /// <summary>
+    /// Level number, then its enemy starts and pickup spots: free characters (standing and walking together),
+    /// of them walking, crates, loose weapons, health packs.
+    /// </summary>
+    public static TheoryData<int, int, int, int, int, int, int> Levels => new()
     {
-        { 1, 1, 8 }, { 2, 2, 10 }, { 3, 2, 10 }, { 4, 3, 12 }, { 5, 3, 14 },
-        { 6, 4, 12 }, { 7, 4, 16 }, { 8, 5, 17 }, { 9, 6, 20 }, { 10, 8, 25 },
+        { 1, 1, 6, 0, 2, 0, 0 }, { 2, 2, 6, 0, 3, 1, 0 }, { 3, 2, 8, 4, 2, 0, 0 }, { 4, 3, 8, 0, 3, 0, 1 },
+        { 5, 3, 10, 0, 4, 0, 0 }, { 6, 4, 10, 0, 0, 2, 0 }, { 7, 4, 12, 12, 4, 0, 0 }, { 8, 5, 12, 0, 5, 0, 0 },
+        { 9, 6, 14, 0, 4, 0, 2 }, { 10, 8, 16, 0, 6, 3, 0 },
     };
+
+    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+
+    private static readonly string[] PickupSpots = { "CharacterSpot", "WalkingCharacterSpot", "CrateSpot", "LooseWeaponSpot", "HealthPackSpot" };
 
     private Entity Load(int level)
     {
@@ -44,18 +52,27 @@ public class LevelLayoutTests : IDisposable
         level.Transform.Children.Select(c => c.Entity).Where(e => e.Name == name).ToList();
 
     private static IEnumerable<Entity> AllMarkers(Entity level) =>
-        Markers(level, "PlayerStart").Concat(Markers(level, "EnemyStart")).Concat(Markers(level, "PickupSpot"));
+        Markers(level, "PlayerStart").Concat(Markers(level, "EnemyStart")).Concat(PickupSpots.SelectMany(kind => Markers(level, kind)));
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_level_loads_cleanly_with_its_markers_counted_and_its_pieces_solid_and_static(int number, int enemies, int pickups)
+    public void A_level_loads_cleanly_with_its_markers_counted_and_its_pieces_solid_and_static(
+        int number, int enemies, int characters, int walking, int crates, int weapons, int healthPacks)
     {
         var level = Load(number);
         Assert.Equal($"Level {number:00}", level.Name);
         Assert.Single(Markers(level, "PlayerStart"));
         Assert.Equal(enemies, Markers(level, "EnemyStart").Count);
-        Assert.Equal(pickups, Markers(level, "PickupSpot").Count);
-        Assert.All(AllMarkers(level), m => Assert.Empty(m.Components));
+        Assert.Equal(characters - walking, Markers(level, "CharacterSpot").Count);
+        Assert.Equal(walking, Markers(level, "WalkingCharacterSpot").Count);
+        Assert.Equal(crates, Markers(level, "CrateSpot").Count);
+        Assert.Equal(weapons, Markers(level, "LooseWeaponSpot").Count);
+        Assert.Equal(healthPacks, Markers(level, "HealthPackSpot").Count);
+        // A marker holds only its place; anything else at the top of a level is a piece with components.
+        var markers = AllMarkers(level).ToList();
+        Assert.All(markers, m => Assert.True(m.Components.Count == 0 && m.Transform.ChildCount == 0, $"{m.Describe()} is not a bare marker"));
+        Assert.All(level.Transform.Children.Select(c => c.Entity).Where(e => e.Components.Count == 0 && e.Transform.ChildCount == 0),
+            e => Assert.Contains(e, markers));
 
         Assert.Null(level.GetComponentInChildren<RigidBody>(includeInactive: true));
         var pitLook = _content.LoadAsset<Material>("materials/HoleDark.asset.json");
@@ -95,10 +112,9 @@ public class LevelLayoutTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Every_marker_saw_and_bumper_stands_on_a_walkable_floor_piece(int number, int enemies, int pickups)
+    [MemberData(nameof(LevelNumbers))]
+    public void Every_marker_saw_and_bumper_stands_on_a_walkable_floor_piece(int number)
     {
-        _ = (enemies, pickups);
         var level = Load(number);
         var physics = PhysicsWorld.Of(_runtime);
         var standing = level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Saw") || e.CompareTag("Spotted")).ToList();
@@ -116,10 +132,9 @@ public class LevelLayoutTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Walkers_find_a_whole_path_from_the_player_start_to_every_other_marker(int number, int enemies, int pickups)
+    [MemberData(nameof(LevelNumbers))]
+    public void Walkers_find_a_whole_path_from_the_player_start_to_every_other_marker(int number)
     {
-        _ = (enemies, pickups);
         var level = Load(number);
         var nav = NavMesh.Of(_runtime);
         var from = Markers(level, "PlayerStart")[0].Transform.Position;
@@ -196,10 +211,9 @@ public class LevelLayoutTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void A_ball_pushed_across_the_level_stays_on_the_floor_unless_it_rolls_into_a_hole(int number, int enemies, int pickups)
+    [MemberData(nameof(LevelNumbers))]
+    public void A_ball_pushed_across_the_level_stays_on_the_floor_unless_it_rolls_into_a_hole(int number)
     {
-        _ = (enemies, pickups);
         var level = Load(number);
         var start = Markers(level, "PlayerStart")[0].Transform.Position;
         var holes = level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole"))
