@@ -39,6 +39,20 @@ public class LevelLayoutTests : IDisposable
 
     private void Step() => _runtime.Step(_runtime.Time.FixedDeltaTime);
 
+    /// <summary>A ball as the game builds one: a solid sphere on "Ball" and a sensing trigger on a child on "BallTrigger".</summary>
+    private Entity Ball(Vector3 position)
+    {
+        var ball = _runtime.CreateEntity("Ball");
+        ball.Layer = _runtime.Layers.IndexOf("Ball");
+        ball.Transform.Position = position;
+        ball.AddComponent<RigidBody>();
+        ball.AddComponent(new SphereCollider { Radius = BallRadius });
+        var sense = _runtime.CreateEntity("Sense", ball.Transform);
+        sense.Layer = _runtime.Layers.IndexOf("BallTrigger");
+        sense.AddComponent(new SphereCollider { Radius = BallRadius * 1.05f, IsTrigger = true });
+        return ball;
+    }
+
     private static List<Entity> Markers(Entity level, string name) =>
         level.Transform.Children.Select(c => c.Entity).Where(e => e.Name == name).ToList();
 
@@ -136,10 +150,8 @@ public class LevelLayoutTests : IDisposable
             // From just short of the gap's south edge, rolling north at walking pace.
             var centre = hole.Transform.Position;
             float half = hole.GetComponent<BoxCollider>()!.Size.Z / 2;
-            var ball = _runtime.CreateEntity("Ball");
-            ball.Transform.Position = centre + new Vector3(0, BallRadius + 0.05f, -half - 0.5f);
-            ball.AddComponent(new SphereCollider { Radius = BallRadius });
-            var body = ball.AddComponent<RigidBody>();
+            var ball = Ball(centre + new Vector3(0, BallRadius + 0.05f, -half - 0.5f));
+            var body = ball.GetComponent<RigidBody>()!;
             body.Velocity = new Vector3(0, 0, 3f);
             var probe = ball.AddComponent<HoleProbe>();
             for (int step = 0; step < 90 && probe.Entered == null; step++) Step();
@@ -172,10 +184,8 @@ public class LevelLayoutTests : IDisposable
             var foot = ramp.Position - uphill * (halfRun + 2f);
             Assert.True(physics.Raycast(foot with { Y = 5f }, -Vector3.UnitY, 10f, out var ground), $"no floor at the foot of {ramp.Entity.Name}");
 
-            var ball = _runtime.CreateEntity("Ball");
-            ball.Transform.Position = ground.Point + new Vector3(0, BallRadius + 0.05f, 0);
-            ball.AddComponent(new SphereCollider { Radius = BallRadius });
-            var body = ball.AddComponent<RigidBody>();
+            var ball = Ball(ground.Point + new Vector3(0, BallRadius + 0.05f, 0));
+            var body = ball.GetComponent<RigidBody>()!;
             body.Drag = 0.5f;
             float highest = float.NegativeInfinity;
             for (int step = 0; step < 120; step++)
@@ -203,10 +213,8 @@ public class LevelLayoutTests : IDisposable
         {
             float angle = i * MathF.Tau / directions;
             var push = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * 6f;
-            var ball = _runtime.CreateEntity("Ball");
-            ball.Transform.Position = start + new Vector3(0, BallRadius + 0.05f, 0);
-            ball.AddComponent(new SphereCollider { Radius = BallRadius });
-            var body = ball.AddComponent<RigidBody>();
+            var ball = Ball(start + new Vector3(0, BallRadius + 0.05f, 0));
+            var body = ball.GetComponent<RigidBody>()!;
             body.Drag = 0.5f;
             body.AngularDrag = 0.3f;
             for (int step = 0; step < 180; step++)
