@@ -50,7 +50,7 @@ public static class SoundBenchmarks
             return 2;
         }
         Raylib.SetTargetFPS(0);
-        var system = AudioSystem.For(runtime);
+        var system = AudioSystem.Of(runtime);
         var timed = new TimedOutput(audio);
         int frame = 0;
         void Frame()

@@ -163,7 +163,7 @@ public sealed class WindowHost : IDisposable
 
     private static void ToggleMute(Runtime runtime)
     {
-        var settings = AudioSystem.For(runtime).Settings;
+        var settings = AudioSystem.Of(runtime).Settings;
         settings.ToggleMute();
         runtime.Log.Info(settings.Muted ? "sound muted (M to hear it again)" : "sound on");
     }

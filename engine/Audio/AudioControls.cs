@@ -6,12 +6,12 @@ namespace Pellor.Engine.Audio;
 /// </summary>
 public sealed class AudioControls : Component
 {
-    private AudioSettings Settings => AudioSystem.For(Runtime).Settings;
+    private AudioSettings Settings => AudioSystem.Of(Runtime).Settings;
 
     public void ToggleMute() => Settings.ToggleMute();
     public void SetMuted(bool muted) => Settings.Muted = muted;
     public void SetMasterVolume(float volume) => Settings.MasterVolume = volume;
     public void SetEffectsVolume(float volume) => Settings.EffectsVolume = volume;
     /// <summary>Pauses or resumes the world's sounds (the interface's go on).</summary>
-    public void SetPaused(bool paused) => AudioSystem.For(Runtime).Paused = paused;
+    public void SetPaused(bool paused) => AudioSystem.Of(Runtime).Paused = paused;
 }

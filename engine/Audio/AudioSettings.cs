@@ -23,7 +23,7 @@ public sealed class AudioSettings
     internal AudioSettings(Runtime runtime)
     {
         _runtime = runtime;
-        var prefs = Preferences.For(runtime);
+        var prefs = Preferences.Of(runtime);
         _master = ReadVolume(prefs, MasterKey);
         _effects = ReadVolume(prefs, EffectsKey);
         _muted = ReadMuted(prefs);
@@ -48,7 +48,7 @@ public sealed class AudioSettings
         set
         {
             _muted = value;
-            Preferences.For(_runtime).SetInt(MutedKey, value ? 1 : 0);
+            Preferences.Of(_runtime).SetInt(MutedKey, value ? 1 : 0);
         }
     }
 
@@ -66,7 +66,7 @@ public sealed class AudioSettings
             return old;
         }
         float v = Math.Clamp(value, 0f, 1f);
-        Preferences.For(_runtime).SetFloat(key, v);
+        Preferences.Of(_runtime).SetFloat(key, v);
         return v;
     }
 

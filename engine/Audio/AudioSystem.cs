@@ -23,7 +23,7 @@ public sealed class AudioSystem
         Random = new RandomSource(unchecked(runtime.Seed * 31 + 0x50D));
     }
 
-    public static AudioSystem For(Runtime runtime) => runtime.GetOrAddService(static r => new AudioSystem(r));
+    public static AudioSystem Of(Runtime runtime) => runtime.GetOrAddService(static r => new AudioSystem(r));
 
     /// <summary>Where sounds go; <see cref="SilentAudio"/> until a backend is installed.</summary>
     public IAudioService Output { get; set; } = SilentAudio.Instance;

@@ -31,6 +31,6 @@ public sealed class SoundEmitter : Component
     public void Play()
     {
         if (Clip == null) return;
-        AudioSystem.For(Runtime).Play(Clip, Transform.Position, Spatial, Volume, PitchVariation, MaxVoices, Channel);
+        AudioSystem.Of(Runtime).Play(Clip, Transform.Position, Spatial, Volume, PitchVariation, MaxVoices, Channel);
     }
 }

@@ -54,7 +54,7 @@ public sealed class RaylibAudio : IAudioService, IDisposable
     public static RaylibAudio? Open(Runtime runtime)
     {
         // The settings are read (and a bad one warned about) with or without a device: M still toggles mute.
-        _ = AudioSystem.For(runtime).Settings;
+        _ = AudioSystem.Of(runtime).Settings;
         // The library's own lines about a missing device would be a second (and alarming) message.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         AlsaMessages.Quiet();
@@ -66,7 +66,7 @@ public sealed class RaylibAudio : IAudioService, IDisposable
             return null;
         }
         var audio = new RaylibAudio(runtime);
-        AudioSystem.For(runtime).Output = audio;
+        AudioSystem.Of(runtime).Output = audio;
         audio.LoadNewClips();
         return audio;
     }
@@ -92,7 +92,7 @@ public sealed class RaylibAudio : IAudioService, IDisposable
     {
         if (_disposed) return;
         LoadNewClips();
-        var system = AudioSystem.For(_runtime);
+        var system = AudioSystem.Of(_runtime);
         bool worldPaused = windowPaused || system.IsPaused;
         for (int i = 0; i < _entries.Count; i++)
         {
@@ -156,7 +156,7 @@ public sealed class RaylibAudio : IAudioService, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        var system = AudioSystem.For(_runtime);
+        var system = AudioSystem.Of(_runtime);
         if (system.Output == this) system.Output = SilentAudio.Instance;
         foreach (var e in _entries) e.Voices?.Dispose();
         _entries.Clear();

@@ -24,7 +24,7 @@ public class SoundWiringTests : IDisposable
     {
         Preferences.Open(_runtime, Path.Combine(Path.GetTempPath(), "pellor-sound-" + Guid.NewGuid().ToString("N"), "prefs.json"));
         _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
-        AudioSystem.For(_runtime).Output = _out;
+        AudioSystem.Of(_runtime).Output = _out;
     }
 
     public void Dispose() => _runtime.Dispose();
@@ -52,7 +52,7 @@ public class SoundWiringTests : IDisposable
     [Fact]
     public void The_outcome_panels_sound_their_cue_when_shown_and_their_buttons_click()
     {
-        SceneManager.For(_runtime).LoadScene("0");
+        SceneManager.Of(_runtime).LoadScene("0");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Entity? Find(string name) => _runtime.FindAll<RectTransform>(includeInactive: true).FirstOrDefault(r => r.Entity.Name == name)?.Entity;
         while (Find("Win Panel") == null && clock.Elapsed < TimeSpan.FromSeconds(30)) _runtime.Step(1 / 60f);

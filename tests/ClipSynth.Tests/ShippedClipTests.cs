@@ -6,7 +6,7 @@ namespace Pellor.Tools.ClipSynth.Tests;
 /// </summary>
 public class ShippedClipTests
 {
-    private static readonly string SoundFolder = Path.Combine(FindRepo(), "content", "sounds");
+    private static readonly string SoundFolder = Path.Combine(Repo.Content, "sounds");
 
     public static TheoryData<string> Names()
     {
@@ -68,12 +68,5 @@ public class ShippedClipTests
         Loudness.Match(s);
         Assert.True(s.Max(MathF.Abs) < Loudness.FromDb(Loudness.CeilingDb));
         Assert.InRange(Loudness.ToDb(Loudness.LoudestWindowRms(s)), Loudness.TargetDb - 0.5, Loudness.TargetDb + 0.5);
-    }
-
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Pellor.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("the repository (Pellor.sln) is not above the test's folder");
     }
 }

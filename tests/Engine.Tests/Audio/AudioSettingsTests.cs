@@ -40,7 +40,7 @@ public class AudioSettingsTests : IDisposable
             var log = new MemoryLogSink();
             rt.Log.AddSink(log);
             Preferences.Open(rt, PrefsFile);
-            var settings = AudioSystem.For(rt).Settings;
+            var settings = AudioSystem.Of(rt).Settings;
             Assert.Equal(expected, settings.MasterVolume);
             Assert.Equal(1f, settings.EffectsVolume);
             // The first run warns once and writes the mended value; the next run reads it quietly.
@@ -69,7 +69,7 @@ public class AudioSettingsTests : IDisposable
         var log = new MemoryLogSink();
         rt.Log.AddSink(log);
         Preferences.Open(rt, PrefsFile);
-        Assert.Equal(muted, AudioSystem.For(rt).Settings.Muted);
+        Assert.Equal(muted, AudioSystem.Of(rt).Settings.Muted);
         Assert.Equal(warns ? 1 : 0, log.Count(LogLevel.Warning));
     }
 
@@ -92,7 +92,7 @@ public class AudioSettingsTests : IDisposable
 
         using var next = new Runtime();
         Preferences.Open(next, PrefsFile);
-        var s = AudioSystem.For(next).Settings;
+        var s = AudioSystem.Of(next).Settings;
         Assert.Equal((0.25f, 1f, true), (s.MasterVolume, s.EffectsVolume, s.Muted));
         Assert.Equal(0f, s.Gain(SoundChannel.Interface));
     }

@@ -24,7 +24,7 @@ public class ClipContentTests
     [MemberData(nameof(Broken))]
     public void A_clip_that_is_not_there_stops_the_load_naming_file_line_and_field(string value, string reason)
     {
-        using var content = new TempContent(("fx/Fx.template.json", Template(value)), ("sounds/Shot.wav", ""), ("sounds/Shot.txt", ""));
+        using var content = new TempFolder(("fx/Fx.template.json", Template(value)), ("sounds/Shot.wav", ""), ("sounds/Shot.txt", ""));
         using var rt = new Runtime();
         var db = ContentDatabase.Open(rt, content.Root);
         var e = Assert.Throws<ContentException>(() => db.LoadTemplate("fx/Fx.template.json"));
@@ -38,7 +38,7 @@ public class ClipContentTests
     [Fact]
     public void Each_clip_file_is_one_clip_however_many_files_name_it()
     {
-        using var content = new TempContent(
+        using var content = new TempFolder(
             ("fx/A.template.json", Template("\"sounds/Shot.wav\"")),
             ("fx/B.template.json", Template("\"sounds/Shot.wav\"")),
             ("fx/C.template.json", Template("null")),

@@ -22,7 +22,7 @@ public class SoundEmitterTests : IDisposable
               "Clip": "sounds/Click.wav", "PlayOnEnable": false, "Spatial": false, "Channel": "Interface" } } ] } ] }
         """;
 
-    private readonly TempContent _content = new(
+    private readonly TempFolder _content = new(
         ("templates/Bang.template.json", Effect),
         ("sounds/Bang.wav", "not decoded by the engine"),
         ("sounds/Click.wav", "not decoded by the engine"));
@@ -33,7 +33,7 @@ public class SoundEmitterTests : IDisposable
     public SoundEmitterTests()
     {
         _template = ContentDatabase.Open(_runtime, _content.Root).LoadTemplate("templates/Bang.template.json");
-        AudioSystem.For(_runtime).Output = _out;
+        AudioSystem.Of(_runtime).Output = _out;
     }
 
     public void Dispose()
@@ -93,10 +93,10 @@ public class SoundEmitterTests : IDisposable
         Assert.True(pitches.Distinct().Count() > 30, "repeated plays should not all have one pitch");
 
         using var same = new Runtime(seed: 5);
-        using var other = new TempContent(("t.template.json", Effect), ("sounds/Bang.wav", ""), ("sounds/Click.wav", ""));
+        using var other = new TempFolder(("t.template.json", Effect), ("sounds/Bang.wav", ""), ("sounds/Click.wav", ""));
         var t = ContentDatabase.Open(same, other.Root).LoadTemplate("t.template.json");
         var rec = new RecordingAudio();
-        AudioSystem.For(same).Output = rec;
+        AudioSystem.Of(same).Output = rec;
         for (int i = 0; i < 40; i++) same.Spawn(t, Vector3.Zero, Quaternion.Identity);
         Assert.Equal(pitches, rec.Requests.Select(r => r.Pitch));
         // The game's own generator is where a silent run would have it.
@@ -106,7 +106,7 @@ public class SoundEmitterTests : IDisposable
     [Fact]
     public void Gain_follows_the_player_volumes_mute_silences_and_pause_keeps_only_interface_sounds()
     {
-        var settings = AudioSystem.For(_runtime).Settings;
+        var settings = AudioSystem.Of(_runtime).Settings;
         settings.MasterVolume = 0.5f;
         settings.EffectsVolume = 0.4f;
         var e = Spawn(Vector3.Zero);
@@ -121,10 +121,10 @@ public class SoundEmitterTests : IDisposable
         Assert.Equal(3, _out.Requests.Count);
         Assert.Equal(SoundChannel.Interface, _out.Requests[2].Channel);
         _runtime.Time.TimeScale = 1f;
-        AudioSystem.For(_runtime).Paused = true;
+        AudioSystem.Of(_runtime).Paused = true;
         Spawn(Vector3.Zero);
         Assert.Equal(3, _out.Requests.Count);
-        AudioSystem.For(_runtime).Paused = false;
+        AudioSystem.Of(_runtime).Paused = false;
 
         settings.Muted = true;
         Spawn(Vector3.Zero);
@@ -141,12 +141,12 @@ public class SoundEmitterTests : IDisposable
         using var rt = new Runtime(seed: 5);
         var log = new MemoryLogSink();
         rt.Log.AddSink(log);
-        Preferences.For(rt).SetString(AudioSettings.MasterKey, "loud");
+        Preferences.Of(rt).SetString(AudioSettings.MasterKey, "loud");
         var t = ContentDatabase.Open(rt, _content.Root).LoadTemplate("templates/Bang.template.json");
         for (int i = 0; i < 20; i++) rt.Spawn(t, Vector3.Zero, Quaternion.Identity)!.GetComponent<SoundEmitter>()!.Play();
         rt.Step(1 / 60f);
 
-        Assert.IsType<SilentAudio>(AudioSystem.For(rt).Output);
+        Assert.IsType<SilentAudio>(AudioSystem.Of(rt).Output);
         Assert.Empty(log.Entries);      // the bad volume was never read, so never warned about
         Assert.Equal(new RandomSource(5).NextUInt(), rt.Random.NextUInt());
     }

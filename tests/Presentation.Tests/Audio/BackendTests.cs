@@ -13,15 +13,7 @@ namespace Pellor.Presentation.Tests.Audio;
 [Collection("Audio")]
 public class BackendTests
 {
-    private static string Shipped(string name)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var f = Path.Combine(d.FullName, "content", "sounds", name);
-            if (File.Exists(Path.Combine(d.FullName, "Pellor.sln")) && File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException(name);
-    }
+    private static string Shipped(string name) => Path.Combine(Repo.Content, "sounds", name);
 
     [AudioFact]
     public void Sounds_play_on_a_device_within_their_cap_follow_mute_and_pause_and_leave_silence_behind()
@@ -31,7 +23,7 @@ public class BackendTests
         rt.Log.AddSink(log);
         var shot = new AudioClip("sounds/ShotGun.wav", Shipped("ShotGun.wav"));
         var click = new AudioClip("sounds/Click.wav", Shipped("Click.wav"));
-        var sys = AudioSystem.For(rt);
+        var sys = AudioSystem.Of(rt);
         RaylibAudio? audio;
         using (audio = RaylibAudio.Open(rt))
         {
@@ -80,7 +72,7 @@ public class BackendTests
             rt.Log.AddSink(log);
             using var audio = RaylibAudio.Open(rt)!;
             var clip = new AudioClip("sounds/Bad.wav", bad);
-            for (int i = 0; i < 3; i++) AudioSystem.For(rt).Play(clip, Vector3.Zero, false, 1f, 0f, 2, SoundChannel.Effects);
+            for (int i = 0; i < 3; i++) AudioSystem.Of(rt).Play(clip, Vector3.Zero, false, 1f, 0f, 2, SoundChannel.Effects);
             Assert.Equal(0, audio.Started + audio.Dropped);
             var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
             Assert.Contains("sounds/Bad.wav", warning.Message);
