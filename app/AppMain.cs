@@ -52,7 +52,7 @@ internal static class AppMain
         {
             runtime.Step(options.HeadlessDelta);
             if (runtime.FatalError != null) { done++; break; }
-            if (quit is { IsRequested: true }) { done++; break; }
+            if (quit is { IsRequested: true } || runtime.QuitRequested) { done++; break; }
         }
         clock.Stop();
         stdout.WriteLine(FormattableString.Invariant(

@@ -5,9 +5,10 @@ using Pellor.Engine;
 /// A weapon model. Once mounted and collected it keeps a fixed direction relative to its ball,
 /// looks along its barrel (the nozzle, its first child) with a 6-unit ray, and fires a bullet
 /// whenever the ray meets a ball and its type's delay has passed. <see cref="Detach"/> drops it off
-/// the ball as a plain physical body.
+/// the ball as a plain physical body. A loose weapon lying in the level (never collected) is a
+/// pickup: <see cref="Collect"/> re-arms part of a crew with its type.
 /// </summary>
-public sealed class Weapon : Component
+public sealed class Weapon : Component, ICollectable
 {
     public enum WeaponType { Gun = 0, Uzi = 1, PP19 = 2, Bazooka = 3 }
 
@@ -125,4 +126,24 @@ public sealed class Weapon : Component
     public void Collected() => _collected = true;
 
     public void EnemyBullet() => _isEnemy = true;
+
+    /// <summary>
+    /// A loose weapon touched by a ball: each child of the ball has a 30 % chance to have its crew
+    /// member re-armed with this type. A ball with no crew re-arms nobody; the pickup then stays
+    /// if the first draw succeeded and goes otherwise.
+    /// </summary>
+    public void Collect(Transform ball, bool isEnemy)
+    {
+        if (_collected) return; // a mounted, firing weapon is no pickup
+        var owner = ball.Entity.GetComponent<Ball>();
+        for (int i = 0; i < ball.ChildCount; i++)
+        {
+            if (Runtime.Random.Range(0f, 10f) < 3f)
+            {
+                if (owner == null || owner.GetHumanCount() <= 0) return;
+                ball.GetChild(i).Entity.GetComponentInChildren<SwitchWeapon>()?.Switch((int)Type, false, true);
+            }
+            Runtime.Remove(Entity);
+        }
+    }
 }

@@ -111,7 +111,7 @@ public sealed class WindowHost : IDisposable
         bool f12 = false;
         Error = null;
 
-        while (!_closeRequested && (capture || !Raylib.WindowShouldClose()))
+        while (!_closeRequested && !runtime.QuitRequested && (capture || !Raylib.WindowShouldClose()))
         {
             int target = runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : _options.DefaultFrameRate;
             if (target != fpsCap) { Raylib.SetTargetFPS(target); fpsCap = target; }

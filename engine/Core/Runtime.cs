@@ -67,6 +67,15 @@ public sealed partial class Runtime : IDisposable
     /// <summary>True when the app runs in authoring mode (designer previews).</summary>
     public bool AuthoringMode { get; set; }
 
+    /// <summary>
+    /// Set by <see cref="RequestQuit"/>: the host ends the run after the frame in progress and shuts down
+    /// as when the window closes (preferences are written when the runtime is disposed).
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame (a menu's "quit").</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Makes this runtime current on the calling thread until the result is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
 
