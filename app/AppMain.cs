@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pellor.Autoplay;
 using Pellor.Engine;
 
 namespace Pellor.App;
@@ -19,40 +20,160 @@ internal static class AppMain
             return ExitUsage;
         }
         if (options.Help) { stdout.WriteLine(AppOptions.Usage); return ExitOk; }
+        if (options.Balance) return BalanceCommand.Run(options, stdout, stderr);
         if (options.ScreenshotFile != null && ScreenshotTarget.Check(options.ScreenshotFile) is { } unwritable)
         {
             stderr.WriteLine($"pellor: --screenshot cannot be saved: {unwritable}");
             return ExitUsage;
+        }
+        if (options.RecordFile != null && ScreenshotTarget.Check(options.RecordFile) is { } unrecordable)
+        {
+            stderr.WriteLine($"pellor: --record cannot be saved: {unrecordable}");
+            return ExitUsage;
+        }
+
+        // A recording is read, and checked against the content, before anything runs.
+        Recording? replay = null;
+        string? contentVersion = null;
+        if (options.ReplayFile != null || options.RecordFile != null)
+        {
+            var root = ContentBoot.ResolveRoot(options);
+            if (root != null && Directory.Exists(root)) contentVersion = ContentVersion.Of(root);
+        }
+        if (options.ReplayFile != null)
+        {
+            try { replay = Recording.Load(options.ReplayFile); }
+            catch (RecordingException e)
+            {
+                stderr.WriteLine($"pellor: --replay: {e.Message}");
+                return ExitUsage;
+            }
+            if (contentVersion != null && replay.ContentVersion != contentVersion)
+            {
+                stderr.WriteLine($"pellor: --replay: '{options.ReplayFile}' was recorded with other content (content version {Short(replay.ContentVersion)}; " +
+                                 $"this content is {Short(contentVersion)}), so it would not play the same; replay it with the content it was made with");
+                return ExitUsage;
+            }
+            options.Seed = replay.Seed;
+            options.HeadlessDelta = replay.FrameTime;
+            options.Frames = replay.Frames.Count;
+            options.Scene = replay.StartScene.Length > 0 ? replay.StartScene : null;
+            options.Level = replay.Level > 0 ? replay.Level : null;
         }
 
         using var runtime = new Runtime(options.Seed)
         {
             Strict = options.Strict,
             AuthoringMode = options.Authoring,
-            // A headless run or a capture of frame N must come out the same every time.
-            DeterministicLoads = options.Headless || options.ScreenshotFile != null,
+            // A headless run, a capture of frame N, a recorded or replayed run must come out the same every time.
+            DeterministicLoads = options.Headless || options.ScreenshotFile != null || options.Reproducible,
         };
         runtime.Log.AddSink(new ConsoleLogSink());
         PhonePreview.Apply(runtime, options);
 
-        int boot = ContentBoot.Start(runtime, options, stderr);
+        Recording? recording = null;
+        Action<Preferences>? memoryPrefs = null;
+        if (replay != null) memoryPrefs = p => Recording.Restore(p, replay.Preferences);
+        else if (options.Level != null) memoryPrefs = _ => { };
+        if (options.RecordFile != null)
+        {
+            recording = new Recording
+            {
+                Seed = options.Seed,
+                FrameTime = options.HeadlessDelta,
+                ContentVersion = contentVersion ?? "",
+                StartScene = options.Scene ?? "",
+                Level = options.Level ?? 0,
+            };
+            var chosen = memoryPrefs;
+            // The preferences as the run finds them, before its start scene reads any.
+            memoryPrefs = chosen == null ? null : p => { chosen(p); recording.Preferences = Recording.Snapshot(p); };
+        }
+
+        int boot = ContentBoot.Start(runtime, options, stderr, memoryPrefs);
         if (boot != ExitOk) return boot;
+        if (recording != null && memoryPrefs == null) recording.Preferences = Recording.Snapshot(Preferences.Of(runtime));
+        if (options.Level is int level && LevelChoice.Apply(runtime, level) is { } refused)
+        {
+            stderr.WriteLine($"pellor: --level: {refused}");
+            return ExitUsage;
+        }
+
+        using var outcome = options.Reproducible ? LevelOutcome.Watch(runtime) : null;
+        var script = new ScriptedInput(runtime)
+        {
+            Replay = replay,
+            Bot = options.Autoplay ? new AutoplayBot(runtime) : null,
+            Recording = recording,
+        };
+        // The recording's frame time is that of the window's frames too.
+        if (!options.Headless && (recording != null || replay != null)) options.WindowFrameTime = options.HeadlessDelta;
+        if (options.Headless && options.Autoplay && options.Frames == null)
+            options.Frames = (int)Math.Ceiling(options.Timeout / options.HeadlessDelta);
 
         using var quit = QuitSignal.Listen();
-        return options.Headless ? RunHeadless(runtime, options, stdout, quit) : WindowRun.Run(runtime, options, stdout, stderr, quit);
+        var stage = options.Reproducible ? script.Stage : null;
+        int code = options.Headless
+            ? RunHeadless(runtime, options, stdout, quit, stage, options.Autoplay && replay == null ? outcome : null)
+            : WindowRun.Run(runtime, options, stdout, stderr, quit, stage);
+
+        if (options.Reproducible) code = Finish(runtime, options, outcome, recording, replay, stdout, stderr, code);
+        return code;
     }
 
-    /// <summary>Steps the runtime as fast as it can and prints one summary line.</summary>
-    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null)
+    /// <summary>Prints the final state; saves the recording, or compares a replay's end with the recorded one.</summary>
+    private static int Finish(Runtime runtime, AppOptions options, LevelOutcome? outcome, Recording? recording, Recording? replay,
+                              TextWriter stdout, TextWriter stderr, int code)
+    {
+        var result = outcome?.Result ?? Outcome.None;
+        var hash = FinalState.Hash(runtime, result);
+        stdout.WriteLine(FormattableString.Invariant($"outcome={OutcomeName(result)} final_state={hash}"));
+        if (recording != null)
+        {
+            recording.FinalState = hash;
+            try
+            {
+                recording.Save(options.RecordFile!);
+                stdout.WriteLine($"recorded {recording.Frames.Count} frames to {Path.GetFullPath(options.RecordFile!)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"pellor: --record: the recording could not be saved to '{options.RecordFile}': {e.Message}");
+                return ExitFailure;
+            }
+        }
+        if (replay != null && replay.FinalState.Length > 0)
+        {
+            if (replay.FinalState == hash) stdout.WriteLine("the replay ended where the recorded run did");
+            else
+            {
+                stderr.WriteLine($"pellor: --replay: the replay ended at final state {hash}, the recorded run at {replay.FinalState}");
+                return ExitFailure;
+            }
+        }
+        return code;
+    }
+
+    public static string OutcomeName(Outcome o) => o switch { Outcome.Won => "won", Outcome.Lost => "lost", _ => "none" };
+
+    private static string Short(string version) => version.Length > 12 ? version[..12] : version;
+
+    /// <summary>
+    /// Steps the runtime as fast as it can and prints one summary line. With <paramref name="stopAt"/>
+    /// the run also ends on the frame the level's outcome comes.
+    /// </summary>
+    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null,
+                                    Action<InputState>? stage = null, LevelOutcome? stopAt = null)
     {
         int frames = options.Frames ?? 600;
         var clock = Stopwatch.StartNew();
         int done = 0;
         for (; done < frames; done++)
         {
-            runtime.Step(options.HeadlessDelta);
+            runtime.Step(options.HeadlessDelta, stage);
             if (runtime.FatalError != null) { done++; break; }
-            if (quit is { IsRequested: true } || runtime.QuitRequested) { done++; break; }
+            if (quit is { IsRequested: true }) { done++; break; }
+            if (stopAt is { IsOver: true }) { done++; break; }
         }
         clock.Stop();
         stdout.WriteLine(FormattableString.Invariant(

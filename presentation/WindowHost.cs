@@ -36,6 +36,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>What went wrong in the last <see cref="Run"/>, if anything.</summary>
     public string? Error { get; private set; }
     public int FramesDrawn { get; private set; }
+    /// <summary>
+    /// Runs after the window's input has been read into a frame and before the frame steps: a bot
+    /// writes its stick here, a replay writes the recorded input over the window's, a recorder reads it.
+    /// </summary>
+    public Action<InputState>? InputStage { get; set; }
 
     private WindowHost(WindowOptions options, bool msaa)
     {
@@ -104,6 +109,8 @@ public sealed class WindowHost : IDisposable
     public int Run(Runtime runtime)
     {
         var sampler = new InputSampler(runtime);
+        var stage = InputStage;
+        Action<InputState> sample = stage == null ? sampler.Sample : input => { sampler.Sample(input); stage(input); };
         var stats = new FrameStats(runtime);
         bool capture = _options.IsCapture;
         int? frames = _options.Frames ?? (capture ? 60 : null);
@@ -125,12 +132,12 @@ public sealed class WindowHost : IDisposable
 
             bool focused = capture || Raylib.IsWindowFocused();
             sampler.Focused = focused;
-            bool paused = !focused && _options.PauseWhenUnfocused;
+            bool paused = !focused && _options.PauseWhenUnfocused && !_options.NeverPause;
             // A capture steps by whole frames of the target rate: frame N shows the same moment every run.
-            float dt = capture ? 1f / target : Raylib.GetFrameTime();
+            float dt = _options.FixedFrameTime ?? (capture ? 1f / target : Raylib.GetFrameTime());
 
             long start = Stopwatch.GetTimestamp();
-            if (!paused) runtime.Step(dt, sampler.Sample);
+            if (!paused) runtime.Step(dt, sample);
             else runtime.Screen.HasFocus = false;
             Audio?.Update(paused);
             FramesDrawn++;

@@ -1,0 +1,40 @@
+using Pellor.Autoplay;
+using Pellor.Engine;
+
+namespace Pellor.App;
+
+/// <summary>
+/// What writes a frame's input besides the person at the window: a replay writes the recorded
+/// frame over it, or the bot writes its stick; then a recorder keeps the frame as it stands.
+/// One delegate, made once, is handed to every frame.
+/// </summary>
+internal sealed class ScriptedInput
+{
+    private readonly Runtime _runtime;
+    private int _frame;
+
+    public Recording? Replay { get; init; }
+    public AutoplayBot? Bot { get; init; }
+    public Recording? Recording { get; init; }
+    public readonly Action<InputState> Stage;
+
+    public ScriptedInput(Runtime runtime)
+    {
+        _runtime = runtime;
+        Stage = Write;
+    }
+
+    /// <summary>Frames written so far.</summary>
+    public int Frame => _frame;
+
+    private void Write(InputState input)
+    {
+        if (Replay != null)
+        {
+            if (_frame < Replay.Frames.Count) Replay.Frames[_frame].Apply(input, _runtime.Screen);
+        }
+        else Bot?.Steer(input);
+        Recording?.Frames.Add(InputFrame.Capture(input, _runtime.Screen));
+        _frame++;
+    }
+}
