@@ -71,23 +71,30 @@ public sealed class ShippedGame : IDisposable
     public Entity? Level => Runtime.ActiveScene.RootEntities.FirstOrDefault(e => e.Name == "Level")?.Transform.Children.FirstOrDefault()?.Entity;
 
     /// <summary>Steps until a game scene (not <paramref name="notThis"/>) shows its level and caption.</summary>
-    public void UntilLevelShown(Scene? notThis = null) =>
-        Runtime.StepUntil(() => Runtime.ActiveScene.Name == "Game" && Runtime.ActiveScene != notThis && Level != null
-            && Runtime.Time.FrameCount > 1 && Label("Level Caption").Text.Length > 0 && Player != null, "the game scene showing its level");
+    public void UntilLevelShown(Scene? notThis = null)
+    {
+        bool Shown() => Runtime.ActiveScene.Name == "Game" && Runtime.ActiveScene != notThis && Level != null
+            && Runtime.Time.FrameCount > 1 && Label("Level Caption").Text.Length > 0 && Player != null;
+        // Loads read files on worker threads: wall-clock patience, the frames stepped with this game's input.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Shown() && clock.Elapsed < Stepping.Patience) Step();
+        Assert.True(Shown(), "the game scene did not show its level");
+    }
 
     /// <summary>Presses a button as a click does and waits for the scene it reloads.</summary>
-    public void ClickAndReload(string button)
+    public void ClickAndReload(string button, string? panel = null)
     {
         var scene = Runtime.ActiveScene;
-        Button(button).Click();
+        var b = Button(button, panel);
+        Assert.True(b.IsActiveAndEnabled, $"{button} is not shown");
+        b.Click();
         UntilLevelShown(notThis: scene);
     }
 
     public Label Label(string name) => Runtime.FindAll<Label>(includeInactive: true).Single(l => l.Entity.Name == name);
 
-    /// <summary>The label under an entity of the given name (a panel's child, a button's text).</summary>
-    public string TextUnder(string name) =>
-        Runtime.FindAll<Label>(includeInactive: true).Single(l => l.Entity.Transform.Parent?.Entity.Name == name || l.Entity.Name == name && l.Entity.Transform.ChildCount == 0).Text;
+    /// <summary>The text a button shows.</summary>
+    public string TextOf(string button, string panel) => Button(button, panel).Entity.GetComponentInChildren<Label>()!.Text;
 
     public Button Button(string name, string? panel = null) =>
         Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == name && (panel == null || b.Entity.Transform.Parent!.Entity.Name == panel));
