@@ -24,9 +24,12 @@ public sealed class ShippedGame : IDisposable
     public Key TapKey;
     public GamepadButton? TapButton;
     private readonly Action<InputState> _input;
+    private readonly bool _requirePlayer;
 
-    public ShippedGame(string prefsFile, int? completed = null, int seed = 7, string? content = null)
+    /// <param name="requirePlayer">Whether the level shown must hold a player (a broken test level may not).</param>
+    public ShippedGame(string prefsFile, int? completed = null, int seed = 7, string? content = null, bool requirePlayer = true)
     {
+        _requirePlayer = requirePlayer;
         PrefsFile = prefsFile;
         if (completed is int n) File.WriteAllText(prefsFile, $$"""{ "ints": { "LevelCycle": {{n}} } }""");
         Runtime = new Runtime(seed) { DeterministicLoads = true };
@@ -74,7 +77,7 @@ public sealed class ShippedGame : IDisposable
     public void UntilLevelShown(Scene? notThis = null)
     {
         bool Shown() => Runtime.ActiveScene.Name == "Game" && Runtime.ActiveScene != notThis && Level != null
-            && Runtime.Time.FrameCount > 1 && Label("Level Caption").Text.Length > 0 && Player != null;
+            && Runtime.Time.FrameCount > 1 && Label("Level Caption").Text.Length > 0 && (Player != null || !_requirePlayer);
         // Loads read files on worker threads: wall-clock patience, the frames stepped with this game's input.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Shown() && clock.Elapsed < Stepping.Patience) Step();
@@ -92,6 +95,10 @@ public sealed class ShippedGame : IDisposable
     }
 
     public Label Label(string name) => Runtime.FindAll<Label>(includeInactive: true).Single(l => l.Entity.Name == name);
+
+    /// <summary>The text of the label under a HUD entity or panel of that name.</summary>
+    public string TextOf(string parent) =>
+        Runtime.FindAll<Label>(includeInactive: true).Single(l => l.Entity.Transform.Parent?.Entity.Name == parent).Text;
 
     /// <summary>The text a button shows.</summary>
     public string TextOf(string button, string panel) => Button(button, panel).Entity.GetComponentInChildren<Label>()!.Text;
