@@ -28,12 +28,9 @@ public sealed class BestScoreRecord : Component
         }
         var prefs = Preferences.Of(Runtime);
         int points = (int)MathF.Round(Math.Clamp(score, 0f, int.MaxValue));
-        int? best = ReadBest(prefs, key);
-        if (best == null || points > best)
-        {
-            prefs.SetInt(key, points);
-            best = points;
-        }
+        int best = Math.Max(points, ReadBest(prefs, key) ?? points);
+        // Stored as a whole number whatever it was read from (the store skips an unchanged value).
+        prefs.SetInt(key, best);
         _bestText?.SetValue(string.Format(CultureInfo.InvariantCulture, _format, best));
     }
 

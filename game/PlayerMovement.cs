@@ -14,6 +14,9 @@ public sealed class PlayerMovement : Component
     private const float SmallestSteer = 9.99999944e-11f;
 
     private float _fixedSpeed;
+    // The walker's drag sets its walking pace and would hold the ball back to a crawl: the ball takes
+    // its own once it turns (a negative value keeps the body's drag as it is).
+    private float _ballDrag = -1f;
     [NotCopied] private FloatingJoystick? _joystick;
     [NotCopied] private bool _isTouch;
     [NotCopied] private float _walkspeed;
@@ -82,7 +85,11 @@ public sealed class PlayerMovement : Component
     {
         _isBall = true;
         if (_rb == null) _rb = GetComponent<RigidBody>();
-        if (_rb != null) _rb.FreezeRotation = false;
+        if (_rb != null)
+        {
+            _rb.FreezeRotation = false;
+            if (_ballDrag >= 0f) _rb.Drag = _ballDrag;
+        }
         var sphere = GetComponent<MeshRenderer>();
         if (sphere != null) sphere.Enabled = true;
         else ContentFaults.Report(this, $"PlayerMovement on '{Entity.Name}': no MeshRenderer for the ball's sphere");

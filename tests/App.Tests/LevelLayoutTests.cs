@@ -44,6 +44,11 @@ public class LevelLayoutTests : IDisposable
     {
         ["PlayerStart"] = new[] { "Player" },
         ["EnemyStart"] = new[] { "EnemyBall" },
+        ["CharacterSpot"] = new[] { "Character" },
+        ["WalkingCharacterSpot"] = new[] { "WalkingCharacter" },
+        ["CrateSpot"] = new[] { "Crate" },
+        ["LooseWeaponSpot"] = new[] { "LooseUzi" },
+        ["HealthPackSpot"] = new[] { "HealthPack" },
     };
 
     /// <summary>
