@@ -35,6 +35,9 @@ public sealed class AutoplayBot
     private Vector2 _waypoint;
     private bool _hasWaypoint;
     private float _orbitSign = 1f;
+    private float _stuckSince = -1f;
+    private float _escapeUntil = -1f;
+    private Vector2 _escape;
 
     /// <summary>Writes the bot's stick into a frame's input; made once, so handing it to a frame allocates nothing.</summary>
     public readonly Action<InputState> Steer;
@@ -56,8 +59,22 @@ public sealed class AutoplayBot
     private void Write(InputState input)
     {
         Stick = Decide();
+        if (Trace && _runtime.Time.FrameCount % 20 == 0) TraceLine();
         input.GamepadConnected = true;
         input.GamepadLeftStick = Stick;
+    }
+
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("PELLOR_BOT_TRACE") == "1";
+    private void TraceLine()
+    {
+        var p = _view.Player;
+        var sb = new System.Text.StringBuilder();
+        sb.Append($"t={_runtime.Time.Time:F2} ");
+        if (p != null) sb.Append($"P({p.Transform.Position.X:F1},{p.Transform.Position.Z:F1}) v={(_view.PlayerBody?.Velocity.Length() ?? 0):F1} crew={p.GetHumanCount()} ball={_view.PlayerIsBall} ");
+        else sb.Append("no player ");
+        sb.Append($"stick=({Stick.X:F2},{Stick.Y:F2}) tgt={_target?.Name} atk={_attacking} wp={_hasWaypoint} pickups={_view.Pickups.Count} | ");
+        foreach (var e in _view.Enemies) sb.Append($"E({e.Transform.Position.X:F1},{e.Transform.Position.Z:F1})c{e.GetHumanCount()} ");
+        Console.Error.WriteLine(sb.ToString());
     }
 
     private Vector2 Decide()
@@ -91,6 +108,23 @@ public sealed class AutoplayBot
             }
         }
 
+        // Held against something (a wall, a crate the walker cannot break): back off sideways for a moment.
+        if (now < _escapeUntil) return Quantise(_escape);
+        if (vel.LengthSquared() < 0.09f && Stick != Vector2.Zero)
+        {
+            if (_stuckSince < 0f) _stuckSince = now;
+            else if (now - _stuckSince > 0.8f)
+            {
+                var back = Normalise(pos - goal);
+                _escape = Normalise(back + new Vector2(-back.Y, back.X) * _orbitSign);
+                _orbitSign = -_orbitSign;
+                _escapeUntil = now + 0.6f;
+                _stuckSince = -1f;
+                return Quantise(_escape);
+            }
+        }
+        else _stuckSince = -1f;
+
         var toGoal = goal - pos;
         float distance = toGoal.Length();
         // Arrive rather than overshoot: the wanted speed falls off near the goal (less so when ramming).
@@ -122,6 +156,8 @@ public sealed class AutoplayBot
             float best = float.PositiveInfinity;
             foreach (var p in _view.Pickups)
             {
+                // The walker takes only free characters: crates and weapons need a ball to roll into them.
+                if (!_view.PlayerIsBall && !p.HasComponent<CollectableCharacter>()) continue;
                 var pp = LevelView.Plan(p.Transform.Position);
                 float cost = Vector2.Distance(pos, pp);
                 // A pickup beside a stronger enemy ball costs more: its crew would shoot on the way.
