@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Running;
 
-// "render" and "sound" run the window benchmarks (stopwatch harnesses); everything else goes to BenchmarkDotNet.
+// "render", "sound" and "soak" run the window benchmarks (stopwatch harnesses); everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "render") return Pellor.Bench.RenderBenchmarks.Run(args[1..]);
 if (args.Length > 0 && args[0] == "sound") return Pellor.Bench.SoundBenchmarks.Run(args[1..]);
+if (args.Length > 0 && args[0] == "soak") return Pellor.Bench.SoakBenchmarks.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
