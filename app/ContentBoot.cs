@@ -24,7 +24,7 @@ internal static class ContentBoot
         Preferences.Open(runtime, options.PrefsFile);
         try
         {
-            ContentDatabase.Open(runtime, root);
+            ContentDatabase.Open(runtime, root, GameAssemblies.Types());
             var scenes = SceneManager.For(runtime);
             if (scenes.SceneList.Count == 0)
             {

@@ -36,7 +36,8 @@ public sealed class StartFlowTests : IDisposable
         {
             Runtime.Log.AddSink(Log);
             Preferences.Open(Runtime, prefsFile);
-            ContentDatabase.Open(Runtime, ContentRoot());
+            ContentDatabase.Open(Runtime, ContentRoot(), new ContentTypes(
+                typeof(PellorFramework.Base.BaseSO).Assembly, typeof(RuntimeDataManager).Assembly, typeof(InitFB).Assembly));
             SceneManager.For(Runtime).LoadScene("0");
         }
 
