@@ -208,12 +208,13 @@ public sealed partial class Runtime
         }
         var ch = e.Transform.Children;
         for (int i = ch.Count - 1; i >= 0; i--) DestroyTree(ch[i].Entity, detach: false);
+        // Without detach the caller empties the top-level list (a closing scene) in one go:
+        // taking roots out one by one from the front of a long list is quadratic.
         if (detach)
         {
             if (e.Parent == null) e.Scene?.RemoveRoot(e);
             else e.Transform.SetParent(null, keepWorld: false);
         }
-        else if (e.Parent == null) e.Scene?.RemoveRoot(e);
     }
 
     private void DestroyComponent(Component c)
