@@ -113,6 +113,9 @@ internal sealed class ContentFile
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var reader = new Utf8JsonReader(bytes.AsSpan(start), Options);
         var stack = new List<JNode>();
+        // Keys seen per open object, kept in a set once an object grows past a few keys so that
+        // the duplicate check stays linear for objects of any size.
+        var keySets = new List<HashSet<string>?>();
         string? pendingKey = null;
         int pendingKeyOffset = -1;
         JNode? root = null;
@@ -127,13 +130,14 @@ internal sealed class ContentFile
                 {
                     pendingKey = reader.GetString()!;
                     pendingKeyOffset = offset;
-                    if (parent!.Get(pendingKey) != null)
+                    if (IsDuplicateKey(parent!, keySets, pendingKey))
                         throw file.Error(offset, parent.Path + "." + pendingKey, $"the key '{pendingKey}' appears twice");
                     continue;
                 }
                 if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
                 {
                     stack.RemoveAt(stack.Count - 1);
+                    keySets.RemoveAt(keySets.Count - 1);
                     continue;
                 }
                 var node = new JNode { Offset = offset, File = file, Parent = parent };
@@ -154,7 +158,7 @@ internal sealed class ContentFile
                     parent.Items!.Add(node);
                 }
                 else root = node;
-                if (node.Kind is JKind.Object or JKind.Array) stack.Add(node);
+                if (node.Kind is JKind.Object or JKind.Array) { stack.Add(node); keySets.Add(null); }
             }
         }
         catch (JsonException e)
@@ -174,6 +178,26 @@ internal sealed class ContentFile
         if (root == null) throw new ContentException(path, 1, 1, "$", "the file is empty");
         file.Root = root;
         return file;
+    }
+
+    private const int KeysScannedInPlace = 8;
+
+    private static bool IsDuplicateKey(JNode obj, List<HashSet<string>?> keySets, string key)
+    {
+        var items = obj.Items!;
+        var set = keySets[^1];
+        if (set == null)
+        {
+            if (items.Count < KeysScannedInPlace)
+            {
+                for (int i = 0; i < items.Count; i++) if (items[i].Key == key) return true;
+                return false;
+            }
+            set = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var item in items) set.Add(item.Key!);
+            keySets[^1] = set;
+        }
+        return !set.Add(key);
     }
 
     private static int ColumnOf(byte[] bytes, int line, int bytePos)

@@ -49,6 +49,7 @@ public class BrokenContentTests
         { "wrong argument", WithFields("      \"_onFire\": [ { \"target\": \"assets/A.asset.json\", \"operation\": \"SetRuntimeValue\", \"argument\": \"x\" } ]"), 4, "fields._onFire[0].argument", "expected a number" },
         { "unknown target", WithFields("      \"_onFire\": [ { \"target\": \"#nobody\", \"operation\": \"Fire\" } ]"), 4, "fields._onFire[0].target", "no entity or component with the id 'nobody'" },
         { "duplicate key", "{ \"entities\": [ { \"name\": \"a\",\n \"name\": \"b\" } ] }", 2, "$.entities[0].name", "appears twice" },
+        { "duplicate key in a wide object", "{ \"entities\": [ { " + string.Concat(Enumerable.Range(0, 40).Select(i => $"\"k{i}\": {i}, ")) + "\n \"k3\": 0 } ] }", 2, "$.entities[0].k3", "appears twice" },
         { "duplicate id", "{ \"entities\": [ { \"id\": \"x\" },\n { \"id\": \"x\" } ] }", 2, "$.entities[1].id", "used twice" },
         { "override of a missing child", "{ \"entities\": [ { \"template\": \"templates/Walker.template.json\", \"overrides\": [\n { \"path\": \"Leg\" } ] } ] }", 2, "$.entities[0].overrides[0].path", "no entity at 'Leg'" },
         { "override without template", "{ \"entities\": [ {\n \"overrides\": [] } ] }", 2, "$.entities[0].overrides", "names no \"template\"" },
