@@ -183,14 +183,16 @@ public sealed class ContentDatabase
             var path = queue.Dequeue();
             if (results.ContainsKey(path) || alreadyLoaded.Contains(path)) continue;
             if (ContentPaths.Check(root, path, out var full) != null || !File.Exists(full)) continue;
+            // A file that cannot be read is left to the builder, which reports it where it is named.
+            var bytes = ContentFileReader.TryRead(full, path, out _);
+            if (bytes == null) continue;
             try
             {
-                var file = ContentFile.Parse(path, File.ReadAllBytes(full));
+                var file = ContentFile.Parse(path, bytes);
                 results[path] = file;
                 CollectPaths(file.Root, queue);
             }
             catch (ContentException e) { results[path] = e; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the builder reports it */ }
         }
         return results;
     }

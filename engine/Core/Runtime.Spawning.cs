@@ -80,7 +80,7 @@ public sealed partial class Runtime
         e.SetActiveSelfRaw(src.ActiveSelf);
         _cloneContext.Add(src, e);
         _cloneContext.Add(src.Transform, e.Transform);
-        if (parentCopy != null) e.Transform.SetParent(parentCopy.Transform, keepWorld: false);
+        if (parentCopy != null) e.Transform.AttachFresh(parentCopy.Transform);
         else e.SetActiveInHierarchyRaw(src.ActiveSelf);
         e.Transform.LocalPosition = src.Transform.LocalPosition;
         e.Transform.LocalRotation = src.Transform.LocalRotation;

@@ -53,6 +53,9 @@ public class BrokenContentTests
         { "duplicate id", "{ \"entities\": [ { \"id\": \"x\" },\n { \"id\": \"x\" } ] }", 2, "$.entities[1].id", "used twice" },
         { "override of a missing child", "{ \"entities\": [ { \"template\": \"templates/Walker.template.json\", \"overrides\": [\n { \"path\": \"Leg\" } ] } ] }", 2, "$.entities[0].overrides[0].path", "no entity at 'Leg'" },
         { "override without template", "{ \"entities\": [ {\n \"overrides\": [] } ] }", 2, "$.entities[0].overrides", "names no \"template\"" },
+        { "huge scale", "{ \"entities\": [ {\n \"scale\": [1, 3e38, 1] } ] }", 2, "$.entities[0].scale[1]", "at most 1,000" },
+        { "far position", "{ \"entities\": [ {\n \"position\": [-2e5, 0, 0] } ] }", 2, "$.entities[0].position[0]", "at most 100,000" },
+        { "huge scale on a placed template", "{ \"entities\": [ { \"template\": \"templates/Walker.template.json\", \"overrides\": [\n { \"path\": \"Body\", \"scale\": [1e30, 1, 1] } ] } ] }", 2, "$.entities[0].overrides[0].scale[0]", "at most 1,000" },
         { "unknown layer", "{ \"entities\": [ {\n \"layer\": \"Lava\" } ] }", 2, "$.entities[0].layer", "unknown layer 'Lava'" },
     };
 
