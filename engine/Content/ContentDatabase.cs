@@ -144,6 +144,19 @@ public sealed class ContentDatabase
         return new SceneBuild(session, EntityBuilder.ForScene(session, file));
     }
 
+    /// <summary>
+    /// Builds a listed scene's entities, and everything they name, in a load of its own that is
+    /// then dropped: nothing is registered, enabled or brought live. Throws the
+    /// <see cref="ContentException"/> a load of the scene would meet, so broken content is found
+    /// before play rather than when the scene is reached.
+    /// </summary>
+    public void CheckScene(string path)
+    {
+        var build = BeginScene(path, null);
+        build.Builder.RunStructure();
+        build.Builder.RunFields();
+    }
+
     /// <summary>Marks a scene load as waiting between frames (its assets may be taken by other loads) or not.</summary>
     internal void SetWaiting(ContentLoadSession session, bool waiting)
     {

@@ -46,6 +46,7 @@ internal sealed class ContentLoadSession
     }
 
     public Runtime Runtime => _db.Runtime;
+    public ContentDatabase Database => _db;
     public string Root => _db.Root;
     public ContentTypes Types => _db.Types;
     public ValueReader Values { get; }

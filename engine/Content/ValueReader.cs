@@ -253,6 +253,11 @@ internal sealed class ValueReader
             throw n.Error($"{Pretty(type)} is not a class of the project and cannot be built from content");
         var record = Construct(type, n);
         SetFields(record, n, scope, skipKey: "$class");
+        if (record is IContentCheck check && check.CheckContent(_session.Database) is { } reason)
+        {
+            var e = n.Error(reason);
+            throw new ContentException(e.File, e.Line, e.Column, e.JsonPath, reason) { ShapeFitted = true };
+        }
         return record;
     }
 
@@ -379,16 +384,22 @@ internal sealed class ValueReader
         var oneArg = candidates.Where(m => m.GetParameters().Length == 1).ToList();
         if (oneArg.Count == 0) throw argNode.KeyError($"'{op}' of {type.Name} takes no argument; leave out \"argument\"");
         var fits = new List<(MethodInfo, object?)>();
-        ContentException? last = null;
+        ContentException? last = null, inside = null;
         foreach (var m in oneArg)
         {
             try { fits.Add((m, Convert(argNode, m.GetParameters()[0].ParameterType, scope))); }
-            catch (ContentException e) { last = e; }
+            catch (ContentException e)
+            {
+                last = e;
+                if (e.File == argNode.File.Path && e.JsonPath.StartsWith(argNode.Path, StringComparison.Ordinal) && (e.ShapeFitted || e.JsonPath != argNode.Path)) inside ??= e;
+            }
         }
         if (fits.Count == 1) return fits[0];
         if (fits.Count == 0)
         {
             if (oneArg.Count == 1) throw last!;
+            // A form whose conversion got inside the argument fits its shape: its fault is the one to tell.
+            if (inside != null) throw inside;
             throw argNode.Error($"the argument fits no form of '{op}' (" + string.Join(", ", oneArg.Select(m => Pretty(m.GetParameters()[0].ParameterType))) + ")");
         }
         throw argNode.Error($"the argument fits several forms of '{op}' (" + string.Join(", ", fits.Select(f => Pretty(f.Item1.GetParameters()[0].ParameterType))) + ")");
