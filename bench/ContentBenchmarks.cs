@@ -43,7 +43,7 @@ public class ContentBenchmarks
 
         _runtime = new Runtime();
         ContentDatabase.Open(_runtime, _root, new ContentTypes().Add(typeof(BenchProp).Assembly));
-        _scenes = SceneManager.For(_runtime);
+        _scenes = SceneManager.Of(_runtime);
         _template = ContentDatabase.Of(_runtime)!.LoadTemplate("templates/Big.template.json");
     }
 
@@ -131,7 +131,7 @@ public class SceneLoadScalingBenchmarks
         File.WriteAllText(Path.Combine(_root, "scenes", "Big.scene.json"), "{ \"entities\": [\n" + ContentBenchmarks.SceneEntities(Entities) + "] }");
         _runtime = new Runtime();
         ContentDatabase.Open(_runtime, _root, new ContentTypes().Add(typeof(BenchProp).Assembly));
-        _scenes = SceneManager.For(_runtime);
+        _scenes = SceneManager.Of(_runtime);
     }
 
     [GlobalCleanup]

@@ -16,7 +16,8 @@ public static class ContentLimits
     /// <summary>Largest size of a scale component: shapes and their inertia must stay finite even when scales nest.</summary>
     public const float MaxScale = 1_000f;
 
-    public const long MaxSceneListBytes = 1L << 20;      // 1 MiB
+    /// <summary>The settings at the content root: the scene list, the layer settings.</summary>
+    public const long MaxSettingsBytes = 1L << 20;       // 1 MiB
     public const long MaxSceneBytes = 64L << 20;         // 64 MiB
     public const long MaxTemplateBytes = 16L << 20;      // 16 MiB
     public const long MaxAssetBytes = 16L << 20;         // 16 MiB
@@ -27,6 +28,6 @@ public static class ContentLimits
         if (path.EndsWith(ContentPaths.SceneExtension, StringComparison.Ordinal)) return MaxSceneBytes;
         if (path.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal)) return MaxTemplateBytes;
         if (path.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal)) return MaxAssetBytes;
-        return MaxSceneListBytes;
+        return MaxSettingsBytes;
     }
 }

@@ -6,9 +6,9 @@ namespace Pellor.Engine.Tests.Content;
 public class ContentLimitsTests
 {
     /// <summary>Templates T0 … T(n−1), each placing the one before it as its child.</summary>
-    private static TempContent Chain(int n)
+    private static TempFolder Chain(int n)
     {
-        var c = new TempContent();
+        var c = new TempFolder();
         c.Write("templates/T0.template.json", "{ \"name\": \"T0\" }");
         for (int i = 1; i < n; i++)
             c.Write($"templates/T{i}.template.json", $"{{ \"name\": \"T{i}\",\n  \"children\": [ {{ \"template\": \"templates/T{i - 1}.template.json\" }} ] }}");
@@ -45,7 +45,7 @@ public class ContentLimitsTests
     [Fact]
     public void A_chain_of_data_assets_past_the_limit_is_refused()
     {
-        using var content = new TempContent();
+        using var content = new TempFolder();
         int n = ContentLimits.MaxNesting + 1;
         content.Write("assets/A0.asset.json", "{ \"class\": \"TestAsset\" }");
         for (int i = 1; i < n; i++)
@@ -63,7 +63,7 @@ public class ContentLimitsTests
     public void A_pipe_named_as_a_template_is_refused_at_once_by_both_loads()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // no named pipes in the file system
-        using var content = new TempContent(
+        using var content = new TempFolder(
             ("scenes.json", "{ \"scenes\": [\"scenes/S.scene.json\"] }"),
             ("scenes/S.scene.json", "{ \"entities\": [ {\n \"template\": \"templates/Pipe.template.json\" } ] }"));
         Directory.CreateDirectory(Path.Combine(content.Root, "templates"));
@@ -77,7 +77,7 @@ public class ContentLimitsTests
 
         w.Runtime.DeterministicLoads = true;
         var op = w.Scenes.LoadSceneAsync("S");
-        w.StepUntil(() => op.IsDone);
+        w.Runtime.StepUntil(() => op.IsDone);
         Assert.True(op.Failed);
         Assert.Contains("not a plain file", op.Error!.Message);
     }
@@ -87,7 +87,7 @@ public class ContentLimitsTests
     [InlineData("assets/Big.asset.json", ContentLimits.MaxAssetBytes, "\"components\": [ { \"class\": \"Probe\", \"fields\": { \"Asset\": \"assets/Big.asset.json\" } } ]")]
     public void A_file_larger_than_the_cap_of_its_kind_is_refused_before_it_is_read(string path, long cap, string entity)
     {
-        using var content = new TempContent(
+        using var content = new TempFolder(
             ("scenes.json", "{ \"scenes\": [\"scenes/S.scene.json\"] }"),
             ("scenes/S.scene.json", "{ \"entities\": [ {\n" + entity + " } ] }"));
         var full = Path.Combine(content.Root, path);
@@ -99,14 +99,16 @@ public class ContentLimitsTests
         Assert.Contains($"larger than {cap >> 20} MiB", e.Reason);
     }
 
-    [Fact]
-    public void A_scene_list_that_is_too_large_is_refused_when_the_content_opens()
+    [Theory]
+    [InlineData("scenes.json")]
+    [InlineData("layers.json")]
+    public void Settings_that_are_too_large_are_refused_when_the_content_opens(string file)
     {
-        using var content = new TempContent();
-        using (var f = new FileStream(Path.Combine(content.Root, "scenes.json"), FileMode.Create)) f.SetLength(ContentLimits.MaxSceneListBytes + 1);
+        using var content = new TempFolder();
+        using (var f = new FileStream(content.Path(file), FileMode.Create)) f.SetLength(ContentLimits.MaxSettingsBytes + 1);
         using var rt = new Runtime();
         var e = Assert.Throws<ContentException>(() => ContentDatabase.Open(rt, content.Root));
-        Assert.Equal("scenes.json", e.File);
+        Assert.Equal(file, e.File);
         Assert.Contains("larger than 1 MiB", e.Reason);
     }
 }
