@@ -43,6 +43,8 @@ public class BrokenContentTests
         { "missing file", WithFields("      \"_asset\": \"assets/Missing.asset.json\""), 4, "fields._asset", "does not exist" },
         { "wrong asset class", WithFields("      \"_probe\": \"assets/A.asset.json\""), 4, "fields._probe", "not Probe" },
         { "component missing", WithFields("      \"_probe\": \"#e\""), 4, "fields._probe", "has no component of class Probe" },
+        { "fetched template missing", WithFields("      \"_refs\": [ { \"Key\": \"templates/Gone.template.json\" } ]"), 4, "fields._refs[0]", "'templates/Gone.template.json' does not exist" },
+        { "fetched file not a template", WithFields("      \"_refs\": [ { \"Key\": \"scenes/Values.scene.json\" } ]"), 4, "fields._refs[0]", "is not a template" },
         { "unknown operation", WithFields("      \"_onFire\": [ { \"target\": \"#e:KitchenSink\", \"operation\": \"Explode\" } ]"), 4, "fields._onFire[0].operation", "has no public operation 'Explode'" },
         { "private operation", WithFields("      \"_onFire\": [ { \"target\": \"assets/A.asset.json\", \"operation\": \"OnEnable\" } ]"), 4, "fields._onFire[0].operation", "not a public instance operation" },
         { "missing argument", WithFields("      \"_onFire\": [ { \"target\": \"assets/A.asset.json\", \"operation\": \"SetRuntimeValue\" } ]"), 4, "fields._onFire[0].operation", "takes an argument" },
