@@ -174,23 +174,23 @@ internal sealed class ValueReader
     private static object ReadNumber(JNode n, Type t)
     {
         if (n.Kind != JKind.Number) throw n.Error($"expected a number ({Pretty(t)}), found {n.Describe()}");
-        var text = n.Text!;
+        var raw = n.NumberBytes;
         if (t == typeof(float) || t == typeof(double))
         {
-            double d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            double d = double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
             if (t == typeof(float))
             {
                 float f = (float)d;
-                if (float.IsInfinity(f)) throw n.Error($"{text} is too large for a float");
+                if (float.IsInfinity(f)) throw n.Error($"{n.Text} is too large for a float");
                 return f;
             }
-            if (double.IsInfinity(d)) throw n.Error($"{text} is too large for a double");
+            if (double.IsInfinity(d)) throw n.Error($"{n.Text} is too large for a double");
             return d;
         }
-        if (!decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var m))
-            throw n.Error($"{text} is out of range for {Pretty(t)}");
+        if (!decimal.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var m))
+            throw n.Error($"{n.Text} is out of range for {Pretty(t)}");
         if (t == typeof(decimal)) return m;
-        if (m != decimal.Truncate(m)) throw n.Error($"expected a whole number ({Pretty(t)}), found {text}");
+        if (m != decimal.Truncate(m)) throw n.Error($"expected a whole number ({Pretty(t)}), found {n.Text}");
         try
         {
             return Type.GetTypeCode(t) switch
@@ -206,7 +206,7 @@ internal sealed class ValueReader
                 _ => throw n.Error($"a field of type {Pretty(t)} cannot be set from content"),
             };
         }
-        catch (OverflowException) { throw n.Error($"{text} is out of range for {Pretty(t)}"); }
+        catch (OverflowException) { throw n.Error($"{n.Text} is out of range for {Pretty(t)}"); }
     }
 
     private static float[] ReadFloats(JNode n, int min, int max, string shape)
