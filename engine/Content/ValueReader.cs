@@ -223,9 +223,10 @@ internal sealed class ValueReader
     {
         var v = ReadFloats(n, 3, 4, "Euler degrees [x, y, z] or a quaternion [x, y, z, w]");
         if (v.Length == 3) return MathX.Euler(v[0], v[1], v[2]);
-        var q = new Quaternion(v[0], v[1], v[2], v[3]);
-        if (q.Length() < 1e-6f) throw n.Error("a quaternion of length 0 is no rotation");
-        return Quaternion.Normalize(q);
+        // The length in doubles: huge finite components would overflow it as a float and normalise to zero.
+        double length = Math.Sqrt((double)v[0] * v[0] + (double)v[1] * v[1] + (double)v[2] * v[2] + (double)v[3] * v[3]);
+        if (length < 1e-6) throw n.Error("a quaternion of length 0 is no rotation");
+        return new Quaternion((float)(v[0] / length), (float)(v[1] / length), (float)(v[2] / length), (float)(v[3] / length));
     }
 
     private static Color ReadColor(JNode n)
