@@ -24,7 +24,7 @@ internal static class ContentBoot
         Preferences.Open(runtime, options.PrefsFile);
         try
         {
-            ContentDatabase.Open(runtime, root, GameAssemblies.Types());
+            var content = ContentDatabase.Open(runtime, root, GameAssemblies.Types());
             var scenes = SceneManager.Of(runtime);
             if (scenes.SceneList.Count == 0)
             {
@@ -36,7 +36,7 @@ internal static class ContentBoot
             // checked by its own load.
             var start = scenes.SceneList.FindAny(options.Scene ?? "0");
             foreach (var entry in scenes.SceneList.Entries)
-                if (entry != start) ContentDatabase.Of(runtime)!.CheckScene(entry.Path);
+                if (entry != start) content.CheckScene(entry.Path);
             scenes.LoadScene(options.Scene ?? "0");
         }
         catch (ContentException e)
