@@ -104,6 +104,7 @@ public sealed class BallTests
         var c = h.AddComponent<BoxCollider>();
         c.IsTrigger = true;
         c.Size = new Vector3(0.5f, 2f, 0.5f);
+        c.Refresh(); // shape fields are read at enable
         return h;
     }
 

@@ -11,7 +11,9 @@ public sealed class BulletTests
         using var a = new Arena();
         var wall = a.Runtime.CreateEntity("Wall");
         wall.Transform.Position = new Vector3(0, 1, 5);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.5f);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 4, 0.5f);
+        box.Refresh();
         var bullet = a.Runtime.Spawn(a.BulletTemplate, new Vector3(0, 1, 0), Quaternion.Identity)!;
         a.Step();
         float z = bullet.Transform.Position.Z;
@@ -40,7 +42,9 @@ public sealed class BulletTests
         DesignerFields.Set(target, "_humanList", new List<Entity> { a.Runtime.CreateEntity("x"), a.Runtime.CreateEntity("y") });
         var part = a.Runtime.CreateEntity("Shell", ball.Transform);
         part.Layer = a.Layer("Ball");
-        part.AddComponent<SphereCollider>().Radius = 1f;
+        var shell = part.AddComponent<SphereCollider>();
+        shell.Radius = 1f;
+        shell.Refresh();
         var bullet = a.Runtime.Spawn(a.BulletTemplate, new Vector3(0, 1, 0), Quaternion.Identity)!;
         a.StepSeconds(0.3f);
         Assert.True(bullet.IsRemoved);

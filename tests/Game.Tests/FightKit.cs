@@ -77,7 +77,12 @@ public sealed class Arena : IDisposable
 
         Floor = Runtime.CreateEntity("Floor");
         Floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        if (floor) Floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+        if (floor)
+        {
+            var box = Floor.AddComponent<BoxCollider>();
+            box.Size = new Vector3(60f, 1f, 60f);
+            box.Refresh(); // shape fields are read at enable
+        }
 
         MuzzleFlash = Template("MuzzleFlash");
         Blood = Template("Blood");
