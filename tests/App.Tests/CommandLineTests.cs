@@ -15,9 +15,8 @@ public class CommandLineTests
     [Fact]
     public void Headless_run_steps_the_frames_and_prints_one_summary_line()
     {
-        var prefs = Path.Combine(Path.GetTempPath(), $"pellor-cli-{Guid.NewGuid():N}.json");
-        var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05", "--prefs", prefs);
-        File.Delete(prefs);
+        using var dir = new TempFolder();
+        var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05", "--prefs", dir.Path("prefs.json"));
         Assert.Equal(0, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+\s*$", line);
@@ -89,10 +88,9 @@ public class DeterministicHeadlessTests
         // The shipped start scene loads the game scene and its level asynchronously.
         string Summary()
         {
-            var prefs = Path.Combine(Path.GetTempPath(), $"pellor-det-{Guid.NewGuid():N}.json");
+            using var dir = new TempFolder();
             var stdout = new StringWriter();
-            Assert.Equal(0, AppMain.Run(new[] { "--headless", "--frames", "20", "--seed", "3", "--prefs", prefs }, stdout, new StringWriter()));
-            File.Delete(prefs);
+            Assert.Equal(0, AppMain.Run(new[] { "--headless", "--frames", "20", "--seed", "3", "--prefs", dir.Path("prefs.json") }, stdout, new StringWriter()));
             var line = stdout.ToString().Trim();
             return line[..line.IndexOf(" wall_ms=", StringComparison.Ordinal)];
         }

@@ -67,7 +67,8 @@ public class ShippedCameraTests
     [Fact]
     public void The_game_scene_camera_follows_the_player_once_it_appears_and_listens_for_impulses()
     {
-        var prefs = Path.Combine(Path.GetTempPath(), $"pellor-cam-{Guid.NewGuid():N}.json");
+        using var dir = new TempFolder();
+        var prefs = dir.Path("prefs.json");
         using var runtime = new Pellor.Engine.Runtime(1) { DeterministicLoads = true };
         var stderr = new StringWriter();
         Assert.True(ContentBoot.Start(runtime, new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
@@ -86,6 +87,5 @@ public class ShippedCameraTests
         Assert.NotEqual(authored, camera.Transform.Position);
         var want = player.Transform.Position + follow!.Offset;
         Assert.True(System.Numerics.Vector3.Distance(want, camera.Transform.Position) < 1e-2f, $"camera at {camera.Transform.Position}, want {want}");
-        File.Delete(prefs);
     }
 }

@@ -141,40 +141,34 @@ public class LevelProgressionTests
     [Fact]
     public void Initialize_on_a_fresh_store_writes_nothing()
     {
-        var file = Path.Combine(Path.GetTempPath(), "pellor-levels-" + Guid.NewGuid().ToString("N") + ".json");
-        try
+        using var dir = new TempFolder();
+        var file = dir.Path("prefs.json");
+        using (var l = new Levels(5, file))
         {
-            using (var l = new Levels(5, file))
-            {
-                l.Manager.Initialize();
-                l.Ui.Initialize();
-                l.Manager.Initialize();
-                Assert.False(l.Prefs.HasKey(Levels.Key));
-                Assert.False(l.Prefs.HasUnsavedChanges);
-            }
-            Assert.False(File.Exists(file));
+            l.Manager.Initialize();
+            l.Ui.Initialize();
+            l.Manager.Initialize();
+            Assert.False(l.Prefs.HasKey(Levels.Key));
+            Assert.False(l.Prefs.HasUnsavedChanges);
         }
-        finally { File.Delete(file); }
+        Assert.False(File.Exists(file));
     }
 
     [Fact]
     public void The_count_survives_to_the_next_run()
     {
-        var file = Path.Combine(Path.GetTempPath(), "pellor-levels-" + Guid.NewGuid().ToString("N") + ".json");
-        try
+        using var dir = new TempFolder();
+        var file = dir.Path("prefs.json");
+        using (var l = new Levels(5, file))
         {
-            using (var l = new Levels(5, file))
-            {
-                l.Manager.Initialize();
-                l.Manager.LevelUp();
-                l.Manager.LevelUp();
-            }
-            using var next = new Levels(5, file);
-            next.Manager.Initialize();
-            Assert.Equal(2, next.Manager.CompletedLevelCount);
-            Assert.Equal(2, next.IndexOfNext);
+            l.Manager.Initialize();
+            l.Manager.LevelUp();
+            l.Manager.LevelUp();
         }
-        finally { File.Delete(file); }
+        using var next = new Levels(5, file);
+        next.Manager.Initialize();
+        Assert.Equal(2, next.Manager.CompletedLevelCount);
+        Assert.Equal(2, next.IndexOfNext);
     }
 
     [Fact]
