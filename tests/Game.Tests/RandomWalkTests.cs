@@ -116,4 +116,20 @@ public sealed class RandomWalkTests
         Assert.True(walker.IsRemoved);
         Assert.Equal(5, ball.GetHumanCount());
     }
+
+    [Fact]
+    public void A_walker_that_walks_into_a_resting_ball_joins_its_crew()
+    {
+        using var a = WalkableArena();
+        var ball = a.Enemy(new Vector3(5, 1, 0));
+        a.Step(3);
+        ball.GetComponent<EnemyAI>()!.Enabled = false; // the ball rests where it is
+        // A walker that re-targets only after a long while, sent straight at the ball.
+        var walker = a.Place(a.Walker(offsetTime: 100f), Vector3.Zero);
+        a.Step();
+        walker.GetComponent<NavAgent>()!.SetDestination(ball.Transform.Position with { Y = 0f });
+        for (int f = 0; f < 60 * 5 && !walker.IsRemoved; f++) a.Step();
+        Assert.True(walker.IsRemoved);
+        Assert.Equal(5, ball.GetHumanCount());
+    }
 }
