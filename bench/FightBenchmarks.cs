@@ -27,7 +27,8 @@ public static class FightScene
         throw new DirectoryNotFoundException("the repository's content/ folder was not found above " + AppContext.BaseDirectory);
     }
 
-    public static ContentTypes Types() => new ContentTypes().Add(typeof(Ball).Assembly).Add(typeof(PellorFramework.Base.BaseSO).Assembly);
+    public static ContentTypes Types() => new ContentTypes().Add(typeof(Ball).Assembly).Add(typeof(PellorFramework.Base.BaseSO).Assembly)
+        .Add(typeof(PellorLevelManagement.RuntimeDataManager).Assembly);
 
     /// <summary>A fresh fight, its first frame run (every crew mounted); the runtime is current on this thread.</summary>
     public static Runtime Build(int seed = 1)
