@@ -27,7 +27,8 @@ public static class FightScene
         throw new DirectoryNotFoundException("the repository's content/ folder was not found above " + AppContext.BaseDirectory);
     }
 
-    public static ContentTypes Types() => new ContentTypes().Add(typeof(Ball).Assembly).Add(typeof(PellorFramework.Base.BaseSO).Assembly);
+    public static ContentTypes Types() => new ContentTypes().Add(typeof(Ball).Assembly).Add(typeof(PellorFramework.Base.BaseSO).Assembly)
+        .Add(typeof(PellorLevelManagement.RuntimeDataManager).Assembly);
 
     /// <summary>A fresh fight, its first frame run (every crew mounted); the runtime is current on this thread.</summary>
     public static Runtime Build(int seed = 1)
@@ -53,6 +54,13 @@ public static class FightScene
             runtime.Spawn(enemy, new Vector3(5.5f * MathF.Cos(a), 1, 5.5f * MathF.Sin(a)), Quaternion.Identity);
         }
         runtime.CreateEntity("Level").AddComponent<GameManager>();
+        if (Environment.GetEnvironmentVariable("FIGHT_NO_CREW") != null)
+        {
+            // For a split of the cost: the balls alone (enemies never start, so they take no crew).
+            foreach (var ai in runtime.FindAll<EnemyAI>()) ai.Enabled = false;
+            runtime.Step(Frame);
+            return runtime;
+        }
         player.AddHuman(false);
         while (player.GetHumanCount() < PlayerCrew) player.AddHuman(false);
         runtime.Step(Frame);
@@ -88,12 +96,7 @@ public static class FightScene
         for (int run = 0; run < runs; run++)
         {
             using var runtime = Build(run + 1);
-            // For a split of the cost: the same fight with the weapons' rule (aim, ray, fire) switched off.
-            if (Environment.GetEnvironmentVariable("FIGHT_NO_WEAPONS") != null)
-                foreach (var w in runtime.FindAll<Weapon>()) w.Enabled = false;
-            // ... or with the riders' kinematic bodies (crew and weapons) switched off.
-            if (Environment.GetEnvironmentVariable("FIGHT_NO_RIDERS") != null)
-                foreach (var b in runtime.FindAll<RigidBody>()) if (b.IsKinematic) b.Enabled = false;
+            Split(runtime);
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++) runtime.Step(Frame);
             sw.Stop();
@@ -102,6 +105,7 @@ public static class FightScene
         // Allocation per frame, on its own pass (the count of entities is read outside the measured step).
         using (var runtime = Build(1))
         {
+            Split(runtime);
             var before = Snapshot(runtime);
             for (int i = 0; i < frames; i++)
             {
@@ -122,6 +126,15 @@ public static class FightScene
         Console.WriteLine($"frames with spawns or removals: {busyFrames}, {busyBytes / (double)Math.Max(1, busyFrames):0} B/frame on average");
         Console.WriteLine($"one bullet spawned and removed: {BulletBytes()} B");
         return 0;
+    }
+
+    /// <summary>For a split of the cost: the weapons' rule (aim, ray, fire) or the riders' kinematic bodies (crew and weapons) switched off.</summary>
+    private static void Split(Runtime runtime)
+    {
+        if (Environment.GetEnvironmentVariable("FIGHT_NO_WEAPONS") != null)
+            foreach (var w in runtime.FindAll<Weapon>()) w.Enabled = false;
+        if (Environment.GetEnvironmentVariable("FIGHT_NO_RIDERS") != null)
+            foreach (var b in runtime.FindAll<RigidBody>()) if (b.IsKinematic) b.Enabled = false;
     }
 
     private static HashSet<(Entity, Entity?)> Snapshot(Runtime runtime)
