@@ -14,7 +14,7 @@ public sealed class PickupFixtureTests
         using var runtime = new Runtime(1) { DeterministicLoads = true };
         var log = new MemoryLogSink();
         runtime.Log.AddSink(log);
-        ContentDatabase.Open(runtime, Root);
+        ContentDatabase.Open(runtime, Root, Arena.Types());
         SceneManager.Of(runtime).LoadScene("0");
         runtime.Step(1f / 60f);
         var walkers = runtime.FindAll<EnemyRandomWalkAI>();
