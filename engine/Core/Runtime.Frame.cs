@@ -67,9 +67,11 @@ public sealed partial class Runtime
             {
                 var c = _fixed[i];
                 if (c == null) continue;
+                _running = c;
                 try { c.OnFixedStep(); }
                 catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnFixedStep), ex); }
             }
+            _running = null;
             for (int i = 0; i < _systems.Count; i++)
             {
                 try { _systems[i].FixedStep(this, fixedDt); }
@@ -84,16 +86,20 @@ public sealed partial class Runtime
         {
             var c = _update[i];
             if (c == null) continue;
+            _running = c;
             try { c.OnUpdate(); }
             catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnUpdate), ex); }
         }
+        _running = null;
         for (int i = 0, n = _late.Count; i < n; i++)
         {
             var c = _late[i];
             if (c == null) continue;
+            _running = c;
             try { c.OnLateUpdate(); }
             catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnLateUpdate), ex); }
         }
+        _running = null;
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].Update(this, t.DeltaTime); }
@@ -128,8 +134,10 @@ public sealed partial class Runtime
             var info = c.TypeInfo;
             if (info.HasStart)
             {
+                _running = c;
                 try { c.OnStart(); }
                 catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnStart), ex); }
+                _running = null;
             }
             if (c.EnabledState && !c.IsRemoved) Register(c, info);
         }

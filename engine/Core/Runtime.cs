@@ -64,6 +64,17 @@ public sealed partial class Runtime : IDisposable
     /// <summary>True when the app runs in authoring mode (designer previews).</summary>
     public bool AuthoringMode { get; set; }
 
+    /// <summary>
+    /// Where raises of events and changes of shared values are reported while a development tool
+    /// listens (the inspector panel, a trace file); null, and so free, otherwise.
+    /// </summary>
+    public Inspection.IEventTrace? Trace { get; set; }
+
+    private Component? _running;
+
+    /// <summary>The component whose creation, enable, first-frame or per-frame callback is running; null between them.</summary>
+    public Component? RunningComponent => _running;
+
     /// <summary>Makes this runtime current on the calling thread until the result is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
 
@@ -324,8 +335,11 @@ public sealed partial class Runtime : IDisposable
     private void Create(Component c)
     {
         c.Created = true;
+        var outer = _running;
+        _running = c;
         try { c.OnCreate(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnCreate), ex); }
+        _running = outer;
     }
 
     private void Enable(Component c)
@@ -339,8 +353,11 @@ public sealed partial class Runtime : IDisposable
             c.StartPending = true;
             _pendingStart.Add(c);
         }
+        var outer = _running;
+        _running = c;
         try { c.OnEnable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnEnable), ex); }
+        _running = outer;
     }
 
     private void Register(Component c, ComponentTypeInfo info)
