@@ -8,9 +8,10 @@ namespace Pellor.Presentation;
 
 /// <summary>
 /// The desktop window a runtime is played in. Each frame: shortcuts (F3 overlay, F11 or
-/// Alt+Enter fullscreen, F12 screenshot), then the runtime steps with input sampled from the
-/// window (not while the window has no focus), then the world is drawn, then every
-/// <see cref="OverlayPasses"/> entry (the UI) in order, then the F3 panel.
+/// Alt+Enter fullscreen, F12 screenshot), then the <see cref="ToolPanel"/> reads its input, then the
+/// runtime steps with input sampled from the window (not while the window has no focus, nor while
+/// the tool panel holds the game), then the world is drawn, then every <see cref="OverlayPasses"/>
+/// entry (the UI) in order, then the tool panel, then the F3 panel.
 /// raylib holds one window per process, so one host is open at a time.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -24,6 +25,8 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Passes drawn after the 3D world, in list order (the UI draws here).</summary>
     public List<IOverlayPass> OverlayPasses { get; } = new();
+    /// <summary>A development panel over everything else (the inspector), or null.</summary>
+    public IToolPanel? ToolPanel { get; set; }
     public WorldRenderer World { get; }
     /// <summary>Whether the window got a multisampled buffer.</summary>
     public bool Multisampled { get; }
@@ -123,16 +126,23 @@ public sealed class WindowHost : IDisposable
             // A capture steps by whole frames of the target rate: frame N shows the same moment every run.
             float dt = capture ? 1f / target : Raylib.GetFrameTime();
 
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var panel = ToolPanel;
+            panel?.HandleInput(runtime, w, h);
+            sampler.KeysCaptured = panel is { CapturesKeys: true };
+            // A panel holding the game lets it run one frame per step key; its edits apply meanwhile.
+            bool held = panel is { HoldsGame: true } && !panel.TakeStep();
+
             long start = Stopwatch.GetTimestamp();
-            if (!paused) runtime.Step(dt, sampler.Sample);
-            else runtime.Screen.HasFocus = false;
+            if (!paused && !held) runtime.Step(dt, sampler.Sample);
+            else if (paused) runtime.Screen.HasFocus = false;
             FramesDrawn++;
 
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             World.DrawDebugLines = OverlayVisible;
             World.Draw(runtime, w, h);
             for (int i = 0; i < OverlayPasses.Count; i++) OverlayPasses[i].Draw(runtime, w, h);
+            panel?.Draw(runtime, w, h);
             if (OverlayVisible) _overlay.Draw(runtime, stats, World.DrawCalls);
             if (paused) Raylib.DrawText("Paused", 16, h - 40, 24, new Color(40, 40, 40, 200));
 
@@ -164,6 +174,7 @@ public sealed class WindowHost : IDisposable
         World.Dispose();
         // Passes may hold GL resources (a font atlas): they go while the context still exists.
         foreach (var pass in OverlayPasses) (pass as IDisposable)?.Dispose();
+        (ToolPanel as IDisposable)?.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

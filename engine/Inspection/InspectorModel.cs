@@ -161,7 +161,7 @@ public sealed class InspectorModel
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsNotSerialized || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+                    if (f.IsDefined(typeof(NotCopiedAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
                     if (!f.IsPublic && !f.Name.StartsWith('_')) continue;
                     if (IsShown(f.FieldType)) list.Add(f);
                 }

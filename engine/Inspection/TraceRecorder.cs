@@ -28,7 +28,7 @@ public sealed class TraceRecorder : IEventTrace, IDisposable
         _runtime = runtime;
         _ring = new TraceEntry?[Math.Max(1, capacity)];
         _output = output;
-        if (output != null) _json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = false });
+        if (output != null) _json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     /// <summary>Makes a recorder and attaches it to <paramref name="runtime"/>.</summary>

@@ -67,6 +67,13 @@ public sealed class PointerRouter
         }
     }
 
+    /// <summary>
+    /// The screen area (bottom-left origin) of a development tool drawn above every canvas (the
+    /// inspector panel) while it is open, or null. A press inside it reaches no widget, as a press
+    /// on a dialog's panel does not: the tool takes it.
+    /// </summary>
+    public UiRect? ToolArea { get; set; }
+
     /// <summary>Whether <paramref name="widget"/> holds the current press.</summary>
     public bool Owns(Component widget) => ReferenceEquals(Target, widget);
 
@@ -86,6 +93,7 @@ public sealed class PointerRouter
     /// <summary>The topmost active widget that would take a press at <paramref name="screenPoint"/> (bottom-left origin); null when none.</summary>
     public Component? HitTest(Vector2 screenPoint)
     {
+        if (ToolArea is { } tool && tool.Contains(screenPoint)) return null;
         var screen = _runtime.Screen;
         _canvases.Clear();
         _runtime.FindAll(_canvases);
