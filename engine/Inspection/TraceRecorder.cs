@@ -58,7 +58,7 @@ public sealed class TraceRecorder : IEventTrace, IDisposable
         private readonly TraceRecorder _recorder;
         private readonly string? _previous;
         internal RaisedByScope(TraceRecorder recorder, string who) { _recorder = recorder; _previous = recorder._raisedBy; recorder._raisedBy = who; }
-        public void Dispose() => _recorder._raisedBy = _previous;
+        public void Dispose() { if (_recorder != null) _recorder._raisedBy = _previous; }
     }
 
     // IEventTrace ------------------------------------------------------------------------
