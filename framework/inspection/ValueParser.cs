@@ -24,7 +24,7 @@ internal static class ValueParser<T>
     {
         if (typeof(T) == typeof(bool)) return "true or false";
         if (typeof(T) == typeof(int)) return "a whole number";
-        if (typeof(T) == typeof(float)) return "a number such as 1.5";
+        if (typeof(T) == typeof(float)) return "a number like 1.5 or -2";
         if (typeof(T) == typeof(Vector2)) return "two numbers: x, y";
         if (typeof(T) == typeof(Vector3)) return "three numbers: x, y, z";
         if (typeof(T) == typeof(string)) return "any text";

@@ -104,6 +104,12 @@ public sealed class InspectorPanel : IToolPanel, IDisposable
         LastResult = null;
     }
 
+    /// <summary>The entity tab's search text.</summary>
+    public string Search { get => _search; set { _search = value ?? ""; _entityScroll = 0; } }
+
+    /// <summary>The entity whose components the entity tab shows.</summary>
+    public Entity? SelectedEntity { get => _entity; set => _entity = value; }
+
     /// <summary>Puts text in the value field, as typing it would.</summary>
     public void TypeValue(string text) { _value = text; _field = Field.Value; }
 
@@ -448,16 +454,68 @@ public sealed class InspectorPanel : IToolPanel, IDisposable
             if (_traceFilter.Length == 0 || trace[i].Text.Contains(_traceFilter, StringComparison.OrdinalIgnoreCase)) _shownTrace.Add(i);
         Text(string.Create(CultureInfo.InvariantCulture, $"{_shownTrace.Count} shown of {trace.Count} kept ({trace.Total} recorded)"), x, y, Dim);
         y += Row;
-        int fit = Math.Max(1, (_height - y - Pad) / Row);
-        _traceScroll = Math.Min(_traceScroll, Math.Max(0, _shownTrace.Count - fit));
-        int first = Math.Max(0, _shownTrace.Count - fit - _traceScroll);
-        for (int k = first; k < _shownTrace.Count && k < first + fit; k++)
+        // Long entries wrap; the newest are at the bottom, scrolling goes back in time.
+        int width = _width - 2 * Pad;
+        if (width != _wrapWidth) { _wrapped.Clear(); _wrapWidth = width; }
+        int bottom = _height - Pad;
+        int skip = _traceScroll;
+        int k = _shownTrace.Count - 1;
+        for (; k >= 0 && skip > 0; k--, skip--) { }
+        int last = k, firstShown = k + 1, used = 0, room = bottom - y;
+        for (; k >= 0; k--)
+        {
+            int h = Wrap(trace[_shownTrace[k]], width).Length * (Row - 2);
+            if (used + h > room) break;
+            used += h;
+            firstShown = k;
+        }
+        for (k = firstShown; k <= last; k++)
         {
             var e = trace[_shownTrace[k]];
             var color = e.Kind switch { TraceKind.Raise => Accent, TraceKind.Skip => Bad, TraceKind.Change => ChangeColor, _ => TextColor };
-            Clipped(e.Text, x, y, _width - 2 * Pad, color);
-            y += Row;
+            var lines = Wrap(e, width);
+            for (int j = 0; j < lines.Length; j++)
+            {
+                Clipped(lines[j], j == 0 ? x : x + 24, y, width, color);
+                y += Row - 2;
+            }
         }
+        if (_traceScroll > _shownTrace.Count) _traceScroll = _shownTrace.Count;
+    }
+
+    private readonly Dictionary<TraceEntry, string[]> _wrapped = new();
+    private int _wrapWidth;
+
+    /// <summary>The entry's text broken at spaces into lines that fit; worked out once per entry and width.</summary>
+    private string[] Wrap(TraceEntry entry, int width)
+    {
+        if (_wrapped.TryGetValue(entry, out var lines)) return lines;
+        if (_wrapped.Count > 2 * TraceRecorder.DefaultCapacity) _wrapped.Clear();
+        var text = entry.Text;
+        var list = new List<string>();
+        int start = 0;
+        while (start < text.Length)
+        {
+            int limit = list.Count == 0 ? width : width - 24;
+            int end = text.Length;
+            if (Measure(text[start..end]) > limit)
+            {
+                // The longest run of words that fits (or, for one long word, of characters).
+                int fit = start + 1;
+                for (int i = start + 1; i <= text.Length; i++)
+                {
+                    if (i < text.Length && text[i] != ' ') continue;
+                    if (Measure(text[start..i]) > limit) break;
+                    fit = i;
+                }
+                if (fit == start + 1) while (fit < text.Length && Measure(text[start..(fit + 1)]) <= limit) fit++;
+                end = fit;
+            }
+            list.Add(text[start..end]);
+            start = end;
+            while (start < text.Length && text[start] == ' ') start++;
+        }
+        return _wrapped[entry] = list.Count == 0 ? new[] { "" } : list.ToArray();
     }
 
     /// <summary>A labelled text field; returns the y below it.</summary>
