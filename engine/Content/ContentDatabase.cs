@@ -35,14 +35,15 @@ public sealed class ContentDatabase
     public SceneList SceneList { get; private set; }
 
     /// <summary>
-    /// Opens <paramref name="contentRoot"/> for <paramref name="runtime"/>: reads the scene list
-    /// (absent: empty) and serves the resource store from "resources/". Throws
-    /// <see cref="ContentException"/> when the scene list is broken.
+    /// Opens <paramref name="contentRoot"/> for <paramref name="runtime"/>: applies the layer settings
+    /// ("layers.json", absent: the engine's table), reads the scene list (absent: empty) and serves the
+    /// resource store from "resources/". Throws <see cref="ContentException"/> when either file is broken.
     /// </summary>
     public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"the content folder '{contentRoot}' does not exist");
         var db = new ContentDatabase(runtime, contentRoot, types ?? new ContentTypes());
+        LayerSettingsFile.Apply(db);
         db.SceneList = SceneList.Read(db);
         runtime.SetService(db);
         runtime.Assets.ResourceLoader = db.LoadResource;

@@ -112,6 +112,8 @@ public sealed partial class Runtime : IDisposable
     }
 
     // Services and systems -----------------------------------------------------------------
+    // One instance of each per runtime. Every service is reached the same way, as `X.Of(runtime)`,
+    // a static on the service's own class over GetService / GetOrAddService.
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
