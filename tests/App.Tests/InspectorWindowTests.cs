@@ -40,10 +40,10 @@ public class InspectorWindowTests
     /// <summary>Boots the content, opens the window with the panel open, lets <paramref name="prepare"/> set it up, runs and saves frame <paramref name="frames"/>.</summary>
     private static void Capture(string? content, string? scene, string file, int frames, Action<Runtime, InspectorPanel> prepare, int framesBefore = 0)
     {
-        var prefs = Path.Combine(Path.GetTempPath(), $"pellor-insp-{Guid.NewGuid():N}.json");
+        using var temp = new TempFolder();
+        var prefs = temp.Path("prefs.json");
         var options = new AppOptions { ContentDir = content, Scene = scene, Inspector = true, Frames = frames, ScreenshotFile = file, PrefsFile = prefs, WindowSize = (Width, Height) };
         using var runtime = new Runtime(1) { DeterministicLoads = true };
-        try
         {
             Assert.Equal(0, ContentBoot.Start(runtime, options, new StringWriter()));
             for (int i = 0; i < framesBefore; i++) runtime.Step(1f / 60f);
@@ -55,7 +55,6 @@ public class InspectorWindowTests
             prepare(runtime, panel);
             Assert.Equal(0, host.Run(runtime));
         }
-        finally { File.Delete(prefs); }
     }
 
     /// <summary>Counts pixels of the picture, in the panel (right of <paramref name="panelLeft"/>) and left of it, that match.</summary>

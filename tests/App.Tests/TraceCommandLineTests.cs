@@ -15,14 +15,12 @@ public class TraceCommandLineTests
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    private static string Temp(string name) => Path.Combine(Path.GetTempPath(), $"pellor-trace-{Guid.NewGuid():N}-{name}");
-
 #if DEVELOPMENT_BUILD
     [Fact]
     public void A_headless_run_writes_json_lines_that_hold_the_scripted_levels_outcome_and_its_listeners()
     {
-        string file = Temp("trace.jsonl"), prefs = Temp("prefs.json");
-        try
+        using var temp = new TempFolder();
+        string file = temp.Path("trace.jsonl"), prefs = temp.Path("prefs.json");
         {
             var (code, output, err) = Run("--headless", "--frames", "10", "--content", Fixture, "--prefs", prefs, "--trace", file);
             Assert.True(code == 0, err);
@@ -46,15 +44,13 @@ public class TraceCommandLineTests
             // The change made by the last listener's response is nested in its answer, after it.
             Assert.True(lines.IndexOf(lines.Last(l => Get(l, "kind") == "change")) > lines.IndexOf(answers[2]));
         }
-        finally { File.Delete(file); File.Delete(prefs); }
     }
 
     [Fact]
     public void A_trace_file_that_cannot_be_written_is_an_error_before_the_run_starts()
     {
-        string dir = Temp("dir");
-        Directory.CreateDirectory(dir);
-        try
+        using var temp = new TempFolder();
+        string dir = temp.Root;
         {
             foreach (var path in new[] { Path.Combine(dir, "missing", "t.jsonl"), dir })
             {
@@ -64,7 +60,6 @@ public class TraceCommandLineTests
                 Assert.Equal("", output);   // no frame ran
             }
         }
-        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
@@ -80,11 +75,13 @@ public class TraceCommandLineTests
     [InlineData("--inspector")]
     public void The_shipping_build_refuses_the_development_tools_and_exits_2(params string[] args)
     {
-        var (code, output, err) = Run(new[] { "--headless" }.Concat(args).ToArray());
+        using var temp = new TempFolder();
+        var asked = args.Select(a => a.EndsWith(".jsonl") ? temp.Path(a) : a).ToArray();
+        var (code, output, err) = Run(new[] { "--headless" }.Concat(asked).ToArray());
         Assert.Equal(2, code);
         Assert.Contains($"{args[0]} is a development tool and this is the shipping build", err);
         Assert.Equal("", output);
-        Assert.False(File.Exists("t.jsonl"));
+        Assert.False(File.Exists(temp.Path("t.jsonl")));
     }
 #endif
 }

@@ -33,7 +33,7 @@ public sealed class InspectorModelTests : IDisposable
     {
         var v = _w.Load<T>(name, ("InspectorEvents", true));
         var probe = _w.Add<Probe>("probe " + name);
-        var change = (InspectorEventBase)Designer.Get(v, "OnChangeEvent")!;
+        var change = (InspectorEventBase)DesignerFields.Get(v, "OnChangeEvent")!;
         change.AddPersistentCall(Designer.Bind(probe, take));
         return (v, probe);
     }
@@ -149,8 +149,8 @@ public sealed class InspectorModelTests : IDisposable
         slider.MinValue = 0f;
         slider.MaxValue = 10f;
         var reference = new FloatReference();
-        Designer.Set(reference, "UseConstant", false);
-        Designer.Set(reference, "Variable", health);
+        DesignerFields.Set(reference, "UseConstant", false);
+        DesignerFields.Set(reference, "Variable", health);
         var setter = _w.Add<SliderSetter>();
         setter.Slider = slider;
         setter.FloatReference = reference;
