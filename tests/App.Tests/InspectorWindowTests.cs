@@ -44,17 +44,15 @@ public class InspectorWindowTests
         var prefs = temp.Path("prefs.json");
         var options = new AppOptions { ContentDir = content, Scene = scene, Inspector = true, Frames = frames, ScreenshotFile = file, PrefsFile = prefs, WindowSize = (Width, Height) };
         using var runtime = new Runtime(1) { DeterministicLoads = true };
-        {
-            Assert.Equal(0, ContentBoot.Start(runtime, options, new StringWriter()));
-            for (int i = 0; i < framesBefore; i++) runtime.Step(1f / 60f);
-            using var host = WindowHost.TryOpen(WindowRun.ToWindowOptions(options), out var error) ?? throw new InvalidOperationException(error);
-            host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
-            DevTools.AddPanel(host, runtime, options);
-            var panel = Assert.IsType<InspectorPanel>(host.ToolPanel);
-            Assert.True(panel.IsOpen);
-            prepare(runtime, panel);
-            Assert.Equal(0, host.Run(runtime));
-        }
+        Assert.Equal(0, ContentBoot.Start(runtime, options, new StringWriter()));
+        for (int i = 0; i < framesBefore; i++) runtime.Step(1f / 60f);
+        using var host = WindowHost.TryOpen(WindowRun.ToWindowOptions(options), out var error) ?? throw new InvalidOperationException(error);
+        host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
+        DevTools.AddPanel(host, runtime, options);
+        var panel = Assert.IsType<InspectorPanel>(host.ToolPanel);
+        Assert.True(panel.IsOpen);
+        prepare(runtime, panel);
+        Assert.Equal(0, host.Run(runtime));
     }
 
     /// <summary>Counts pixels of the picture, in the panel (right of <paramref name="panelLeft"/>) and left of it, that match.</summary>

@@ -21,29 +21,27 @@ public class TraceCommandLineTests
     {
         using var temp = new TempFolder();
         string file = temp.Path("trace.jsonl"), prefs = temp.Path("prefs.json");
-        {
-            var (code, output, err) = Run("--headless", "--frames", "10", "--content", Fixture, "--prefs", prefs, "--trace", file);
-            Assert.True(code == 0, err);
-            Assert.StartsWith("frames=10 ", output);
+        var (code, output, err) = Run("--headless", "--frames", "10", "--content", Fixture, "--prefs", prefs, "--trace", file);
+        Assert.True(code == 0, err);
+        Assert.StartsWith("frames=10 ", output);
 
-            var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-            string Get(JsonElement e, string p) => e.TryGetProperty(p, out var v) ? v.ToString() : "";
-            var raise = Assert.Single(lines, l => Get(l, "kind") == "raise");
-            Assert.Equal(("LevelSuccess", "FloatEvent", "150", "3"), (Get(raise, "event"), Get(raise, "type"), Get(raise, "value"), Get(raise, "listeners")));
-            Assert.Equal("LifecycleCallbacks on entity 'Script'", Get(raise, "raiser"));
-            Assert.Equal("1", Get(raise, "frame"));
+        var lines = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        string Get(JsonElement e, string p) => e.TryGetProperty(p, out var v) ? v.ToString() : "";
+        var raise = Assert.Single(lines, l => Get(l, "kind") == "raise");
+        Assert.Equal(("LevelSuccess", "FloatEvent", "150", "3"), (Get(raise, "event"), Get(raise, "type"), Get(raise, "value"), Get(raise, "listeners")));
+        Assert.Equal("LifecycleCallbacks on entity 'Script'", Get(raise, "raiser"));
+        Assert.Equal("1", Get(raise, "frame"));
 
-            // Latest registered first, each with the targets and operations of its response.
-            var answers = lines.Where(l => Get(l, "kind") == "answer").ToList();
-            Assert.Equal(new[] { "Outcome", "Hint", "Level State" }, answers.Select(a => Get(a, "listener")["FloatListener on entity '".Length..^1]));
-            var response = answers[0].GetProperty("responses")[0];
-            Assert.Equal(("entity 'Win Panel'", "SetActive", "True"), (Get(response, "target"), Get(response, "operation"), Get(response, "argument")));
+        // Latest registered first, each with the targets and operations of its response.
+        var answers = lines.Where(l => Get(l, "kind") == "answer").ToList();
+        Assert.Equal(new[] { "Outcome", "Hint", "Level State" }, answers.Select(a => Get(a, "listener")["FloatListener on entity '".Length..^1]));
+        var response = answers[0].GetProperty("responses")[0];
+        Assert.Equal(("entity 'Win Panel'", "SetActive", "True"), (Get(response, "target"), Get(response, "operation"), Get(response, "argument")));
 
-            Assert.Equal(new[] { "LevelScore 0 -> 150", "IsLevelOver False -> True" },
-                lines.Where(l => Get(l, "kind") == "change").Select(c => $"{Get(c, "asset")} {Get(c, "old")} -> {Get(c, "new")}"));
-            // The change made by the last listener's response is nested in its answer, after it.
-            Assert.True(lines.IndexOf(lines.Last(l => Get(l, "kind") == "change")) > lines.IndexOf(answers[2]));
-        }
+        Assert.Equal(new[] { "LevelScore 0 -> 150", "IsLevelOver False -> True" },
+            lines.Where(l => Get(l, "kind") == "change").Select(c => $"{Get(c, "asset")} {Get(c, "old")} -> {Get(c, "new")}"));
+        // The change made by the last listener's response is nested in its answer, after it.
+        Assert.True(lines.IndexOf(lines.Last(l => Get(l, "kind") == "change")) > lines.IndexOf(answers[2]));
     }
 
     [Fact]
@@ -51,14 +49,12 @@ public class TraceCommandLineTests
     {
         using var temp = new TempFolder();
         string dir = temp.Root;
+        foreach (var path in new[] { Path.Combine(dir, "missing", "t.jsonl"), dir })
         {
-            foreach (var path in new[] { Path.Combine(dir, "missing", "t.jsonl"), dir })
-            {
-                var (code, output, err) = Run("--headless", "--frames", "5", "--content", Fixture, "--trace", path);
-                Assert.Equal(2, code);
-                Assert.Contains($"--trace: cannot write '{path}'", err);
-                Assert.Equal("", output);   // no frame ran
-            }
+            var (code, output, err) = Run("--headless", "--frames", "5", "--content", Fixture, "--trace", path);
+            Assert.Equal(2, code);
+            Assert.Contains($"--trace: cannot write '{path}'", err);
+            Assert.Equal("", output);   // no frame ran
         }
     }
 
