@@ -30,7 +30,7 @@ internal static class ValueParser<T>
         if (typeof(T) == typeof(string)) return "any text";
         if (typeof(T) == typeof(Color)) return "r, g, b[, a] from 0 to 1, or #RRGGBB[AA]";
         if (typeof(T) == typeof(SceneReference)) return "a scene path";
-        return $"a {typeof(T).Name} cannot be typed here";
+        return $"values of kind {typeof(T).Name} cannot be typed here";
     }
 
     public static bool TryParse(string? text, out T value, out string hint)

@@ -379,6 +379,7 @@ public sealed class InspectorPanel : IToolPanel, IDisposable
             if (a.RangeText is { } range) { Text("range: " + range, x, y, Dim); y += Row; }
         }
         else if (a.Group == AssetGroup.Constants) { Text("constants are read-only", x, y, Dim); y += Row; }
+        else if (a.Group == AssetGroup.Variables || a.Group == AssetGroup.Events) { Text(a.ValueHint, x, y, Dim); y += Row; }
         if (a.CanRaise)
         {
             var r = new Rectangle(x, y, 90, Row + 2);
