@@ -72,8 +72,18 @@ public sealed partial class Runtime : IDisposable
 
     private Component? _running;
 
-    /// <summary>The component whose creation, enable, first-frame or per-frame callback is running; null between them.</summary>
+    /// <summary>The component whose callback (lifecycle, per-frame, contact, coroutine) is running; null between them.</summary>
     public Component? RunningComponent => _running;
+
+    /// <summary>Marks <paramref name="c"/> as running a callback; returns the one it interrupts, for <see cref="LeaveCallback"/>.</summary>
+    internal Component? EnterCallback(Component c)
+    {
+        var outer = _running;
+        _running = c;
+        return outer;
+    }
+
+    internal void LeaveCallback(Component? outer) => _running = outer;
 
     /// <summary>Makes this runtime current on the calling thread until the result is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
@@ -337,11 +347,10 @@ public sealed partial class Runtime : IDisposable
     private void Create(Component c)
     {
         c.Created = true;
-        var outer = _running;
-        _running = c;
+        var outer = EnterCallback(c);
         try { c.OnCreate(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnCreate), ex); }
-        _running = outer;
+        LeaveCallback(outer);
     }
 
     private void Enable(Component c)
@@ -355,11 +364,10 @@ public sealed partial class Runtime : IDisposable
             c.StartPending = true;
             _pendingStart.Add(c);
         }
-        var outer = _running;
-        _running = c;
+        var outer = EnterCallback(c);
         try { c.OnEnable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnEnable), ex); }
-        _running = outer;
+        LeaveCallback(outer);
     }
 
     private void Register(Component c, ComponentTypeInfo info)
@@ -376,8 +384,10 @@ public sealed partial class Runtime : IDisposable
         _update.Remove(c);
         _fixed.Remove(c);
         _late.Remove(c);
+        var outer = EnterCallback(c);
         try { c.OnDisable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDisable), ex); }
+        LeaveCallback(outer);
     }
 
     /// <summary>Logs an exception thrown by a component callback; in strict mode it also ends the run.</summary>
