@@ -70,10 +70,15 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public Inspection.IEventTrace? Trace { get; set; }
 
+    // Who is running: a lifecycle, contact or coroutine callback names its component here; the
+    // per-frame passes name only their list once and the index per call, since a reference store
+    // per call (with its write barrier) would show in the cost of a frame of many components.
     private Component? _running;
+    private CallbackList? _pass;
+    private int _passIndex;
 
     /// <summary>The component whose callback (lifecycle, per-frame, contact, coroutine) is running; null between them.</summary>
-    public Component? RunningComponent => _running;
+    public Component? RunningComponent => _running ?? (_pass != null && _passIndex < _pass.Count ? _pass[_passIndex] : null);
 
     /// <summary>Marks <paramref name="c"/> as running a callback; returns the one it interrupts, for <see cref="LeaveCallback"/>.</summary>
     internal Component? EnterCallback(Component c)
