@@ -121,13 +121,17 @@ public class WindowTests
         AssertLitScene(path, cam, light);
     }
 
-    private static (int Code, string Output) RunApp(params string[] args)
+    private static (int Code, string Output) RunApp(params string[] args) => RunApp(null, args);
+
+    /// <summary>Runs the built game with <paramref name="args"/>, and <paramref name="environment"/> added to its environment.</summary>
+    internal static (int Code, string Output) RunApp(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var app = Repo.AppAssembly();
         Assert.True(File.Exists(app), $"the game is not built at {app}");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
@@ -175,9 +179,10 @@ public class WindowTests
             ("Blood", new(-6, 0.5f, 6)), ("Death", new(-2, 0.5f, 6)), ("GrowingPool", new(2, 0.02f, 6)),
             ("MuzzleFlash", new(6, 1f, 6)), ("CrateBreak", new(-6, 0.5f, -2)), ("Heal", new(6, 0.3f, -2)),
         };
-        // The shipped effect templates, on their own as a content root.
+        // The shipped effect templates, on their own as a content root (with the sounds they name).
         using var effects = new TempFolder();
         effects.CopyIn(Path.Combine(Repo.Content, "effects"), "effects");
+        effects.CopyIn(Path.Combine(Repo.Content, "sounds"), "sounds");
         var content = ContentDatabase.Open(rt, effects.Root);
         using (rt.MakeCurrent())
             foreach (var (name, at) in spots)
