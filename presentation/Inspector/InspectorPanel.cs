@@ -316,8 +316,8 @@ public sealed class InspectorPanel : IToolPanel, IDisposable
 
         int kindX = x + (int)(_width * 0.36f), valueX = x + (int)(_width * 0.66f);
         AssetGroup? group = null;
-        int skipped = 0;
-        for (int i = 0; i < _shownAssets.Count && y < detailTop - Row; i++)
+        int skipped = 0, drawn = 0;
+        for (int i = 0; i < _shownAssets.Count && y < detailTop - 2 * Row; i++)
         {
             var a = _shownAssets[i];
             if (a.Group != group)
@@ -333,7 +333,10 @@ public sealed class InspectorPanel : IToolPanel, IDisposable
             Clipped(a.Kind, kindX, y + 2, valueX - kindX - 8, Dim);
             Clipped(a.ValueText, valueX, y + 2, _x + _width - valueX - Pad, a.Group == AssetGroup.Constants ? Dim : ChangeColor);
             y += Row;
+            drawn++;
         }
+        int hidden = _shownAssets.Count - _assetScroll - drawn;
+        if (hidden > 0) Text(string.Create(CultureInfo.InvariantCulture, $"{hidden} more below - the wheel or Page Down scrolls"), x + 8, y + 2, Dim);
         if (_assetScroll > 0 && _assetScroll >= _shownAssets.Count) _assetScroll = Math.Max(0, _shownAssets.Count - 1);
         DrawDetail(detailTop);
     }
