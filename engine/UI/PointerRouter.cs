@@ -31,6 +31,7 @@ public sealed class PointerRouter
     private readonly List<IPointerTarget> _loose = new();
     private int _frame = -1;
     private Component? _target;
+    private bool _pressInTool;
     private int _hoverFrame = -1;
     private Component? _hover;
 
@@ -74,6 +75,19 @@ public sealed class PointerRouter
     /// </summary>
     public UiRect? ToolArea { get; set; }
 
+    /// <summary>
+    /// Whether the current press began inside <see cref="ToolArea"/>: it belongs to the tool, so
+    /// the game's rules do not count the pointer as held (<see cref="PointerInput.IsPrimaryHeld(Runtime)"/>).
+    /// </summary>
+    public bool PressInTool
+    {
+        get
+        {
+            Refresh();
+            return _pressInTool;
+        }
+    }
+
     /// <summary>Whether <paramref name="widget"/> holds the current press.</summary>
     public bool Owns(Component widget) => ReferenceEquals(Target, widget);
 
@@ -85,9 +99,19 @@ public sealed class PointerRouter
         bool missedFrames = frame != _frame + 1;
         _frame = frame;
         var input = _runtime.Input;
-        if (input.PointerPressed) _target = HitTest(_runtime.Screen.PointerToScreen(input.PointerPosition));
-        else if (!input.PointerHeld && !input.PointerReleased) _target = null;
-        else if (missedFrames) _target = null;
+        if (input.PointerPressed)
+        {
+            var p = _runtime.Screen.PointerToScreen(input.PointerPosition);
+            _pressInTool = ToolArea is { } tool && tool.Contains(p);
+            _target = HitTest(p);
+        }
+        else if (!input.PointerHeld && !input.PointerReleased) { _target = null; _pressInTool = false; }
+        else if (missedFrames)
+        {
+            // Where the press began is not known: the tool keeps it if the pointer is over the tool now.
+            _target = null;
+            _pressInTool = ToolArea is { } tool && tool.Contains(_runtime.Screen.PointerToScreen(input.PointerPosition));
+        }
     }
 
     /// <summary>The topmost active widget that would take a press at <paramref name="screenPoint"/> (bottom-left origin); null when none.</summary>

@@ -84,11 +84,14 @@ public class JoystickTests
         Assert.False(stick.IsTouching);
         Assert.Equal(Vector2.Zero, stick.Value);
         Assert.Null(router.HoverTarget);
+        // Rules that read the pointer itself do not see the tool's press either.
+        Assert.False(PointerInput.IsPrimaryHeld(s.Runtime));
         s.Frame(false, new Vector2(700, 500));
 
         s.Frame(true, Press);
         s.Frame(true, Press + new Vector2(50, 0));
         Assert.Equal(0.5f, stick.Horizontal, 4);
+        Assert.True(PointerInput.IsPrimaryHeld(s.Runtime));
 
         router.ToolArea = null;                  // the panel closed: its area is the game's again
         s.Frame(false, Press);
