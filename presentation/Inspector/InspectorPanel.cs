@@ -215,7 +215,8 @@ public sealed class InspectorPanel : IToolPanel, IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Tab)) { Tab = (InspectorTab)(((int)Tab + 1) % 3); _field = Field.None; }
         if (Raylib.IsKeyPressed(KeyboardKey.PageUp)) Scroll(-10);
         if (Raylib.IsKeyPressed(KeyboardKey.PageDown)) Scroll(10);
-        if (Tab == InspectorTab.Assets && _field != Field.Value)
+        // Up and Down pick the next asset (a one-line field has no use for them).
+        if (Tab == InspectorTab.Assets)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.Down)) MoveSelection(1);
             if (Raylib.IsKeyPressed(KeyboardKey.Up)) MoveSelection(-1);
@@ -223,6 +224,7 @@ public sealed class InspectorPanel : IToolPanel, IDisposable
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
+            if (c < 0x20 || c > 0x10FFFF || (c >= 0xD800 && c <= 0xDFFF)) continue;   // controls and lone surrogates
             // Typing with no field chosen goes to the tab's filter.
             if (_field == Field.None) _field = Tab switch { InspectorTab.Assets => Field.AssetFilter, InspectorTab.Entities => Field.EntitySearch, _ => Field.TraceFilter };
             Edit(text => text + char.ConvertFromUtf32(c));
