@@ -61,6 +61,40 @@ public class WindowTests
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>Holds the game and lets it step every third frame; draws a marker where it reads input.</summary>
+    private sealed class HoldingPanel : IToolPanel
+    {
+        public int Inputs, Draws;
+        public bool CapturesKeys => true;
+        public bool HoldsGame => true;
+        public bool TakeStep() => Inputs % 3 == 0;
+        public void HandleInput(Runtime runtime, int screenWidth, int screenHeight) => Inputs++;
+        public void Draw(Runtime runtime, int screenWidth, int screenHeight) => Draws++;
+    }
+
+    /// <summary>Counts its frames.</summary>
+    private sealed class FrameCounter : Component
+    {
+        public int Frames;
+        protected override void OnUpdate() => Frames++;
+    }
+
+    [WindowFact]
+    public void A_tool_panel_holding_the_game_lets_it_run_only_the_frames_it_steps_and_is_drawn_every_frame()
+    {
+        var scene = new TestScene();
+        var counter = scene.Runtime.CreateEntity("counter").AddComponent<FrameCounter>();
+        var panel = new HoldingPanel();
+        using var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = ShotPath("held.png"), Frames = 9 }, out var error);
+        Assert.True(host != null, error);
+        host!.ToolPanel = panel;
+        int before = scene.Runtime.Time.FrameCount;
+        Assert.Equal(0, host.Run(scene.Runtime));
+        Assert.Equal((9, 9), (panel.Inputs, panel.Draws));
+        Assert.Equal(3, scene.Runtime.Time.FrameCount - before);
+        Assert.Equal(3, counter.Frames);
+    }
+
     private sealed class Badge : IOverlayPass
     {
         public void Draw(Runtime runtime, int screenWidth, int screenHeight) =>
