@@ -4,6 +4,9 @@ using System.Text.Json;
 
 namespace Pellor.Engine;
 
+/// <summary>What a preference key holds.</summary>
+public enum PreferenceKind { None, Int, Float, Text }
+
 /// <summary>
 /// Persistent key-value preferences (integers, floats, text) in one JSON file. Keys are data:
 /// any text, stored inside the file, never used as a path. The file is written atomically (a
@@ -91,6 +94,11 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     public void SetString(string key, string value) => Set(key, (Kind.Text, 0, 0f, value ?? ""));
 
     public bool HasKey(string key) => _values.ContainsKey(Check(key));
+
+    /// <summary>Which kind of value the key holds (<see cref="PreferenceKind.None"/> when absent), for readers that check a hand-edited file.</summary>
+    public PreferenceKind KindOf(string key) =>
+        !_values.TryGetValue(Check(key), out var v) ? PreferenceKind.None :
+        v.Kind switch { Kind.Int => PreferenceKind.Int, Kind.Float => PreferenceKind.Float, _ => PreferenceKind.Text };
 
     public void DeleteKey(string key)
     {

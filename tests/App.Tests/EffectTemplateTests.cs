@@ -17,7 +17,7 @@ public class EffectTemplateTests : IDisposable
     public static TheoryData<string, float> Effects => new()
     {
         // The game removes each effect's entity after these many seconds; the effect must be over by then.
-        { "Blood", 3f }, { "Death", 3f }, { "GrowingPool", 7.1f }, { "MuzzleFlash", 2f }, { "CrateBreak", 3f }, { "Heal", 3f },
+        { "Blood", 3f }, { "Death", 3f }, { "GrowingPool", 7.1f }, { "MuzzleFlash", 2f }, { "CrateBreak", 3f }, { "Heal", 3f }, { "CubeExplosion", 2f },
     };
 
     [Theory]
