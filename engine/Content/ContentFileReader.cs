@@ -13,14 +13,13 @@ internal static class ContentFileReader
         long cap = ContentLimits.MaxBytesFor(path);
         try
         {
-            var info = new FileInfo(fullPath);
-            if (!info.Exists) { reason = $"the file '{path}' does not exist under the content root"; return null; }
-            // Pipes and devices report no size; opening a pipe would wait for a writer, so they are
-            // refused before the file is opened. An empty plain file holds no content either.
-            if (info.Length == 0) { reason = $"'{path}' is empty or not a plain file (a pipe or a device); content is read from plain files only"; return null; }
-            if (info.Length > cap) { reason = TooLarge(path, cap); return null; }
+            // A pipe would block the open until something writes to it, a device never end: the
+            // kind is looked at before the file is opened.
+            var kind = RegularFile.KindOf(fullPath);
+            if (kind == FileKind.Missing) { reason = $"the file '{path}' does not exist under the content root"; return null; }
+            if (kind != FileKind.Regular) { reason = $"'{path}' is not a plain file ({RegularFile.Describe(kind)}); content is read from plain files only"; return null; }
             using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (!stream.CanSeek) { reason = $"'{path}' is not a plain file (a pipe or a device); content is read from plain files only"; return null; }
+            if (stream.Length > cap) { reason = TooLarge(path, cap); return null; }
             // Read the size the file had when it was opened, never more: one that grows meanwhile
             // (or lies about its size) cannot fill the memory.
             var buffer = new byte[stream.Length];
