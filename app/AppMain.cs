@@ -90,6 +90,10 @@ internal static class AppMain
             memoryPrefs = chosen == null ? null : p => { chosen(p); recording.Preferences = Recording.Snapshot(p); };
         }
 
+        // A trace file that cannot be written is known before anything runs.
+        using var trace = DevTools.OpenTrace(runtime, options, stderr, out int traceError);
+        if (traceError != ExitOk) return traceError;
+
         int boot = ContentBoot.Start(runtime, options, stderr, memoryPrefs);
         if (boot != ExitOk) return boot;
         if (recording != null && memoryPrefs == null) recording.Preferences = Recording.Snapshot(Preferences.Of(runtime));
@@ -114,7 +118,7 @@ internal static class AppMain
         using var quit = QuitSignal.Listen();
         var stage = options.Reproducible ? script.Stage : null;
         int code = options.Headless
-            ? RunHeadless(runtime, options, stdout, quit, stage, options.Autoplay && replay == null ? outcome : null)
+            ? RunHeadless(runtime, options, stdout, quit, stderr, stage, options.Autoplay && replay == null ? outcome : null)
             : WindowRun.Run(runtime, options, stdout, stderr, quit, stage);
 
         if (options.Reproducible) code = Finish(runtime, options, outcome, recording, replay, stdout, stderr, code);
@@ -159,10 +163,21 @@ internal static class AppMain
     private static string Short(string version) => version.Length > 12 ? version[..12] : version;
 
     /// <summary>
+    /// The exit code of a run that ended on a fatal error: broken content met during play (a scene
+    /// changed on disk) is said in one line and exits as broken content does at start.
+    /// </summary>
+    internal static int ExitCodeOf(Exception fatal, TextWriter? stderr)
+    {
+        if (fatal is not ContentException content) return ExitFailure;
+        stderr?.WriteLine($"pellor: broken content: {content.Message}");
+        return ExitUsage;
+    }
+
+    /// <summary>
     /// Steps the runtime as fast as it can and prints one summary line. With <paramref name="stopAt"/>
     /// the run also ends on the frame the level's outcome comes.
     /// </summary>
-    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null,
+    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null, TextWriter? stderr = null,
                                     Action<InputState>? stage = null, LevelOutcome? stopAt = null)
     {
         int frames = options.Frames ?? 600;
@@ -178,6 +193,6 @@ internal static class AppMain
         clock.Stop();
         stdout.WriteLine(FormattableString.Invariant(
             $"frames={done} entities={runtime.EntityCount} sim_seconds={runtime.Time.Time:F3} wall_ms={clock.Elapsed.TotalMilliseconds:F0}"));
-        return runtime.FatalError != null ? ExitFailure : ExitOk;
+        return runtime.FatalError != null ? ExitCodeOf(runtime.FatalError, stderr) : ExitOk;
     }
 }

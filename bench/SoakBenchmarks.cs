@@ -21,7 +21,7 @@ public static class SoakBenchmarks
         string content = FindContent();
         using var runtime = new Runtime(1) { DeterministicLoads = true };
         Preferences.Of(runtime);
-        ContentDatabase.Open(runtime, content);
+        ContentDatabase.Open(runtime, content, new ContentTypes(typeof(PellorFramework.Base.BaseSO).Assembly, typeof(PellorLevelManagement.RuntimeDataManager).Assembly, typeof(Ball).Assembly));
         SceneManager.Of(runtime).LoadScene("0");
         var bot = new AutoplayBot(runtime);
         using var outcome = LevelOutcome.Watch(runtime);
