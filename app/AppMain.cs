@@ -46,17 +46,20 @@ internal static class AppMain
     internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null)
     {
         int frames = options.Frames ?? 600;
+        var autoplay = options.Autoplay != null ? Autoplay.Create(runtime, options.Autoplay) : null;
         var clock = Stopwatch.StartNew();
         int done = 0;
         for (; done < frames; done++)
         {
-            runtime.Step(options.HeadlessDelta);
+            runtime.Step(options.HeadlessDelta, autoplay?.Apply);
             if (runtime.FatalError != null) { done++; break; }
             if (quit is { IsRequested: true } || runtime.QuitRequested) { done++; break; }
         }
         clock.Stop();
-        stdout.WriteLine(FormattableString.Invariant(
-            $"frames={done} entities={runtime.EntityCount} sim_seconds={runtime.Time.Time:F3} wall_ms={clock.Elapsed.TotalMilliseconds:F0}"));
+        var summary = FormattableString.Invariant(
+            $"frames={done} entities={runtime.EntityCount} sim_seconds={runtime.Time.Time:F3} wall_ms={clock.Elapsed.TotalMilliseconds:F0}");
+        if (autoplay != null) summary += FormattableString.Invariant($" outcome={autoplay.Outcome ?? "none"} outcome_seconds={autoplay.OutcomeTime:F1}");
+        stdout.WriteLine(summary);
         return runtime.FatalError != null ? ExitFailure : ExitOk;
     }
 }

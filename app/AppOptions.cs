@@ -18,6 +18,7 @@ internal sealed class AppOptions
     public string? ScreenshotFile;
     public bool Authoring;
     public string? SimulatedPhone;
+    public string? Autoplay;
     public readonly List<string> Scripted = new();
 
     public const string Usage = """
@@ -36,6 +37,9 @@ internal sealed class AppOptions
           --authoring           run in authoring mode (designer previews, safe-area simulation)
           --sim PHONE           with --authoring, preview a phone's safe area in a window of its shape
                                 (iPhoneX, iPhoneXsMax, Pixel3XL_LSL, Pixel3XL_LSR)
+          --autoplay MODE       a simple player steers through the stick: play (gathers a crew, then
+                                rolls at the enemies) or ram (rolls at the nearest enemy at once);
+                                a headless run adds the level's outcome to its summary
           --help                show this help
         """;
 
@@ -84,6 +88,10 @@ internal sealed class AppOptions
                     break;
                 case "--sim":
                     o.SimulatedPhone = Next(); if (string.IsNullOrEmpty(o.SimulatedPhone)) { error = "--sim needs a phone name"; return null; }
+                    break;
+                case "--autoplay":
+                    o.Autoplay = Next();
+                    if (o.Autoplay == null || !Pellor.App.Autoplay.IsMode(o.Autoplay)) { error = $"--autoplay needs a mode ({Pellor.App.Autoplay.Modes})"; return null; }
                     break;
                 case "--window":
                     var size = Next();

@@ -20,6 +20,7 @@ internal static class WindowRun
         // Screen-space passes drawn after the world go here, in order (the UI's drawing pass first).
         host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
         if (quit != null) quit.Requested += host.RequestClose;
+        if (options.Autoplay != null) host.AfterSample = Autoplay.Create(runtime, options.Autoplay).Apply;
         // Without a device the game plays on silent; the line saying so is the only trace.
         using var audio = RaylibAudio.Open(runtime);
         host.Audio = audio;

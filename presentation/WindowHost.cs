@@ -36,6 +36,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>What went wrong in the last <see cref="Run"/>, if anything.</summary>
     public string? Error { get; private set; }
     public int FramesDrawn { get; private set; }
+    /// <summary>Runs after the window's input is read each frame and may change it (a scripted player).</summary>
+    public Action<InputState>? AfterSample { get; set; }
 
     private WindowHost(WindowOptions options, bool msaa)
     {
@@ -104,6 +106,9 @@ public sealed class WindowHost : IDisposable
     public int Run(Runtime runtime)
     {
         var sampler = new InputSampler(runtime);
+        var after = AfterSample;
+        // Made once: a frame's step allocates nothing.
+        Action<InputState> sample = after == null ? sampler.Sample : input => { sampler.Sample(input); after(input); };
         var stats = new FrameStats(runtime);
         bool capture = _options.IsCapture;
         int? frames = _options.Frames ?? (capture ? 60 : null);
@@ -130,7 +135,7 @@ public sealed class WindowHost : IDisposable
             float dt = capture ? 1f / target : Raylib.GetFrameTime();
 
             long start = Stopwatch.GetTimestamp();
-            if (!paused) runtime.Step(dt, sampler.Sample);
+            if (!paused) runtime.Step(dt, sample);
             else runtime.Screen.HasFocus = false;
             Audio?.Update(paused);
             FramesDrawn++;
