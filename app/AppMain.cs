@@ -35,6 +35,10 @@ internal static class AppMain
         runtime.Log.AddSink(new ConsoleLogSink());
         PhonePreview.Apply(runtime, options);
 
+        // A trace file that cannot be written is known before anything runs.
+        using var trace = DevTools.OpenTrace(runtime, options, stderr, out int traceError);
+        if (traceError != ExitOk) return traceError;
+
         int boot = ContentBoot.Start(runtime, options, stderr);
         if (boot != ExitOk) return boot;
 

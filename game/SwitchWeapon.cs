@@ -23,6 +23,9 @@ public sealed class SwitchWeapon : Component
     /// <summary>The weapon held now, if any.</summary>
     public Weapon? Current => Transform.ChildCount > 0 ? Transform.GetChild(0).Entity.GetComponent<Weapon>() : null;
 
+    /// <summary>What reports name: the crew member (or free character) the mount belongs to.</summary>
+    private string Owner => (GetComponentInParent<Reference>()?.Entity ?? Entity.Root).Name;
+
     /// <summary>
     /// Mounts a weapon of <paramref name="weaponType"/> (none for a type outside 0–3); it fires when
     /// <paramref name="collected"/>. Every weapon mounted here fires enemy-flagged bullets;
@@ -36,7 +39,7 @@ public sealed class SwitchWeapon : Component
         if (weaponType is < 0 or > 3) return;
         if (weaponType >= _weaponList.Count || !IsPresent(_weaponList[weaponType]))
         {
-            ContentFaults.Report(this, $"SwitchWeapon on '{Entity.Root.Name}': the weapon list holds {_weaponList.Count} templates and has none for {(WeaponType)weaponType} (index {weaponType}); it needs all four; the member holds no weapon");
+            ContentFaults.Report(this, $"SwitchWeapon on '{Owner}': the weapon list holds {_weaponList.Count} templates and has none for {(WeaponType)weaponType} (index {weaponType}); it needs all four; the member holds no weapon");
             return;
         }
         var rotation = _type switch
@@ -50,7 +53,7 @@ public sealed class SwitchWeapon : Component
         var weapon = copy.GetComponent<Weapon>();
         if (weapon == null)
         {
-            ContentFaults.Report(this, $"SwitchWeapon on '{Entity.Root.Name}': the weapon template '{copy.Name}' has no Weapon; it is shown but never fires");
+            ContentFaults.Report(this, $"SwitchWeapon on '{Owner}': the weapon template '{copy.Name}' has no Weapon; it is shown but never fires");
             return;
         }
         if (collected) weapon.Collected();

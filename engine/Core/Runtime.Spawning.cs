@@ -202,8 +202,10 @@ public sealed partial class Runtime
             _registry.Remove(c);
             if (c.Created)
             {
+                var outer = EnterCallback(c);
                 try { c.OnDestroy(); }
                 catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDestroy), ex); }
+                LeaveCallback(outer);
             }
         }
         var ch = e.Transform.Children;
@@ -224,8 +226,10 @@ public sealed partial class Runtime
         _registry.Remove(c);
         if (c.Created)
         {
+            var outer = EnterCallback(c);
             try { c.OnDestroy(); }
             catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDestroy), ex); }
+            LeaveCallback(outer);
         }
         c.EntityOrNull?.RemoveComponentFromList(c);
     }

@@ -76,6 +76,32 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Asks the host to end the game after this frame (a menu's "quit").</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Where raises of events and changes of shared values are reported while a development tool
+    /// listens (the inspector panel, a trace file); null, and so free, otherwise.
+    /// </summary>
+    public Inspection.IEventTrace? Trace { get; set; }
+
+    // Who is running: a lifecycle, contact or coroutine callback names its component here; the
+    // per-frame passes name only their list once and the index per call, since a reference store
+    // per call (with its write barrier) would show in the cost of a frame of many components.
+    private Component? _running;
+    private CallbackList? _pass;
+    private int _passIndex;
+
+    /// <summary>The component whose callback (lifecycle, per-frame, contact, coroutine) is running; null between them.</summary>
+    public Component? RunningComponent => _running ?? (_pass != null && _passIndex < _pass.Count ? _pass[_passIndex] : null);
+
+    /// <summary>Marks <paramref name="c"/> as running a callback; returns the one it interrupts, for <see cref="LeaveCallback"/>.</summary>
+    internal Component? EnterCallback(Component c)
+    {
+        var outer = _running;
+        _running = c;
+        return outer;
+    }
+
+    internal void LeaveCallback(Component? outer) => _running = outer;
+
     /// <summary>Makes this runtime current on the calling thread until the result is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
 
@@ -338,8 +364,10 @@ public sealed partial class Runtime : IDisposable
     private void Create(Component c)
     {
         c.Created = true;
+        var outer = EnterCallback(c);
         try { c.OnCreate(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnCreate), ex); }
+        LeaveCallback(outer);
     }
 
     private void Enable(Component c)
@@ -353,8 +381,10 @@ public sealed partial class Runtime : IDisposable
             c.StartPending = true;
             _pendingStart.Add(c);
         }
+        var outer = EnterCallback(c);
         try { c.OnEnable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnEnable), ex); }
+        LeaveCallback(outer);
     }
 
     private void Register(Component c, ComponentTypeInfo info)
@@ -371,8 +401,10 @@ public sealed partial class Runtime : IDisposable
         _update.Remove(c);
         _fixed.Remove(c);
         _late.Remove(c);
+        var outer = EnterCallback(c);
         try { c.OnDisable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDisable), ex); }
+        LeaveCallback(outer);
     }
 
     /// <summary>Logs an exception thrown by a component callback; in strict mode it also ends the run.</summary>

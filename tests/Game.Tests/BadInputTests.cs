@@ -43,6 +43,12 @@ public sealed class BadInputTests
         Assert.Null(mount.Current);
         Assert.Equal(3, mount.Type);
         AssertReportedOnce(a, "'Short Crew'", "weapon list holds 2", "Bazooka");
+
+        // Riding a ball, the report still names the crew template, and members keep joining.
+        var enemy = a.Spawn(a.MakeBall("Enemy", enemy: true, crew), new Vector3(0, 1, 0));
+        a.Step(2);
+        Assert.Equal(4, enemy.GetHumanCount());
+        Assert.DoesNotContain(a.Log.Entries, e => e.Message.Contains("'Enemy'", StringComparison.Ordinal) && e.Message.Contains("weapon list", StringComparison.Ordinal));
     }
 
     [Fact]

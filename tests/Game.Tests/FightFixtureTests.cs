@@ -15,7 +15,7 @@ public sealed class FightFixtureTests
         using var runtime = new Runtime(1) { DeterministicLoads = true };
         var log = new MemoryLogSink();
         runtime.Log.AddSink(log);
-        var content = ContentDatabase.Open(runtime, Root);
+        var content = ContentDatabase.Open(runtime, Root, Arena.Types());
         SceneManager.Of(runtime).LoadScene("0");
         Entity Banner(string name) => runtime.FindAll<Label>(includeInactive: true).Single(l => l.Entity.Name == name).Entity;
         var over = content.LoadAsset<BoolVariable>("data/IsLevelOver.asset.json");

@@ -55,7 +55,7 @@ public sealed class Arena : IDisposable
         Runtime = new Runtime(seed);
         Runtime.Log.AddSink(Log);
         // The shipped content's layer settings: the collider convention's names, matrix and ray layers.
-        ContentDatabase.Open(Runtime, Repo.Content);
+        ContentDatabase.Open(Runtime, Repo.Content, Types());
 
         IsLevelOver = Runtime.Assets.Create<BoolVariable>("IsLevelOver");
         var success = Runtime.Assets.Create<FloatEvent>("LevelSuccess");
@@ -95,6 +95,12 @@ public sealed class Arena : IDisposable
         EnemyTemplate = MakeBall("EnemyBall", enemy: true);
         PlayerTemplate = MakeBall("Player", enemy: false);
     }
+
+    /// <summary>The assemblies the game's content names classes from.</summary>
+    public static ContentTypes Types() => new ContentTypes()
+        .Add(typeof(Ball).Assembly)
+        .Add(typeof(PellorFramework.Base.BaseSO).Assembly)
+        .Add(typeof(PellorLevelManagement.RuntimeDataManager).Assembly);
 
     public static T Reference<T>(object variable) where T : class, new()
     {

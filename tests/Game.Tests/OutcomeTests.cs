@@ -40,7 +40,9 @@ public sealed class OutcomeTests
         a.Events.LevelSuccess = null;
         a.Events.RaiseSuccess();
         Assert.Empty(a.Outcomes);
-        Assert.True(a.Log.Contains(LogLevel.Assert, "Level Event reference is null!"));
+#if DEVELOPMENT_BUILD
+        Assert.True(a.Log.Contains(LogLevel.Assert, "Level Event reference is null!")); // assertions write in development builds only
+#endif
     }
 
     [Fact]

@@ -140,17 +140,20 @@ public static class PickupKit
     }
 
     /// <summary>Every live entity of that name, at any depth.</summary>
-    public static List<Entity> Named(this Arena a, string name)
+    public static List<Entity> Named(this Arena a, string name) => a.Where(e => e.Name == name);
+
+    /// <summary>Every live entity, at any depth, that <paramref name="match"/> accepts.</summary>
+    public static List<Entity> Where(this Arena a, Func<Entity, bool> match)
     {
         var found = new List<Entity>();
-        foreach (var s in a.Runtime.Scenes) foreach (var r in s.RootEntities) CollectNamed(r, name, found);
+        foreach (var s in a.Runtime.Scenes) foreach (var r in s.RootEntities) Gather(r, match, found);
         return found;
     }
 
-    private static void CollectNamed(Entity e, string name, List<Entity> found)
+    private static void Gather(Entity e, Func<Entity, bool> match, List<Entity> found)
     {
-        if (e.Name == name) found.Add(e);
-        foreach (var c in e.Transform.Children) CollectNamed(c.Entity, name, found);
+        if (match(e)) found.Add(e);
+        foreach (var c in e.Transform.Children) Gather(c.Entity, match, found);
     }
 
     private static Entity Child(Arena a, Entity parent, string name, Vector3 at)
