@@ -107,21 +107,22 @@ internal static class AppMain
         var script = new ScriptedInput(runtime)
         {
             Replay = replay,
-            Bot = options.Autoplay ? new AutoplayBot(runtime) : null,
+            Bot = options.AutoplayMode == "bot" ? new AutoplayBot(runtime) : null,
+            Pilot = options.AutoplayMode is "play" or "ram" ? Autoplay.Create(runtime, options.AutoplayMode).Apply : null,
             Recording = recording,
         };
         // The recording's frame time is that of the window's frames too.
         if (!options.Headless && (recording != null || replay != null)) options.WindowFrameTime = options.HeadlessDelta;
-        if (options.Headless && options.Autoplay && options.Frames == null)
+        if (options.Headless && options.AutoplayMode == "bot" && options.Frames == null)
             options.Frames = (int)Math.Ceiling(options.Timeout / options.HeadlessDelta);
 
         using var quit = QuitSignal.Listen();
         var stage = options.Reproducible ? script.Stage : null;
         int code = options.Headless
-            ? RunHeadless(runtime, options, stdout, quit, stderr, stage, options.Autoplay && replay == null ? outcome : null)
+            ? RunHeadless(runtime, options, stdout, quit, stderr, stage, outcome, stopAtOutcome: options.AutoplayMode == "bot" && options.Frames == null)
             : WindowRun.Run(runtime, options, stdout, stderr, quit, stage);
 
-        if (options.Reproducible) code = Finish(runtime, options, outcome, recording, replay, stdout, stderr, code);
+        if (options.RecordFile != null || replay != null) code = Finish(runtime, options, outcome, recording, replay, stdout, stderr, code);
         return code;
     }
 
@@ -174,11 +175,12 @@ internal static class AppMain
     }
 
     /// <summary>
-    /// Steps the runtime as fast as it can and prints one summary line. With <paramref name="stopAt"/>
-    /// the run also ends on the frame the level's outcome comes.
+    /// Steps the runtime as fast as it can and prints one summary line (a scripted player's run adds
+    /// the level's outcome and its game time). With <paramref name="stopAtOutcome"/> the run also
+    /// ends on the frame the outcome comes.
     /// </summary>
     internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null, TextWriter? stderr = null,
-                                    Action<InputState>? stage = null, LevelOutcome? stopAt = null)
+                                    Action<InputState>? stage = null, LevelOutcome? outcome = null, bool stopAtOutcome = false)
     {
         int frames = options.Frames ?? 600;
         var clock = Stopwatch.StartNew();
@@ -188,11 +190,15 @@ internal static class AppMain
             runtime.Step(options.HeadlessDelta, stage);
             if (runtime.FatalError != null) { done++; break; }
             if (quit is { IsRequested: true }) { done++; break; }
-            if (stopAt is { IsOver: true }) { done++; break; }
+            if (runtime.QuitRequested) { done++; break; }
+            if (stopAtOutcome && outcome is { IsOver: true }) { done++; break; }
         }
         clock.Stop();
-        stdout.WriteLine(FormattableString.Invariant(
-            $"frames={done} entities={runtime.EntityCount} sim_seconds={runtime.Time.Time:F3} wall_ms={clock.Elapsed.TotalMilliseconds:F0}"));
+        var summary = FormattableString.Invariant(
+            $"frames={done} entities={runtime.EntityCount} sim_seconds={runtime.Time.Time:F3} wall_ms={clock.Elapsed.TotalMilliseconds:F0}");
+        if (options.Autoplay && outcome != null)
+            summary += FormattableString.Invariant($" outcome={(outcome.IsOver ? OutcomeName(outcome.Result) : "none")} outcome_seconds={outcome.Time:F1}");
+        stdout.WriteLine(summary);
         return runtime.FatalError != null ? ExitCodeOf(runtime.FatalError, stderr) : ExitOk;
     }
 }

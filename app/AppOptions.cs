@@ -18,12 +18,14 @@ internal sealed class AppOptions
     public string? ScreenshotFile;
     public bool Authoring;
     public string? SimulatedPhone;
+    /// <summary>Who plays instead of the person: "bot" (the autoplay bot), "play" or "ram" (the game's homing pilot); null: the person.</summary>
+    public string? AutoplayMode;
     public string? TraceFile;
     public bool Inspector;
     public readonly List<string> Scripted = new();
     public string? RecordFile;
     public string? ReplayFile;
-    public bool Autoplay;
+    public bool Autoplay => AutoplayMode != null;
     public int? Level;
     public bool Balance;
     public int? Seeds;
@@ -56,7 +58,11 @@ internal sealed class AppOptions
           --sim PHONE           with --authoring, preview a phone's safe area in a window of its shape
                                 (iPhoneX, iPhoneXsMax, Pixel3XL_LSL, Pixel3XL_LSR)
           --level N             begin at level N (preferences in memory only: the file is not touched)
-          --autoplay            the bot plays (headless: until the level's outcome or --timeout)
+          --autoplay [MODE]     a scripted player steers through the stick: bot (the default: collects a
+                                crew, avoids hazards, attacks when stronger; headless, the run ends at the
+                                outcome or --timeout unless --frames is given), or the game's homing pilot,
+                                play (gathers a crew, then rolls at the enemies) or ram (rolls at the nearest
+                                enemy at once); a headless run adds the level's outcome to its summary
           --record FILE         record the run's seed, frame time, content version and every frame's input
           --replay FILE         play a recording again (headless or in the window) and print its final state
           --balance             headless: the bot plays each level over many seeds and reports
@@ -106,7 +112,15 @@ internal sealed class AppOptions
                 case "--replay":
                     o.ReplayFile = Next(); if (string.IsNullOrEmpty(o.ReplayFile)) { error = "--replay needs a recording file"; return null; }
                     break;
-                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay":
+                    // The mode may be left out: the bot plays.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith('-'))
+                    {
+                        o.AutoplayMode = args[++i];
+                        if (o.AutoplayMode != "bot" && !Pellor.App.Autoplay.IsMode(o.AutoplayMode)) { error = $"--autoplay needs a mode (bot, {Pellor.App.Autoplay.Modes})"; return null; }
+                    }
+                    else o.AutoplayMode = "bot";
+                    break;
                 case "--balance": o.Balance = true; break;
                 case "--level":
                     if (!TryInt(Next(), out int level) || level < 1) { error = "--level needs a level number, 1 or more"; return null; }

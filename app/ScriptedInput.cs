@@ -15,6 +15,8 @@ internal sealed class ScriptedInput
 
     public Recording? Replay { get; init; }
     public AutoplayBot? Bot { get; init; }
+    /// <summary>Another scripted player's stick (the game's homing pilot), when the bot does not play.</summary>
+    public Action<InputState>? Pilot { get; init; }
     public Recording? Recording { get; init; }
     public readonly Action<InputState> Stage;
 
@@ -33,7 +35,8 @@ internal sealed class ScriptedInput
         {
             if (_frame < Replay.Frames.Count) Replay.Frames[_frame].Apply(input, _runtime.Screen);
         }
-        else Bot?.Steer(input);
+        else if (Bot != null) Bot.Steer(input);
+        else Pilot?.Invoke(input);
         Recording?.Frames.Add(InputFrame.Capture(input, _runtime.Screen));
         _frame++;
     }

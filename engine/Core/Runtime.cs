@@ -75,6 +75,8 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Asks the host to end the game after this frame (a menu's "quit").</summary>
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
     /// Where raises of events and changes of shared values are reported while a development tool
     /// listens (the inspector panel, a trace file); null, and so free, otherwise.
     /// </summary>

@@ -47,6 +47,10 @@ public sealed class ShippedLevelTests : IDisposable
         Assert.Equal(enemies, g.Enemies.Count);
         Assert.All(g.Enemies, e => Assert.Equal(4, e.GetHumanCount()));
         Assert.Equal(enemies, g.Manager.EnemyCount);
+        // Laid out under the markers, the balls stand alone: their crew's weapons aim by the ball at their root.
+        Assert.All(g.Enemies.Append(g.Player), b => Assert.Null(b.Transform.Parent));
+        Assert.All(rt.FindAll<Weapon>().Where(w => w.Entity.Root.HasComponent<EnemyAI>()), w => Assert.True(w.IsEnemy));
+        Assert.Equal(4 * enemies, rt.FindAll<Weapon>().Count(w => w.Entity.Root.HasComponent<EnemyAI>()));
 
         int walkers = rt.FindAll<EnemyRandomWalkAI>().Count;
         Assert.Equal((standing + walking, walking), (rt.FindAll<CollectableCharacter>().Count, walkers));
