@@ -113,13 +113,15 @@ internal static class AppMain
         };
         // The recording's frame time is that of the window's frames too.
         if (!options.Headless && (recording != null || replay != null)) options.WindowFrameTime = options.HeadlessDelta;
+        // The bot's headless run ends at the outcome unless a frame count was asked for.
+        bool stopAtOutcome = options.AutoplayMode == "bot" && options.Frames == null;
         if (options.Headless && options.AutoplayMode == "bot" && options.Frames == null)
             options.Frames = (int)Math.Ceiling(options.Timeout / options.HeadlessDelta);
 
         using var quit = QuitSignal.Listen();
         var stage = options.Reproducible ? script.Stage : null;
         int code = options.Headless
-            ? RunHeadless(runtime, options, stdout, quit, stderr, stage, outcome, stopAtOutcome: options.AutoplayMode == "bot" && options.Frames == null)
+            ? RunHeadless(runtime, options, stdout, quit, stderr, stage, outcome, stopAtOutcome)
             : WindowRun.Run(runtime, options, stdout, stderr, quit, stage);
 
         if (options.RecordFile != null || replay != null) code = Finish(runtime, options, outcome, recording, replay, stdout, stderr, code);

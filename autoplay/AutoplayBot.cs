@@ -25,6 +25,7 @@ public sealed class AutoplayBot
 
     private const float ReplanSeconds = 0.2f;
     private const float GunRange = 4f;
+    private const float EnemyKeepOff = 8f;
 
     private readonly Runtime _runtime;
     private readonly LevelView _view;
@@ -215,7 +216,8 @@ public sealed class AutoplayBot
         {
             if (e.Entity == attacking || e.GetHumanCount() < crew) continue;
             var d = pos - LevelView.Plan(e.Transform.Position);
-            Near(d.Length() - 1f, Normalise(d), 6f, 1.5f, ref push);
+            // Its guns' rays reach 6 units past its crew, and their bullets much further: stay out of that.
+            Near(d.Length() - 1f, Normalise(d), EnemyKeepOff, 3f, ref push);
         }
         var v = direction + push;
         return v.LengthSquared() < 1e-6f ? Vector2.Zero : Normalise(v);
