@@ -60,22 +60,8 @@ public sealed class AutoplayBot
     private void Write(InputState input)
     {
         Stick = Decide();
-        if (Trace && _runtime.Time.FrameCount % 20 == 0) TraceLine();
         input.GamepadConnected = true;
         input.GamepadLeftStick = Stick;
-    }
-
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("PELLOR_BOT_TRACE") == "1";
-    private void TraceLine()
-    {
-        var p = _view.Player;
-        var sb = new System.Text.StringBuilder();
-        sb.Append($"t={_runtime.Time.Time:F2} ");
-        if (p != null) sb.Append($"P({p.Transform.Position.X:F1},{p.Transform.Position.Z:F1}) v={(_view.PlayerBody?.Velocity.Length() ?? 0):F1} crew={p.GetHumanCount()} ball={_view.PlayerIsBall} ");
-        else sb.Append("no player ");
-        sb.Append($"stick=({Stick.X:F2},{Stick.Y:F2}) tgt={_target?.Name} atk={_attacking} wp={_hasWaypoint} pickups={_view.Pickups.Count} | ");
-        foreach (var e in _view.Enemies) sb.Append($"E({e.Transform.Position.X:F1},{e.Transform.Position.Z:F1})c{e.GetHumanCount()} ");
-        Console.Error.WriteLine(sb.ToString());
     }
 
     private Vector2 Decide()

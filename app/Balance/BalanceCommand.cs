@@ -57,7 +57,7 @@ internal static class BalanceCommand
         stdout.Write(BalanceReport.Table(stats));
         double runMs = results.Sum(r => r.WallMs);
         stdout.WriteLine(FormattableString.Invariant(
-            $"{work.Count} runs in {clock.Elapsed.TotalSeconds:F1} s on {jobs} at once; the runs took {runMs / 1000:F1} s together ({runMs / Math.Max(1, clock.Elapsed.TotalMilliseconds):F1}x over one at a time)"));
+            $"{work.Count} runs in {clock.Elapsed.TotalSeconds:F1} s with {jobs} at once; their own wall times add up to {runMs / 1000:F1} s (run with --jobs 1 for the time one at a time)"));
         var failed = results.Where(r => r.Errors > 0).ToList();
         foreach (var r in failed.Take(5)) stderr.WriteLine($"pellor: level {r.Level} seed {r.Seed}: {r.Errors} errors, the first: {r.FirstError}");
 

@@ -41,8 +41,10 @@ internal static class BalanceReport
         var bars = plot.Add.Bars(positions, rates);
         bars.LegendText = "win rate (%)";
         bars.Color = ScottPlot.Color.FromHex("#5B9BD5");
-        var durations = levels.Select(l => double.IsNaN(l.WonMedian) ? 0 : l.WonMedian).ToArray();
-        var line = plot.Add.Scatter(positions, durations);
+        // A level never won has no duration: its point is left out, not drawn at zero.
+        var won = levels.Where(l => !double.IsNaN(l.WonMedian)).ToList();
+        var durations = won.Select(l => l.WonMedian).ToArray();
+        var line = plot.Add.Scatter(won.Select(l => (double)l.Level).ToArray(), durations);
         line.LegendText = "median duration of a won level (s)";
         line.Color = ScottPlot.Color.FromHex("#ED7D31");
         line.LineWidth = 3;

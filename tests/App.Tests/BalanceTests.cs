@@ -76,6 +76,7 @@ public class BalanceTests : IDisposable
         Assert.True(png.Length > 1000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G');
         Assert.Contains("win rate", a.Out);
         Assert.Contains("6 runs in", a.Out);
+        Assert.Contains("with 1 at once", b.Out);
     }
 
     [Theory]
