@@ -203,6 +203,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var m = JMatrix.CreateFromQuaternion(rotation);
             shape = new TaggedTransformed(inner, offset, m);
         }
+        c.CheckMaterial();
         ((ITaggedShape)shape).Record = rec;
         rec.Shape = shape;
         rec.IsTrigger = c.IsTrigger;
@@ -213,7 +214,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         holder.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         holder.MassDirty = true;
         _byShapeId[shape.ShapeId] = rec;
-        if (holder.IsStatic) holder.MinHalfExtent = rec.MinHalfExtent;
+        if (holder.IsStatic)
+        {
+            holder.MinHalfExtent = rec.MinHalfExtent;
+            holder.ApplyMaterial();
+        }
     }
 
     private void DetachShape(ColliderRecord rec)
