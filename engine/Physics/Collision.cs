@@ -16,11 +16,12 @@ public abstract class Collider : Component
     /// <summary>Shape centre in the entity's local space.</summary>
     public Vector3 Center;
     /// <summary>
-    /// Surface friction: 0 slides like ice, 1 grips. Where two shapes touch, the higher of their two
-    /// values applies. A body with several colliders grips with the highest of its solid ones.
+    /// Surface friction: 0 slides like ice, 1 grips. Where two shapes touch, the lower of their two
+    /// values applies (a slick wall stays slick to a grippy ball). A body with several colliders grips
+    /// with the highest of its solid ones.
     /// </summary>
     public float Friction = DefaultFriction;
-    /// <summary>Bounciness from 0 (none) to 1 (fully elastic); like friction, the higher of two touching shapes' applies.</summary>
+    /// <summary>Bounciness from 0 (none) to 1 (fully elastic); of two touching shapes, the higher value applies.</summary>
     public float Restitution = DefaultRestitution;
 
     public const float DefaultFriction = 0.2f;

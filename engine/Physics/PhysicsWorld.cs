@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var j = _world.CreateRigidBody();
         j.Tag = rec;
         rec.J = j;
+        CombinesMaterials(j);
         var t = rb.Transform;
         j.Position = t.Position;
         j.Orientation = t.Rotation;
@@ -182,6 +183,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             holder = new BodyRecord(this, null, c.Entity, _nextBodyId++);
             var j = _world.CreateRigidBody();
             j.Tag = holder;
+            CombinesMaterials(j);
             holder.J = j;
             j.MotionType = MotionType.Static;
             j.Position = ct.Position;

@@ -96,9 +96,8 @@ internal sealed class BodyRecord
     }
 
     /// <summary>
-    /// Jitter keeps one friction and restitution per body (a contact takes the higher of its two
-    /// bodies'), so a body takes the highest of its solid colliders' values; a body of triggers only
-    /// keeps the defaults.
+    /// Jitter keeps one friction and restitution per body, so a body takes the highest of its solid
+    /// colliders' values; a body of triggers only keeps the defaults.
     /// </summary>
     public void ApplyMaterial()
     {

@@ -15,7 +15,7 @@ public class MaterialTests
         return c;
     }
 
-    /// <summary>A unit box resting on the floor, shoved along +X at 5 units/s; how far it slides before it stops.</summary>
+    /// <summary>A unit box resting on the floor, shoved along +X at 5 units/s; how far it slides in 3 s.</summary>
     private static float SlideDistance(float floorFriction, float boxFriction, float triggerFriction = -1f)
     {
         var r = PhysicsFixture.NewRuntime();
@@ -33,16 +33,17 @@ public class MaterialTests
         r.Steps(10);
         rb.Velocity = new Vector3(5, 0, 0);
         r.Steps(150);
-        Assert.InRange(rb.Velocity.Length(), 0f, 0.05f);
         return rb.Position.X;
     }
 
-    // Coulomb friction: a box shoved at 5 units/s slides v² / (2 µ g) = 12.7 / µ units.
+    // Coulomb friction: a box shoved at 5 units/s stops after v² / (2 µ g) = 1.27 / µ units.
     [Theory]
     [InlineData(0.2f, 0.2f, 6.4f)]   // the defaults on both sides
-    [InlineData(1f, 0.2f, 1.27f)]    // a grippy floor
-    [InlineData(0.2f, 1f, 1.27f)]    // a grippy box on the default floor: the higher value applies
-    [InlineData(0.5f, 0f, 2.55f)]
+    [InlineData(1f, 0.2f, 6.4f)]     // a grippy floor under a default box
+    [InlineData(0.2f, 1f, 6.4f)]     // a grippy box on the default floor: the slicker side decides
+    [InlineData(1f, 1f, 1.27f)]
+    [InlineData(0.5f, 0.8f, 2.55f)]
+    [InlineData(1f, 0f, 15f)]        // an icy box on a grippy floor keeps sliding: 3 s at 5 units/s
     public void A_sliding_box_stops_after_the_distance_its_friction_gives(float floor, float box, float expected)
     {
         Assert.InRange(SlideDistance(floor, box), expected * 0.85f, expected * 1.15f);
