@@ -185,6 +185,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             j.Tag = holder;
             CombinesMaterials(j);
             holder.J = j;
+            // A static collider's holder is its own body: it takes the collider's material.
+            c.CheckMaterial();
+            j.Friction = c.Friction;
+            j.Restitution = c.Restitution;
             j.MotionType = MotionType.Static;
             j.Position = ct.Position;
             j.Orientation = ct.Rotation;
@@ -205,7 +209,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var m = JMatrix.CreateFromQuaternion(rotation);
             shape = new TaggedTransformed(inner, offset, m);
         }
-        c.CheckMaterial();
         ((ITaggedShape)shape).Record = rec;
         rec.Shape = shape;
         rec.IsTrigger = c.IsTrigger;
@@ -216,11 +219,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         holder.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         holder.MassDirty = true;
         _byShapeId[shape.ShapeId] = rec;
-        if (holder.IsStatic)
-        {
-            holder.MinHalfExtent = rec.MinHalfExtent;
-            holder.ApplyMaterial();
-        }
+        if (holder.IsStatic) holder.MinHalfExtent = rec.MinHalfExtent;
     }
 
     private void DetachShape(ColliderRecord rec)

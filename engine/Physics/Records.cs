@@ -104,7 +104,8 @@ internal sealed class BodyRecord
         float friction = -1f, restitution = -1f;
         foreach (var c in Colliders)
         {
-            if (c.IsTrigger && Body != null) continue;
+            if (c.IsTrigger) continue;
+            c.Collider.CheckMaterial();
             friction = MathF.Max(friction, c.Collider.Friction);
             restitution = MathF.Max(restitution, c.Collider.Restitution);
         }
