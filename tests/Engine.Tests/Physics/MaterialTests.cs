@@ -89,6 +89,39 @@ public class MaterialTests
         Assert.InRange(spin, 9.9f, 10f);
     }
 
+    /// <summary>
+    /// A grippy unit sphere rolling at 10 units/s (spin 10 rad/s) along the floor into a wall across its
+    /// path; how high its centre gets. The wall's grip counts from the very step of the hit.
+    /// </summary>
+    private static float HopAtWall(float wallFriction)
+    {
+        var r = PhysicsFixture.NewRuntime();
+        Material<BoxCollider>(r.Floor(), 1f);
+        Material<BoxCollider>(r.Box(new Vector3(5f, 0.6f, 0), new Vector3(0.6f, 1.2f, 10f)), wallFriction);
+        var ball = r.Sphere(new Vector3(0, 1, 0));
+        Material<SphereCollider>(ball, 1f);
+        var rb = ball.Rb();
+        rb.MaxAngularVelocity = 20f;
+        r.Steps(10);
+        rb.Velocity = new Vector3(10, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 0, -10);
+        float highest = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            rb.AddTorque(new Vector3(0, 0, -1), ForceMode.VelocityChange); // kept spinning into the wall
+            r.Steps(1);
+            highest = MathF.Max(highest, rb.Position.Y);
+        }
+        return highest;
+    }
+
+    [Fact]
+    public void A_spinning_ball_driven_into_a_slick_wall_stays_down_and_a_grippy_wall_throws_it_up()
+    {
+        Assert.InRange(HopAtWall(0f), 0.9f, 1.05f);
+        Assert.True(HopAtWall(1f) > 1.2f, "a grippy wall should lift a ball spun into it");
+    }
+
     /// <summary>The highest point a sphere dropped from 3 units above the floor reaches after its first bounce.</summary>
     private static float BounceHeight(float ballRestitution, float floorRestitution = 0f)
     {
