@@ -63,13 +63,7 @@ public sealed partial class Runtime
             steps++;
             t.InFixedStep = true;
             t.FixedTime += fixedDt;
-            for (int i = 0, n = _fixed.Count; i < n; i++)
-            {
-                var c = _fixed[i];
-                if (c == null) continue;
-                try { c.OnFixedStep(); }
-                catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnFixedStep), ex); }
-            }
+            Walk(_fixed);
             for (int i = 0; i < _systems.Count; i++)
             {
                 try { _systems[i].FixedStep(this, fixedDt); }
@@ -80,20 +74,8 @@ public sealed partial class Runtime
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0;
 
         // 4. Per-frame callbacks, then scheduled work.
-        for (int i = 0, n = _update.Count; i < n; i++)
-        {
-            var c = _update[i];
-            if (c == null) continue;
-            try { c.OnUpdate(); }
-            catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnUpdate), ex); }
-        }
-        for (int i = 0, n = _late.Count; i < n; i++)
-        {
-            var c = _late[i];
-            if (c == null) continue;
-            try { c.OnLateUpdate(); }
-            catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnLateUpdate), ex); }
-        }
+        Walk(_update);
+        Walk(_late);
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].Update(this, t.DeltaTime); }

@@ -16,9 +16,9 @@ public sealed partial class Runtime : IDisposable
 
     private readonly List<Scene> _scenes = new();
     private readonly ComponentRegistry _registry = new();
-    private readonly CallbackList _update = new(c => c.UpdateSlot, (c, s) => c.UpdateSlot = s);
-    private readonly CallbackList _fixed = new(c => c.FixedSlot, (c, s) => c.FixedSlot = s);
-    private readonly CallbackList _late = new(c => c.LateSlot, (c, s) => c.LateSlot = s);
+    private readonly CallbackList<UpdateKind> _update = new();
+    private readonly CallbackList<FixedStepKind> _fixed = new();
+    private readonly CallbackList<LateUpdateKind> _late = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<IRuntimeSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
