@@ -19,6 +19,11 @@ internal static class AppMain
             return ExitUsage;
         }
         if (options.Help) { stdout.WriteLine(AppOptions.Usage); return ExitOk; }
+        if (options.ScreenshotFile != null && ScreenshotTarget.Check(options.ScreenshotFile) is { } unwritable)
+        {
+            stderr.WriteLine($"pellor: --screenshot cannot be saved: {unwritable}");
+            return ExitUsage;
+        }
 
         using var runtime = new Runtime(options.Seed)
         {

@@ -25,7 +25,7 @@ internal static class ContentBoot
         try
         {
             ContentDatabase.Open(runtime, root);
-            var scenes = SceneManager.For(runtime);
+            var scenes = SceneManager.Of(runtime);
             if (scenes.SceneList.Count == 0)
             {
                 stderr.WriteLine($"pellor: {Path.Combine(root, ContentDatabase.SceneListFile)}: the scene list is missing or empty");

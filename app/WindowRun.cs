@@ -1,5 +1,6 @@
 using Pellor.Engine;
 using Pellor.Presentation;
+using Pellor.Presentation.Audio;
 
 namespace Pellor.App;
 
@@ -19,6 +20,9 @@ internal static class WindowRun
         // Screen-space passes drawn after the world go here, in order (the UI's drawing pass first).
         host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
         if (quit != null) quit.Requested += host.RequestClose;
+        // Without a device the game plays on silent; the line saying so is the only trace.
+        using var audio = RaylibAudio.Open(runtime);
+        host.Audio = audio;
         int code = host.Run(runtime);
         if (host.Error != null) stderr.WriteLine($"pellor: {host.Error}");
         else if (window.ScreenshotFile != null) stdout.WriteLine($"screenshot saved to {Path.GetFullPath(window.ScreenshotFile)} (frame {host.FramesDrawn})");

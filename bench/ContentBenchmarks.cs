@@ -42,7 +42,7 @@ public class ContentBenchmarks
 
         _runtime = new Runtime();
         ContentDatabase.Open(_runtime, _root, new ContentTypes().Add(typeof(BenchProp).Assembly));
-        _scenes = SceneManager.For(_runtime);
+        _scenes = SceneManager.Of(_runtime);
         _template = ContentDatabase.Of(_runtime)!.LoadTemplate("templates/Big.template.json");
     }
 

@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Running;
 
-// "render" runs the window benchmark and "game" a quick stopwatch run of the headless game; everything else goes to BenchmarkDotNet.
+// "render" and "sound" run the window benchmarks (stopwatch harnesses) and "game" a quick stopwatch
+// run of the headless game; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "render") return Pellor.Bench.RenderBenchmarks.Run(args[1..]);
+if (args.Length > 0 && args[0] == "sound") return Pellor.Bench.SoundBenchmarks.Run(args[1..]);
 if (args.Length > 0 && args[0] == "game") return Pellor.Bench.HeadlessGameBenchmarks.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Pellor.Engine;
+using Pellor.Engine.Audio;
+using Pellor.Presentation.Audio;
 using Pellor.Presentation.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -8,8 +10,9 @@ namespace Pellor.Presentation;
 
 /// <summary>
 /// The desktop window a runtime is played in. Each frame: shortcuts (F3 overlay, F11 or
-/// Alt+Enter fullscreen, F12 screenshot), then the runtime steps with input sampled from the
-/// window (not while the window has no focus), then the world is drawn, then every
+/// Alt+Enter fullscreen, F12 screenshot, M mute), then the runtime steps with input sampled from
+/// the window (not while the window has no focus), then the sounds follow the pause state, then
+/// the world is drawn, then every
 /// <see cref="OverlayPasses"/> entry (the UI) in order, then the F3 panel.
 /// raylib holds one window per process, so one host is open at a time.
 /// </summary>
@@ -28,6 +31,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Whether the window got a multisampled buffer.</summary>
     public bool Multisampled { get; }
     public bool OverlayVisible { get; set; }
+    /// <summary>The sound output, told each frame whether the window pauses the game; null: silent.</summary>
+    public RaylibAudio? Audio { get; set; }
     /// <summary>What went wrong in the last <see cref="Run"/>, if anything.</summary>
     public string? Error { get; private set; }
     public int FramesDrawn { get; private set; }
@@ -116,6 +121,7 @@ public sealed class WindowHost : IDisposable
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                 Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) f12 = true;
+            if (Raylib.IsKeyPressed(KeyboardKey.M)) ToggleMute(runtime);
 
             bool focused = capture || Raylib.IsWindowFocused();
             sampler.Focused = focused;
@@ -126,6 +132,7 @@ public sealed class WindowHost : IDisposable
             long start = Stopwatch.GetTimestamp();
             if (!paused) runtime.Step(dt, sampler.Sample);
             else runtime.Screen.HasFocus = false;
+            Audio?.Update(paused);
             FramesDrawn++;
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -152,6 +159,13 @@ public sealed class WindowHost : IDisposable
             if (last) break;
         }
         return Error == null ? 0 : 1;
+    }
+
+    private static void ToggleMute(Runtime runtime)
+    {
+        var settings = AudioSystem.Of(runtime).Settings;
+        settings.ToggleMute();
+        runtime.Log.Info(settings.Muted ? "sound muted (M to hear it again)" : "sound on");
     }
 
     /// <summary>Ends <see cref="Run"/> after the frame in progress, as closing the window does. Safe from any thread.</summary>

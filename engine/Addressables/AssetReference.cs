@@ -37,24 +37,24 @@ public sealed class AssetReference
     public AsyncOperationHandle<EngineObject> LoadAssetAsync()
     {
         if (OperationHandle is { } h) return h;
-        _handle = Addressables.For(CurrentRuntime()).LoadAssetAsync(Key);
+        _handle = Addressables.Of(CurrentRuntime()).LoadAssetAsync(Key);
         return _handle;
     }
 
     /// <summary>Spawns a copy at a world position and rotation, without a parent.</summary>
     public AsyncOperationHandle<Entity> InstantiateAsync(Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Addressables.For(CurrentRuntime()).InstantiateAsync(Key, position, rotation, parent);
+        Addressables.Of(CurrentRuntime()).InstantiateAsync(Key, position, rotation, parent);
 
     /// <summary>Releases this reference's own load handle.</summary>
     public void ReleaseAsset()
     {
         if (_handle == null) return;
-        Addressables.For(CurrentRuntime()).Release(_handle);
+        Addressables.Of(CurrentRuntime()).Release(_handle);
         _handle = null;
     }
 
     /// <summary>Releases a copy spawned from this reference.</summary>
-    public void ReleaseInstance(Entity? instance) => Addressables.For(CurrentRuntime()).ReleaseInstance(instance);
+    public void ReleaseInstance(Entity? instance) => Addressables.Of(CurrentRuntime()).ReleaseInstance(instance);
 
     private static Runtime CurrentRuntime() =>
         Runtime.Current ?? throw new InvalidOperationException("no runtime is current on this thread");

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Pellor.Engine.Audio;
 
 namespace Pellor.Engine;
 
@@ -17,6 +18,8 @@ public sealed class ContentDatabase
 
     private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entity> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly List<AudioClip> _clipOrder = new();
     // Scene loads built over frames, between their slices: what they built so far is complete.
     private readonly List<ContentLoadSession> _waiting = new();
 
@@ -35,14 +38,15 @@ public sealed class ContentDatabase
     public SceneList SceneList { get; private set; }
 
     /// <summary>
-    /// Opens <paramref name="contentRoot"/> for <paramref name="runtime"/>: reads the scene list
-    /// (absent: empty) and serves the resource store from "resources/". Throws
-    /// <see cref="ContentException"/> when the scene list is broken.
+    /// Opens <paramref name="contentRoot"/> for <paramref name="runtime"/>: applies the layer settings
+    /// ("layers.json", absent: the engine's table), reads the scene list (absent: empty) and serves the
+    /// resource store from "resources/". Throws <see cref="ContentException"/> when either file is broken.
     /// </summary>
     public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"the content folder '{contentRoot}' does not exist");
         var db = new ContentDatabase(runtime, contentRoot, types ?? new ContentTypes());
+        LayerSettingsFile.Apply(db);
         db.SceneList = SceneList.Read(db);
         runtime.SetService(db);
         runtime.Assets.ResourceLoader = db.LoadResource;
@@ -206,6 +210,33 @@ public sealed class ContentDatabase
         }
         if (n.Items == null) return;
         foreach (var c in n.Items) CollectPaths(c, into);
+    }
+
+    // Sound clips ---------------------------------------------------------------------------
+
+    /// <summary>The sound clips named by the content loaded so far, in the order they were first named.</summary>
+    public int ClipCount { get { lock (_clips) return _clipOrder.Count; } }
+
+    public AudioClip ClipAt(int index) { lock (_clips) return _clipOrder[index]; }
+
+    /// <summary>The clip of a sound file named by content; refused when the file is not there.</summary>
+    internal AudioClip GetClip(string path, JNode at)
+    {
+        lock (_clips)
+            if (_clips.TryGetValue(path, out var known)) return known;
+        var refusal = ContentPaths.Check(Root, path, out var full);
+        if (refusal != null) throw at.Error(refusal);
+        if (!AudioClip.HasKnownExtension(path))
+            throw at.Error($"'{path}' is not a sound file (a clip is one of: {string.Join(", ", AudioClip.Extensions)})");
+        if (!File.Exists(full)) throw at.Error($"no sound clip '{path}' under the content root");
+        lock (_clips)
+        {
+            if (_clips.TryGetValue(path, out var raced)) return raced;
+            var clip = new AudioClip(path, full);
+            _clips[path] = clip;
+            _clipOrder.Add(clip);
+            return clip;
+        }
     }
 
     internal ICollection<string> LoadedPaths() => _assets.Keys.Concat(_templates.Keys).ToHashSet(StringComparer.Ordinal);

@@ -103,6 +103,9 @@ internal sealed class ContentLoadSession
         return asset;
     }
 
+    /// <summary>The clip of a sound file named at <paramref name="at"/>.</summary>
+    public Audio.AudioClip GetClip(string path, JNode at) => _db.GetClip(path, at);
+
     // Templates ---------------------------------------------------------------------------
 
     /// <summary>

@@ -219,7 +219,7 @@ internal sealed class EntityBuilder
         }
         var name = ValueReader.ReadText(node);
         int i = _session.Runtime.Layers.IndexOf(name);
-        if (i < 0) throw node.Error($"unknown layer '{name}'");
+        if (i < 0) throw node.Error($"unknown layer '{name}' (layers are named in the content's {LayerSettingsFile.FileName})");
         return i;
     }
 }

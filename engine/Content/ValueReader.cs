@@ -117,6 +117,7 @@ internal sealed class ValueReader
         if (t == typeof(Vector4)) { var v = ReadFloats(n, 4, 4, "[x, y, z, w]"); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (t == typeof(Quaternion)) return ReadRotation(n);
         if (t == typeof(Color)) return ReadColor(n);
+        if (t == typeof(Audio.AudioClip)) return n.IsNull ? null : _session.GetClip(ReadText(n), n);
 
         if (typeof(InspectorEventBase).IsAssignableFrom(t)) return ReadEvent(n, t, scope);
         if (typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform) || t.IsInterface)

@@ -1,8 +1,9 @@
 namespace Pellor.Engine;
 
 /// <summary>
-/// The project's named layer table (32 slots) and which layers meet in physics.
-/// Content may rename or add layers; the defaults below are what the game's rules expect.
+/// The project's named layer table (32 slots), which layers meet in physics and which layers ray
+/// casts see by default. The engine names only its own slots; content names the rest and sets the
+/// rules in its layer settings file, read when the content opens.
 /// </summary>
 public sealed class LayerTable
 {
@@ -13,25 +14,31 @@ public sealed class LayerTable
     private readonly string?[] _names = new string?[Count];
     private readonly uint[] _collisionMask = new uint[Count];
 
-    public LayerTable()
+    public LayerTable() => Reset();
+
+    /// <summary>Back to the engine's table: its own names, every layer meeting every other, rays seeing all but "Ignore Raycast".</summary>
+    public void Reset()
     {
+        Array.Clear(_names);
         _names[0] = "Default";
         _names[1] = "TransparentFX";
         _names[2] = "Ignore Raycast";
         _names[4] = "Water";
         _names[5] = "UI";
-        _names[8] = "Weapon";
-        _names[9] = "Ball";
-        _names[10] = "Pickup";
-        _names[11] = "Bullet";
-        _names[12] = "Hazard";
-        _names[13] = "Crew";
-        _names[14] = "BallTrigger";
-        for (int i = 0; i < Count; i++) _collisionMask[i] = uint.MaxValue;
+        Array.Fill(_collisionMask, uint.MaxValue);
+        RaycastMask = ~(1 << IgnoreRaycast);
     }
 
-    /// <summary>Every layer except "Ignore Raycast": the default mask of ray casts.</summary>
-    public static int DefaultRaycastMask => ~(1 << IgnoreRaycast);
+    /// <summary>Makes this table a copy of another.</summary>
+    public void CopyFrom(LayerTable other)
+    {
+        Array.Copy(other._names, _names, Count);
+        Array.Copy(other._collisionMask, _collisionMask, Count);
+        RaycastMask = other.RaycastMask;
+    }
+
+    /// <summary>The layers a ray cast sees when it is given no mask.</summary>
+    public int RaycastMask { get; set; }
 
     public string? NameOf(int layer) => layer is >= 0 and < Count ? _names[layer] : null;
 
@@ -63,6 +70,9 @@ public sealed class LayerTable
 
     public bool LayersCollide(int a, int b) => (_collisionMask[a] & (1u << b)) != 0;
 
+    /// <summary>The layers that layer <paramref name="a"/> meets, one bit each.</summary>
+    public uint CollisionMask(int a) => _collisionMask[a];
+
     /// <summary>Sets whether two layers meet, symmetrically.</summary>
     public void SetLayersCollide(int a, int b, bool collide)
     {
@@ -74,6 +84,6 @@ public sealed class LayerTable
     private static void CheckLayer(int layer)
     {
         if (layer is < 0 or >= Count)
-            throw new ArgumentOutOfRangeException(nameof(layer), layer, $"a layer is 0 to {Count - 1}");
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, $"a layer is 0 to {LayerTable.Count - 1}");
     }
 }

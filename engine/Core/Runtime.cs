@@ -28,6 +28,7 @@ public sealed partial class Runtime : IDisposable
     public Runtime(int seed = 0)
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        Seed = seed;
         Random = new RandomSource(seed);
         Assets = new AssetStore(this);
         Coroutines = new CoroutineRunner(this);
@@ -41,6 +42,8 @@ public sealed partial class Runtime : IDisposable
     public EngineLog Log { get; } = new();
     public GameTime Time { get; } = new();
     public RandomSource Random { get; }
+    /// <summary>The seed the runtime was made with (side generators, such as the sound's pitch, derive theirs from it).</summary>
+    public int Seed { get; }
     public LayerTable Layers { get; } = new();
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
@@ -101,6 +104,8 @@ public sealed partial class Runtime : IDisposable
     }
 
     // Services and systems -----------------------------------------------------------------
+    // One instance of each per runtime. Every service is reached the same way, as `X.Of(runtime)`,
+    // a static on the service's own class over GetService / GetOrAddService.
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;

@@ -29,17 +29,19 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private int _rayMask;
 
-    /// <summary>Every layer but "Ignore Raycast" (the same mask as <see cref="LayerTable.DefaultRaycastMask"/>, usable as a default argument).</summary>
-    public const int DefaultRaycastLayers = ~(1 << LayerTable.IgnoreRaycast);
     private ColliderRecord? _sweepSelf;
 
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> up to
-    /// <paramref name="maxDistance"/> against the colliders on the layers of <paramref name="layerMask"/>
-    /// (by default every layer but "Ignore Raycast"). Triggers are hit; a shape that contains the origin is not.
+    /// <paramref name="maxDistance"/> against the colliders on the layers ray casts see by default
+    /// (<see cref="LayerTable.RaycastMask"/>, set by the content's layer settings). Triggers on those
+    /// layers are hit; a shape that contains the origin is not.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
-        int layerMask = DefaultRaycastLayers)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, out hit, _runtime.Layers.RaycastMask);
+
+    /// <summary>As the cast above, against the colliders on the layers of <paramref name="layerMask"/> (one bit per layer).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask)
     {
         hit = default;
         var dir = MathX.Normalize(direction);
@@ -57,7 +59,10 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, maxDistance, out _, _runtime.Layers.RaycastMask);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
         Raycast(origin, direction, maxDistance, out _, layerMask);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -4,34 +4,22 @@ namespace Pellor.App.Tests;
 
 public class ContentBootTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pellor-app-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new();
 
-    public ContentBootTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private string CopyOfShippedContent()
     {
         var source = ContentBoot.FindDefaultContent();
         Assert.NotNull(source);
-        var dest = Path.Combine(_dir, "content");
-        foreach (var f in Directory.GetFiles(source!, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(dest, Path.GetRelativePath(source!, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        return dest;
+        return _dir.CopyIn(source!, "content");
     }
 
     private (int Code, string Out, string Err) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var all = args.Concat(new[] { "--prefs", Path.Combine(_dir, "prefs.json") }).ToArray();
+        var all = args.Concat(new[] { "--prefs", _dir.Path("prefs.json") }).ToArray();
         int code = AppMain.Run(all, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
@@ -79,7 +67,8 @@ public class ShippedCameraTests
     [Fact]
     public void The_game_scene_camera_follows_the_player_once_it_appears_and_listens_for_impulses()
     {
-        var prefs = Path.Combine(Path.GetTempPath(), $"pellor-cam-{Guid.NewGuid():N}.json");
+        using var dir = new TempFolder();
+        var prefs = dir.Path("prefs.json");
         using var runtime = new Pellor.Engine.Runtime(1) { DeterministicLoads = true };
         var stderr = new StringWriter();
         Assert.True(ContentBoot.Start(runtime, new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
@@ -98,6 +87,5 @@ public class ShippedCameraTests
         Assert.NotEqual(authored, camera.Transform.Position);
         var want = player.Transform.Position + follow!.Offset;
         Assert.True(System.Numerics.Vector3.Distance(want, camera.Transform.Position) < 1e-2f, $"camera at {camera.Transform.Position}, want {want}");
-        File.Delete(prefs);
     }
 }

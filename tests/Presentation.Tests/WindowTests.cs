@@ -87,17 +87,17 @@ public class WindowTests
         AssertLitScene(path, cam, light);
     }
 
-    private static (int Code, string Output) RunApp(params string[] args)
+    private static (int Code, string Output) RunApp(params string[] args) => RunApp(null, args);
+
+    /// <summary>Runs the built game with <paramref name="args"/>, and <paramref name="environment"/> added to its environment.</summary>
+    internal static (int Code, string Output) RunApp(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        // tests/Presentation.Tests/bin/<Configuration>/<tfm>/ -> app/bin/<Configuration>/<tfm>/pellor.dll
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, configuration = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var app = Path.Combine(root, "app", "bin", configuration, tfm, "pellor.dll");
+        var app = Repo.AppAssembly();
         Assert.True(File.Exists(app), $"the game is not built at {app}");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
@@ -142,27 +142,17 @@ public class WindowTests
         var rt = scene.Runtime;
         var spots = new (string Name, Vector3 At)[]
         {
-            ("Blood", new(-6, 0.5f, 6)), ("Death", new(-2, 0.5f, 6)), ("Pool", new(2, 0.02f, 6)),
-            ("Muzzle", new(6, 1f, 6)), ("Crate", new(-6, 0.5f, -2)), ("Heal", new(6, 0.3f, -2)),
+            ("Blood", new(-6, 0.5f, 6)), ("Death", new(-2, 0.5f, 6)), ("GrowingPool", new(2, 0.02f, 6)),
+            ("MuzzleFlash", new(6, 1f, 6)), ("CrateBreak", new(-6, 0.5f, -2)), ("Heal", new(6, 0.3f, -2)),
         };
+        // The shipped effect templates, on their own as a content root (with the sounds they name).
+        using var effects = new TempFolder();
+        effects.CopyIn(Path.Combine(Repo.Content, "effects"), "effects");
+        effects.CopyIn(Path.Combine(Repo.Content, "sounds"), "sounds");
+        var content = ContentDatabase.Open(rt, effects.Root);
         using (rt.MakeCurrent())
             foreach (var (name, at) in spots)
-            {
-                var e = rt.CreateDetachedEntity(name);
-                e.Transform.Position = at;
-                var ps = e.AddComponent<ParticleSystem>();
-                ps.Seed = 11;
-                _ = name switch
-                {
-                    "Blood" => ParticleEffects.Blood(ps),
-                    "Death" => ParticleEffects.Death(ps, new Pellor.Engine.Color(0.92f, 0.2f, 0.18f)),
-                    "Pool" => ParticleEffects.GrowingPool(ps),
-                    "Muzzle" => ParticleEffects.MuzzleFlash(ps),
-                    "Crate" => ParticleEffects.CrateBreak(ps),
-                    _ => ParticleEffects.Heal(ps),
-                };
-                rt.AddToScene(e, rt.ActiveScene);
-            }
+                rt.Spawn(content.LoadTemplate($"effects/{name}.template.json"), at, Quaternion.Identity);
         var lineFrom = new Vector3(-8, 0.05f, -1f);
         var lineTo = new Vector3(8, 0.05f, -1f);
         using (rt.MakeCurrent()) rt.CreateEntity("Ray").AddComponent<LineDrawer>().Set(lineFrom, lineTo);

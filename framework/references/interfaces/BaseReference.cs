@@ -17,11 +17,9 @@ public abstract class BaseReference<TPlainType, TVariableType> : BaseReference
     where TVariableType : BaseVariable<TPlainType>
 {
     // Authored data, set by the content loader.
-#pragma warning disable CS0649
     private bool UseConstant = true;
     private TPlainType ConstantValue = default!;
     private TVariableType? Variable;
-#pragma warning restore CS0649
 
     protected BaseReference()
     {

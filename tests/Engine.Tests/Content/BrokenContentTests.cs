@@ -4,9 +4,9 @@ public class BrokenContentTests
 {
     private const string Scene = "scenes/Broken.scene.json";
 
-    private static TempContent CopyWithBrokenScene()
+    private static TempFolder CopyWithBrokenScene()
     {
-        var c = TempContent.CopyOfFixtures();
+        var c = TempFolder.CopyOf(ContentWorld.FixtureRoot);
         c.Write("scenes.json", "{ \"scenes\": [\"scenes/Values.scene.json\", \"" + Scene + "\"] }");
         c.Write(Scene, "{}");
         c.Write("templates/Loop.template.json", "{ \"template\": \"templates/Loop.template.json\" }");
@@ -196,7 +196,7 @@ public class BrokenContentTests
     public void A_symbolic_link_leading_out_of_the_content_root_is_refused()
     {
         using var content = CopyWithBrokenScene();
-        using var outside = new TempContent(("secret.asset.json", "{ \"class\": \"TestAsset\", \"fields\": { \"Value\": 666 } }"));
+        using var outside = new TempFolder(("secret.asset.json", "{ \"class\": \"TestAsset\", \"fields\": { \"Value\": 666 } }"));
         try
         {
             File.CreateSymbolicLink(Path.Combine(content.Root, "assets", "Link.asset.json"), Path.Combine(outside.Root, "secret.asset.json"));

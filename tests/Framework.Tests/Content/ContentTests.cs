@@ -37,7 +37,7 @@ public class ContentTests
         public Loaded()
         {
             Db = ContentDatabase.Open(World.Runtime, FixtureRoot, new ContentTypes().Add(typeof(ContentTests).Assembly));
-            Scene = SceneManager.For(World.Runtime).LoadScene("Listeners");
+            Scene = SceneManager.Of(World.Runtime).LoadScene("Listeners");
         }
 
         public T Asset<T>(string path) where T : DataAsset => Db.LoadAsset<T>("assets/" + path + ".asset.json");

@@ -63,7 +63,7 @@ public class SceneLoaderTests
         Assert.Equal(0, c.Scenes.PendingLoads); // not started inside the call
         c.Step();
         Assert.Equal(1, c.Scenes.PendingLoads);
-        c.StepUntil(() => loaded.Count == 1);
+        c.Runtime.StepUntil(() => loaded.Count == 1);
         Assert.Equal(new[] { "B" }, c.OpenSceneNames());
         Assert.Equal("B", c.Runtime.ActiveScene.Name);
     }
@@ -106,12 +106,12 @@ public class SceneLoaderTests
         var index = c.World.Load<IntVariable>("Index");
         index.SetValue(2);
         Loader(c).LoadLevel(index);
-        c.StepUntil(() => c.Runtime.ActiveScene.Name == "C");
+        c.Runtime.StepUntil(() => c.Runtime.ActiveScene.Name == "C");
 
         var scene = c.World.Load<SceneVariable>("Next");
         scene.SetValue(new SceneReference("scenes/B.scene.json"));
         Loader(c).LoadLevel(scene);
-        c.StepUntil(() => c.Runtime.ActiveScene.Name == "B");
+        c.Runtime.StepUntil(() => c.Runtime.ActiveScene.Name == "B");
         Assert.Equal(new[] { "B" }, c.OpenSceneNames());
     }
 
@@ -125,7 +125,7 @@ public class SceneLoaderTests
         var loader = Loader(c);
         loader.LoadLevel(new SceneReference("scenes/B.scene.json"));
         loader.LoadLevel(new SceneReference("scenes/C.scene.json"));
-        c.StepUntil(() => loaded.Count == 2);
+        c.Runtime.StepUntil(() => loaded.Count == 2);
         Assert.Equal(new[] { "B", "C" }, loaded);
         Assert.Equal(new[] { "C" }, c.OpenSceneNames());
         c.Step(10);
@@ -142,7 +142,7 @@ public class SceneLoaderTests
         Assert.Equal(new[] { "A", "B", "C" }, c.OpenSceneNames());
         var oldEntity = first.RootEntities[0];
         Loader(c).RestartLevel();
-        c.StepUntil(() => c.Runtime.ActiveScene != first);
+        c.Runtime.StepUntil(() => c.Runtime.ActiveScene != first);
         Assert.Equal(new[] { "A" }, c.OpenSceneNames());
         Assert.True(oldEntity.IsRemoved);
         Assert.Equal("InA", c.Runtime.ActiveScene.RootEntities[0].Name);
@@ -186,7 +186,7 @@ public class SceneLoaderTests
             ("scenes/Broken.scene.json", """{ "entities": [ { "name": "X", "components": [ { "class": "NoSuchClass" } ] } ] }"""));
         c.Scenes.LoadScene("A");
         Loader(c).LoadLevel(new SceneReference("scenes/Broken.scene.json"));
-        c.StepUntil(() => c.World.Log.Contains(LogLevel.Exception, "main-thread continuation"));
+        c.Runtime.StepUntil(() => c.World.Log.Contains(LogLevel.Exception, "main-thread continuation"));
         Assert.Equal(new[] { "A" }, c.OpenSceneNames());
         Assert.Equal(0, c.Runtime.Scheduler.PendingCount); // no poll left running
     }
