@@ -33,9 +33,9 @@ public class HeadlessGameBenchmarks
         _ = typeof(PellorLevelManagement.LoadWithReference).Assembly;
         _ = typeof(FixDepthForAndroid).Assembly;
         var runtime = new Runtime(seed) { DeterministicLoads = true, Strict = true };
-        Preferences.For(runtime);
+        Preferences.Of(runtime);
         ContentDatabase.Open(runtime, FindContent());
-        SceneManager.For(runtime).LoadScene("0");
+        SceneManager.Of(runtime).LoadScene("0");
         for (int i = 0; i < 120; i++) runtime.Step(FrameTime);
         if (runtime.FatalError != null) throw new InvalidOperationException("the shipped content failed", runtime.FatalError);
         return runtime;
