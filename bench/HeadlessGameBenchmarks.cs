@@ -51,12 +51,23 @@ public class HeadlessGameBenchmarks
         throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Stopwatch run: frames per wall second against real time, and bytes allocated per frame.</summary>
+    /// <summary>
+    /// Stopwatch run: frames per wall second against real time, and bytes allocated per frame, over
+    /// the first 6,000 frames after the loads (much of the code not yet optimised by the runtime's
+    /// tiered compilation) and then in steady state, after 300,000 frames.
+    /// </summary>
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 60_000;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300_000;
         using var runtime = Boot();
-        for (int i = 0; i < 6000; i++) runtime.Step(FrameTime); // tiered JIT settles
+        Measure(runtime, 6000, "first 6,000 frames");
+        for (int i = 0; i < 300_000; i++) runtime.Step(FrameTime);
+        Measure(runtime, frames, "steady state");
+        return 0;
+    }
+
+    private static void Measure(Runtime runtime, int frames, string label)
+    {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) runtime.Step(FrameTime);
@@ -64,7 +75,6 @@ public class HeadlessGameBenchmarks
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double perFrameUs = clock.Elapsed.TotalMicroseconds / frames;
         Console.WriteLine(FormattableString.Invariant(
-            $"entities={runtime.EntityCount} frames={frames} {perFrameUs:F2} us/frame = {FrameTime * 1e6 / perFrameUs:F0}x real time, {(double)allocated / frames:F2} B/frame"));
-        return 0;
+            $"{label}: entities={runtime.EntityCount} frames={frames} {perFrameUs:F2} us/frame = {FrameTime * 1e6 / perFrameUs:F0}x real time, {(double)allocated / frames:F2} B/frame"));
     }
 }
