@@ -8,12 +8,14 @@ namespace Pellor.Engine;
 /// while it is being walked and order is kept. A component's own slot number (see
 /// <see cref="ICallbackKind.Slot"/>) says where it is live: -1 when it is not in the list.
 /// </summary>
-internal sealed class CallbackList<TKind> where TKind : struct, ICallbackKind
+internal sealed class CallbackList<TKind> : CallbackList where TKind : struct, ICallbackKind
 {
     private Component[] _items = new Component[64];
     private int _count;
     private bool _hasRemoved;
     private int _cursor = -1; // the slot whose callback runs, while a walk is on
+
+    public override Component? Running => _cursor >= 0 ? _items[_cursor] : null;
 
     public int Count => _count;
 
@@ -88,6 +90,13 @@ internal sealed class CallbackList<TKind> where TKind : struct, ICallbackKind
         _count = w;
         _hasRemoved = false;
     }
+}
+
+/// <summary>A callback list of any kind, as the runtime sees the one it is walking.</summary>
+internal abstract class CallbackList
+{
+    /// <summary>The component whose callback the walk is calling; null outside a walk.</summary>
+    public abstract Component? Running { get; }
 }
 
 /// <summary>One kind of per-step callback: how to call it, the component's slot in its list, and the name a failure is reported under.</summary>

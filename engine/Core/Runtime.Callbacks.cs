@@ -14,6 +14,8 @@ public sealed partial class Runtime
         int n = list.Count;
         if (n == 0) return;
         var outer = list.BeginWalk();
+        var outerPass = _pass;
+        _pass = list;
         try
         {
             int next = 0;
@@ -33,6 +35,7 @@ public sealed partial class Runtime
         }
         finally
         {
+            _pass = outerPass;
             list.EndWalk(outer);
         }
     }

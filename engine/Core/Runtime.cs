@@ -67,6 +67,31 @@ public sealed partial class Runtime : IDisposable
     /// <summary>True when the app runs in authoring mode (designer previews).</summary>
     public bool AuthoringMode { get; set; }
 
+    /// <summary>
+    /// Where raises of events and changes of shared values are reported while a development tool
+    /// listens (the inspector panel, a trace file); null, and so free, otherwise.
+    /// </summary>
+    public Inspection.IEventTrace? Trace { get; set; }
+
+    // Who is running: a lifecycle, contact or coroutine callback names its component here; a
+    // per-frame walk names only its list, which knows the slot it is calling, since a reference
+    // store per call (with its write barrier) would show in the cost of a frame of many components.
+    private Component? _running;
+    private CallbackList? _pass;
+
+    /// <summary>The component whose callback (lifecycle, per-frame, contact, coroutine) is running; null between them.</summary>
+    public Component? RunningComponent => _running ?? _pass?.Running;
+
+    /// <summary>Marks <paramref name="c"/> as running a callback; returns the one it interrupts, for <see cref="LeaveCallback"/>.</summary>
+    internal Component? EnterCallback(Component c)
+    {
+        var outer = _running;
+        _running = c;
+        return outer;
+    }
+
+    internal void LeaveCallback(Component? outer) => _running = outer;
+
     /// <summary>Makes this runtime current on the calling thread until the result is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
 
@@ -162,6 +187,7 @@ public sealed partial class Runtime : IDisposable
         var roots = scene.RootEntities.ToArray();
         foreach (var r in roots) DisableTree(r);
         foreach (var r in roots) DestroyTree(r, detach: false);
+        scene.ClearRoots();
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Untitled");
@@ -329,8 +355,10 @@ public sealed partial class Runtime : IDisposable
     private void Create(Component c)
     {
         c.Created = true;
+        var outer = EnterCallback(c);
         try { c.OnCreate(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnCreate), ex); }
+        LeaveCallback(outer);
     }
 
     private void Enable(Component c)
@@ -344,8 +372,10 @@ public sealed partial class Runtime : IDisposable
             c.StartPending = true;
             _pendingStart.Add(c);
         }
+        var outer = EnterCallback(c);
         try { c.OnEnable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnEnable), ex); }
+        LeaveCallback(outer);
     }
 
     private void Register(Component c, ComponentTypeInfo info)
@@ -362,8 +392,10 @@ public sealed partial class Runtime : IDisposable
         _update.Remove(c);
         _fixed.Remove(c);
         _late.Remove(c);
+        var outer = EnterCallback(c);
         try { c.OnDisable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDisable), ex); }
+        LeaveCallback(outer);
     }
 
     /// <summary>Logs an exception thrown by a component callback; in strict mode it also ends the run.</summary>
@@ -420,6 +452,7 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var s in _scenes.ToArray()) CloseScene(s);
         foreach (var r in KeptScene.RootEntities.ToArray()) { DisableTree(r); DestroyTree(r, detach: false); }
+        KeptScene.ClearRoots();
         foreach (var a in Assets.All.ToArray()) Assets.Unload(a);
         // Services that hold outside resources (preferences to save) let go of them last,
         // after destroy and disable callbacks could still write to them.

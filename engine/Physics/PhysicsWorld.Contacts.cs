@@ -324,6 +324,7 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled || c.IsRemoved || !c.TypeInfo.HasTriggerHooks) continue;
+            var outer = _runtime.EnterCallback(c);
             try
             {
                 if (enter) c.OnTriggerEnter(other);
@@ -333,6 +334,7 @@ public sealed partial class PhysicsWorld
             {
                 _runtime.ReportCallbackException(c, enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit), ex);
             }
+            _runtime.LeaveCallback(outer);
         }
     }
 
@@ -380,6 +382,7 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled || c.IsRemoved || !c.TypeInfo.HasCollisionHooks) continue;
+            var outer = _runtime.EnterCallback(c);
             try
             {
                 if (enter) c.OnCollisionEnter(collision);
@@ -389,6 +392,7 @@ public sealed partial class PhysicsWorld
             {
                 _runtime.ReportCallbackException(c, enter ? nameof(Component.OnCollisionEnter) : nameof(Component.OnCollisionExit), ex);
             }
+            _runtime.LeaveCallback(outer);
         }
     }
 }

@@ -61,6 +61,40 @@ public class WindowTests
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>Holds the game and lets it step every third frame; draws a marker where it reads input.</summary>
+    private sealed class HoldingPanel : IToolPanel
+    {
+        public int Inputs, Draws;
+        public bool CapturesKeys => true;
+        public bool HoldsGame => true;
+        public bool TakeStep() => Inputs % 3 == 0;
+        public void HandleInput(Runtime runtime, int screenWidth, int screenHeight) => Inputs++;
+        public void Draw(Runtime runtime, int screenWidth, int screenHeight) => Draws++;
+    }
+
+    /// <summary>Counts its frames.</summary>
+    private sealed class FrameCounter : Component
+    {
+        public int Frames;
+        protected override void OnUpdate() => Frames++;
+    }
+
+    [WindowFact]
+    public void A_tool_panel_holding_the_game_lets_it_run_only_the_frames_it_steps_and_is_drawn_every_frame()
+    {
+        var scene = new TestScene();
+        var counter = scene.Runtime.CreateEntity("counter").AddComponent<FrameCounter>();
+        var panel = new HoldingPanel();
+        using var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = ShotPath("held.png"), Frames = 9 }, out var error);
+        Assert.True(host != null, error);
+        host!.ToolPanel = panel;
+        int before = scene.Runtime.Time.FrameCount;
+        Assert.Equal(0, host.Run(scene.Runtime));
+        Assert.Equal((9, 9), (panel.Inputs, panel.Draws));
+        Assert.Equal(3, scene.Runtime.Time.FrameCount - before);
+        Assert.Equal(3, counter.Frames);
+    }
+
     private sealed class Badge : IOverlayPass
     {
         public void Draw(Runtime runtime, int screenWidth, int screenHeight) =>
@@ -202,6 +236,56 @@ public class WindowTests
         var onFloor = centre + light * (centre.Y / -light.Y);
         var flat = Vector3.Normalize(new Vector3(light.X, 0, light.Z));
         return onFloor + flat * (along * radius);
+    }
+
+    [WindowFact]
+    public void A_renderers_mesh_scale_sizes_the_drawn_mesh_without_scaling_its_entity()
+    {
+        using var rt = new Runtime(1);
+        using var current = rt.MakeCurrent();
+        var sky = rt.CreateEntity("Sky").AddComponent<Light>();
+        sky.Kind = LightKind.Ambient;
+        var floorLook = rt.Assets.Create<Engine.Material>("Floor");
+        floorLook.BaseColor = new Engine.Color(0.9f, 0.9f, 0.9f);
+        floorLook.Unlit = true;
+        var red = rt.Assets.Create<Engine.Material>("Red");
+        red.BaseColor = new Engine.Color(1f, 0f, 0f);
+        red.Unlit = true;
+        var floor = rt.CreateEntity("Floor");
+        floor.Transform.LocalScale = new Vector3(20f, 0.1f, 20f);
+        floor.AddComponent<MeshRenderer>().SharedMaterial = floorLook;
+        // Two unit spheres on entities of scale 1: one drawn at diameter 4, one as it is.
+        var big = rt.CreateEntity("Big");
+        big.Transform.Position = new Vector3(-3f, 1f, 0f);
+        var bigRenderer = big.AddComponent<MeshRenderer>();
+        bigRenderer.Mesh = PrimitiveMesh.Sphere;
+        bigRenderer.SharedMaterial = red;
+        bigRenderer.MeshScale = new Vector3(4f);
+        var small = rt.CreateEntity("Small");
+        small.Transform.Position = new Vector3(3f, 1f, 0f);
+        var smallRenderer = small.AddComponent<MeshRenderer>();
+        smallRenderer.Mesh = PrimitiveMesh.Sphere;
+        smallRenderer.SharedMaterial = red;
+        var eye = rt.CreateEntity("Camera");
+        eye.Transform.Position = new Vector3(0f, 12f, 0f);
+        eye.Transform.Rotation = MathX.Euler(90f, 0f, 0f);
+        var cam = eye.AddComponent<Engine.Camera>();
+
+        var path = ShotPath("mesh-scale.png");
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 2 }, out var error))
+        {
+            Assert.True(host != null, error);
+            Assert.Equal(0, host!.Run(rt));
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            bool Red(Vector3 at) { var c = Pixel(image, cam, at); return c.R > 180 && c.G < 80 && c.B < 80; }
+            Assert.True(Red(new Vector3(-3f + 1.6f, 1f, 0f)), "the scaled sphere is not drawn at radius 2");
+            Assert.True(Red(new Vector3(3f, 1f, 0f)) && !Red(new Vector3(3f + 1.6f, 1f, 0f)), "the unscaled sphere is not drawn at radius 0.5");
+            Assert.Equal(Vector3.One, big.Transform.LossyScale);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private static Color Pixel(Image image, Engine.Camera cam, Vector3 world)

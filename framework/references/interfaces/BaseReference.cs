@@ -30,6 +30,9 @@ public abstract class BaseReference<TPlainType, TVariableType> : BaseReference
         UseConstant = useConst;
     }
 
+    /// <summary>The variable this reference reads, when it reads one.</summary>
+    internal TVariableType? LinkedVariable => UseConstant ? null : Variable;
+
     /// <summary>The inline constant, or the linked variable's runtime value read now (default when none is linked).</summary>
     public TPlainType Value => UseConstant ? ConstantValue : Variable is null ? default! : Variable.RuntimeValue;
 
