@@ -251,7 +251,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _sweptCollisions.Clear();
         SyncColliders(dt);
         SyncBodies(dt);
-        _world.Step(dt, MultiThreaded);
+        // Without a rigid body every collider is static and no pair may meet (moved static shapes update
+        // Jitter's tree as they are set), so Jitter's step, whose floor is a scan of its whole pair table,
+        // is left out.
+        if (_bodies.Count > 0) _world.Step(dt, MultiThreaded);
         WriteBack();
         FindContacts();
         Deliver();
