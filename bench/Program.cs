@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Running;
 
-// "render", "sound" and "soak" run the window benchmarks (stopwatch harnesses); everything else goes to BenchmarkDotNet.
+// "render" and "sound" run the window benchmarks (stopwatch harnesses), "game" a quick stopwatch
+// run of the headless game and "soak" the bot over every level; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "render") return Pellor.Bench.RenderBenchmarks.Run(args[1..]);
 if (args.Length > 0 && args[0] == "sound") return Pellor.Bench.SoundBenchmarks.Run(args[1..]);
+if (args.Length > 0 && args[0] == "game") return Pellor.Bench.HeadlessGameBenchmarks.Run(args[1..]);
 if (args.Length > 0 && args[0] == "soak") return Pellor.Bench.SoakBenchmarks.Run(args[1..]);
 // "fight" runs the fight's stopwatch harness: speed, bytes per frame, bytes of one bullet.
 if (args.Length > 0 && args[0] == "fight") return Pellor.Bench.FightScene.Run(args[1..]);
