@@ -43,11 +43,22 @@ internal static class AppMain
         if (boot != ExitOk) return boot;
 
         using var quit = QuitSignal.Listen();
-        return options.Headless ? RunHeadless(runtime, options, stdout, quit) : WindowRun.Run(runtime, options, stdout, stderr, quit);
+        return options.Headless ? RunHeadless(runtime, options, stdout, quit, stderr) : WindowRun.Run(runtime, options, stdout, stderr, quit);
+    }
+
+    /// <summary>
+    /// The exit code of a run that ended on a fatal error: broken content met during play (a scene
+    /// changed on disk) is said in one line and exits as broken content does at start.
+    /// </summary>
+    internal static int ExitCodeOf(Exception fatal, TextWriter? stderr)
+    {
+        if (fatal is not ContentException content) return ExitFailure;
+        stderr?.WriteLine($"pellor: broken content: {content.Message}");
+        return ExitUsage;
     }
 
     /// <summary>Steps the runtime as fast as it can and prints one summary line.</summary>
-    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null)
+    internal static int RunHeadless(Runtime runtime, AppOptions options, TextWriter stdout, QuitSignal? quit = null, TextWriter? stderr = null)
     {
         int frames = options.Frames ?? 600;
         var autoplay = options.Autoplay != null ? Autoplay.Create(runtime, options.Autoplay) : null;
@@ -64,6 +75,6 @@ internal static class AppMain
             $"frames={done} entities={runtime.EntityCount} sim_seconds={runtime.Time.Time:F3} wall_ms={clock.Elapsed.TotalMilliseconds:F0}");
         if (autoplay != null) summary += FormattableString.Invariant($" outcome={autoplay.Outcome ?? "none"} outcome_seconds={autoplay.OutcomeTime:F1}");
         stdout.WriteLine(summary);
-        return runtime.FatalError != null ? ExitFailure : ExitOk;
+        return runtime.FatalError != null ? ExitCodeOf(runtime.FatalError, stderr) : ExitOk;
     }
 }

@@ -26,6 +26,7 @@ internal static class WindowRun
         using var audio = RaylibAudio.Open(runtime);
         host.Audio = audio;
         int code = host.Run(runtime);
+        if (runtime.FatalError is ContentException) return AppMain.ExitCodeOf(runtime.FatalError, stderr);
         if (host.Error != null) stderr.WriteLine($"pellor: {host.Error}");
         else if (window.ScreenshotFile != null) stdout.WriteLine($"screenshot saved to {Path.GetFullPath(window.ScreenshotFile)} (frame {host.FramesDrawn})");
         return code == 0 ? AppMain.ExitOk : AppMain.ExitFailure;

@@ -7,7 +7,7 @@ namespace Pellor.Engine;
 /// whose runtime key is the file's path under the content root, e.g.
 /// {"Key": "templates/Crate.template.json"}. Used as a map key by identity.
 /// </summary>
-public sealed class AssetReference
+public sealed class AssetReference : IContentCheck
 {
     /// <summary>The file's path under the content root.</summary>
     public string Key = "";
@@ -55,6 +55,15 @@ public sealed class AssetReference
 
     /// <summary>Releases a copy spawned from this reference.</summary>
     public void ReleaseInstance(Entity? instance) => Addressables.Of(CurrentRuntime()).ReleaseInstance(instance);
+
+    /// <summary>An authored reference may be left empty; one that names a file must name a template or data asset that is there.</summary>
+    string? IContentCheck.CheckContent(ContentDatabase content)
+    {
+        if (string.IsNullOrEmpty(Key)) return null;
+        if (!Key.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal) && !Key.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))
+            return $"'{Key}' is not a template (*{ContentPaths.TemplateExtension}) or data-asset (*{ContentPaths.AssetExtension}) file";
+        return content.Exists(Key) ? null : $"the file '{Key}' does not exist under the content root";
+    }
 
     private static Runtime CurrentRuntime() =>
         Runtime.Current ?? throw new InvalidOperationException("no runtime is current on this thread");

@@ -148,6 +148,19 @@ public sealed class ContentDatabase
         return new SceneBuild(session, EntityBuilder.ForScene(session, file));
     }
 
+    /// <summary>
+    /// Builds a listed scene's entities, and everything they name, in a load of its own that is
+    /// then dropped: nothing is registered, enabled or brought live. Throws the
+    /// <see cref="ContentException"/> a load of the scene would meet, so broken content is found
+    /// before play rather than when the scene is reached.
+    /// </summary>
+    public void CheckScene(string path)
+    {
+        var build = BeginScene(path, null);
+        build.Builder.RunStructure();
+        build.Builder.RunFields();
+    }
+
     /// <summary>Marks a scene load as waiting between frames (its assets may be taken by other loads) or not.</summary>
     internal void SetWaiting(ContentLoadSession session, bool waiting)
     {
@@ -187,14 +200,16 @@ public sealed class ContentDatabase
             var path = queue.Dequeue();
             if (results.ContainsKey(path) || alreadyLoaded.Contains(path)) continue;
             if (ContentPaths.Check(root, path, out var full) != null || !File.Exists(full)) continue;
+            // A file that cannot be read is left to the builder, which reports it where it is named.
+            var bytes = ContentFileReader.TryRead(full, path, out _);
+            if (bytes == null) continue;
             try
             {
-                var file = ContentFile.Parse(path, File.ReadAllBytes(full));
+                var file = ContentFile.Parse(path, bytes);
                 results[path] = file;
                 CollectPaths(file.Root, queue);
             }
             catch (ContentException e) { results[path] = e; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the builder reports it */ }
         }
         return results;
     }

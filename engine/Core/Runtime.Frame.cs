@@ -157,7 +157,22 @@ public sealed partial class Runtime
 
     private void ReportContinuationException(Exception ex)
     {
+        // A failure already reported where it happened (a scene that could not load), passed on
+        // by the sequence that waited for it: said once, without a second line and a stack trace.
+        if (_reportedFailures.TryGetValue(ex, out _)) return;
         Log.Write(LogLevel.Exception, $"{ex.GetType().Name} in a main-thread continuation: {ex.Message}", null, ex);
+        if (Strict) FatalError ??= ex;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, object?> _reportedFailures = new();
+
+    /// <summary>
+    /// Records a failure that its system has already logged (a scene load that failed): code that
+    /// awaited it and throws it on is not reported again, and in strict mode it ends the run.
+    /// </summary>
+    internal void ReportFailure(Exception ex)
+    {
+        _reportedFailures.AddOrUpdate(ex, null);
         if (Strict) FatalError ??= ex;
     }
 

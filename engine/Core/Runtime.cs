@@ -197,6 +197,7 @@ public sealed partial class Runtime : IDisposable
         var roots = scene.RootEntities.ToArray();
         foreach (var r in roots) DisableTree(r);
         foreach (var r in roots) DestroyTree(r, detach: false);
+        scene.ClearRoots();
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Untitled");
@@ -461,6 +462,7 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var s in _scenes.ToArray()) CloseScene(s);
         foreach (var r in KeptScene.RootEntities.ToArray()) { DisableTree(r); DestroyTree(r, detach: false); }
+        KeptScene.ClearRoots();
         foreach (var a in Assets.All.ToArray()) Assets.Unload(a);
         // Services that hold outside resources (preferences to save) let go of them last,
         // after destroy and disable callbacks could still write to them.

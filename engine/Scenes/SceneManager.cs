@@ -72,7 +72,9 @@ public sealed class SceneManager : IRuntimeSystem
         {
             var message = $"Scene {asked} cannot be loaded: it is not in the scene list ({SceneList.Describe()})";
             _runtime.Log.Error(message);
-            op.Fail(new ContentException(ContentDatabase.SceneListFile, 0, 0, "$", message));
+            var refusal = new ContentException(ContentDatabase.SceneListFile, 0, 0, "$", message);
+            _runtime.ReportFailure(refusal);
+            op.Fail(refusal);
             return op;
         }
         var root = _db.Root;
@@ -128,10 +130,12 @@ public sealed class SceneManager : IRuntimeSystem
         }
         catch (Exception e)
         {
+            // One line; the scenes open stay as they are (a single-mode load closes them only on activation).
             var error = e is AggregateException { InnerException: { } inner } ? inner : e;
             _runtime.Log.Error(error is ContentException
                 ? $"Scene '{op.Entry?.Name}' failed to load: {error.Message}"
                 : $"Scene '{op.Entry?.Name}' failed to load: {error.GetType().Name}: {error.Message}");
+            _runtime.ReportFailure(error);
             op.Fail(error);
         }
         finally

@@ -10,7 +10,7 @@ public class EffectTemplateTests : IDisposable
     private readonly Runtime _runtime = new(1);
     private readonly ContentDatabase _content;
 
-    public EffectTemplateTests() => _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
+    public EffectTemplateTests() => _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!, GameAssemblies.Types());
 
     public void Dispose() => _runtime.Dispose();
 

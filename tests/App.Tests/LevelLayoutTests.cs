@@ -19,7 +19,7 @@ public class LevelLayoutTests : IDisposable
     public LevelLayoutTests()
     {
         _runtime.Log.AddSink(_log);
-        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
+        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!, GameAssemblies.Types());
     }
 
     public void Dispose() => _runtime.Dispose();

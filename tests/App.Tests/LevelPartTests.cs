@@ -13,7 +13,7 @@ public class LevelPartTests : IDisposable
     public LevelPartTests()
     {
         _runtime.Log.AddSink(_log);
-        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
+        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!, GameAssemblies.Types());
     }
 
     public void Dispose() => _runtime.Dispose();

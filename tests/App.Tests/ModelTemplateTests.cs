@@ -14,7 +14,7 @@ public class ModelTemplateTests : IDisposable
     public ModelTemplateTests()
     {
         _runtime.Log.AddSink(_log);
-        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
+        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!, GameAssemblies.Types());
     }
 
     public void Dispose() => _runtime.Dispose();

@@ -23,7 +23,7 @@ public class SoundWiringTests : IDisposable
     public SoundWiringTests()
     {
         Preferences.Open(_runtime, Path.Combine(Path.GetTempPath(), "pellor-sound-" + Guid.NewGuid().ToString("N"), "prefs.json"));
-        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
+        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!, GameAssemblies.Types());
         AudioSystem.Of(_runtime).Output = _out;
     }
 

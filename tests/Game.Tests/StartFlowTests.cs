@@ -22,7 +22,8 @@ public sealed class StartFlowTests : IDisposable
         {
             Runtime.Log.AddSink(Log);
             Preferences.Open(Runtime, prefsFile);
-            ContentDatabase.Open(Runtime, Repo.Content);
+            ContentDatabase.Open(Runtime, Repo.Content, new ContentTypes(
+                typeof(PellorFramework.Base.BaseSO).Assembly, typeof(RuntimeDataManager).Assembly, typeof(InitFB).Assembly));
             SceneManager.Of(Runtime).LoadScene("0");
         }
 

@@ -11,7 +11,7 @@ public sealed class ContentRoot : IDisposable
     {
         _files = new TempFolder(files);
         World = new World();
-        Database = ContentDatabase.Open(World.Runtime, Root, new ContentTypes().Add(typeof(World).Assembly));
+        Database = ContentDatabase.Open(World.Runtime, Root, new ContentTypes(typeof(PellorFramework.Base.BaseSO).Assembly, typeof(World).Assembly));
     }
 
     /// <summary>Scenes A, B and C (listed in that order), each with one named entity.</summary>
