@@ -38,7 +38,7 @@ public sealed class ShippedGame : IDisposable
         Runtime.Screen.Height = 720;
         _input = Sample;
         Preferences.Open(Runtime, prefsFile);
-        ContentDatabase.Open(Runtime, content ?? Repo.Content);
+        ContentDatabase.Open(Runtime, content ?? Repo.Content, Arena.Types());
         SceneManager.Of(Runtime).LoadScene("0");
         UntilLevelShown();
     }
