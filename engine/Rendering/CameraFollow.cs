@@ -21,12 +21,19 @@ public sealed class CameraFollow : Component
     /// <summary>Turn to look along −Offset, at the target's resting place.</summary>
     public bool LookAtTarget = true;
 
+    /// <summary>A world offset of the point looked at from the target (ahead of it shows more of what is coming).</summary>
+    public Vector3 AimOffset = Vector3.Zero;
     /// <summary>Tag of the entities framed with the target (empty: the target alone).</summary>
     public string FrameTag = "";
     /// <summary>Only tagged entities this close to the target (in world units) are framed.</summary>
     public float FrameRadius = 14f;
-    /// <summary>Half the ground width and depth around the aim point that the plain offset shows well on a 16:9 screen.</summary>
-    public Vector2 FrameHalfExtent = new(9f, 6f);
+    /// <summary>
+    /// How much ground the plain offset shows well around the aim point on a 16:9 screen: half its width,
+    /// and its depth toward the camera (the lower half of the screen, where the tilted view sees less).
+    /// </summary>
+    public Vector2 FrameHalfExtent = new(9f, 5f);
+    /// <summary>The depth shown well beyond the aim point (the upper half of the screen).</summary>
+    public float FrameAhead = 10f;
     /// <summary>Room kept around each framed entity.</summary>
     public float FrameMargin = 2f;
     /// <summary>The farthest the camera backs off, as a multiple of <see cref="Offset"/>.</summary>
@@ -49,7 +56,7 @@ public sealed class CameraFollow : Component
 
     private Vector3 Framing(Vector3 target)
     {
-        if (string.IsNullOrEmpty(FrameTag)) return target + Offset;
+        if (string.IsNullOrEmpty(FrameTag)) return target + AimOffset + Offset;
         RefreshFramed();
         // The box on the ground around the target and the tagged entities near it.
         float minX = target.X, maxX = target.X, minZ = target.Z, maxZ = target.Z;
@@ -63,13 +70,28 @@ public sealed class CameraFollow : Component
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
         }
-        var aim = new Vector3((minX + maxX) * 0.5f, target.Y, (minZ + maxZ) * 0.5f);
+        var aim = new Vector3((minX + maxX) * 0.5f, target.Y, (minZ + maxZ) * 0.5f) + AimOffset;
         float aspect = Runtime.Screen.Height > 0 ? (float)Runtime.Screen.Width / Runtime.Screen.Height : 16f / 9f;
         float widthShown = FrameHalfExtent.X * MathF.Min(1f, aspect / (16f / 9f));
+        // The view's ground is deeper beyond the aim point than toward the camera (along the offset).
+        var toward = MathX.Normalize(new Vector3(Offset.X, 0f, Offset.Z));
+        float behind = 0f, ahead = 0f;
+        Stretch(new Vector3(minX, 0f, minZ), aim, toward, ref behind, ref ahead);
+        Stretch(new Vector3(maxX, 0f, minZ), aim, toward, ref behind, ref ahead);
+        Stretch(new Vector3(minX, 0f, maxZ), aim, toward, ref behind, ref ahead);
+        Stretch(new Vector3(maxX, 0f, maxZ), aim, toward, ref behind, ref ahead);
         float zoom = MathF.Max(((maxX - minX) * 0.5f + FrameMargin) / MathF.Max(0.1f, widthShown),
-            ((maxZ - minZ) * 0.5f + FrameMargin) / MathF.Max(0.1f, FrameHalfExtent.Y));
+            MathF.Max((behind + FrameMargin) / MathF.Max(0.1f, FrameHalfExtent.Y), (ahead + FrameMargin) / MathF.Max(0.1f, FrameAhead)));
         zoom = Math.Clamp(zoom, 1f, MathF.Max(1f, MaxZoomOut));
         return aim + Offset * zoom;
+    }
+
+    /// <summary>How far a corner of the framed box lies toward the camera, or beyond the aim point, along the ground.</summary>
+    private static void Stretch(Vector3 corner, Vector3 aim, Vector3 toward, ref float behind, ref float ahead)
+    {
+        float d = Vector3.Dot(new Vector3(corner.X - aim.X, 0f, corner.Z - aim.Z), toward);
+        if (d > behind) behind = d;
+        if (-d > ahead) ahead = -d;
     }
 
     private void RefreshFramed()

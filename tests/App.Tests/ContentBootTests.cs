@@ -174,7 +174,9 @@ public class ShippedCameraTests
             foreach (var e in near.Prepend(player))
             {
                 var p = camera.WorldToScreenPoint(e.Transform.Position, width, height);
-                Assert.True(p.Z > 0 && p.X > 0 && p.X < width && p.Y > 0 && p.Y < height,
+                // Inside the screen with room for the crew around the ball, and below the band the caption and
+                // the HUD's counts take at the top.
+                Assert.True(p.Z > 0 && p.X > 0.03f * width && p.X < 0.97f * width && p.Y > 0.2f * height && p.Y < 0.9f * height,
                     $"level {level} at {width}x{height}, {when}: {e.Name} at {e.Transform.Position} shows at {p}");
             }
         }
