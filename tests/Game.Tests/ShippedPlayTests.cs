@@ -52,6 +52,9 @@ public sealed class ShippedPlayTests : IDisposable
     {
         using var g = new ShippedGame(PrefsFile, completed: level - 1);
         var over = g.Asset<BoolVariable>("data/IsLevelOver.asset.json");
+        // The walker must meet the enemy ball with no crew: no character on its way may give it one first.
+        if (!how.Contains("hole"))
+            foreach (var c in g.Runtime.FindAll<CollectableCharacter>()) g.Runtime.Remove(c.Entity);
         Vector3 last = default;
         // Into the plus's centre from the south arm, then along the west arm to its hole.
         Func<Vector3> target = how.Contains("hole")
