@@ -31,7 +31,9 @@ public sealed class Entity : EngineObject
         {
             if (value is < 0 or >= LayerTable.Count)
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"a layer is 0 to {LayerTable.Count - 1}");
+            if (_layer == value) return;
             _layer = value;
+            Runtime.Layers.Touch();
         }
     }
 

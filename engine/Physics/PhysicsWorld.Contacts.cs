@@ -58,13 +58,33 @@ public sealed partial class PhysicsWorld
     private static int SecondId(long key) => (int)(key & 0xffffffff);
 
     /// <summary>Whether two colliders may meet at all: layers, and who reports with whom.</summary>
-    private bool PairAllowed(ColliderRecord a, ColliderRecord b)
+    private static bool PairAllowed(in ShapeTag a, in ShapeTag b)
     {
-        if (!_runtime.Layers.LayersCollide(a.Collider.Entity.Layer, b.Collider.Entity.Layer)) return false;
+        // The layer table is symmetric: one side's mask decides.
+        if ((a.Meets & (1u << b.Layer)) == 0) return false;
         // Triggers: at least one side has a rigid body (kinematic included). Solids: at least one side is
         // dynamic; kinematic against static or kinematic is left out (it upsets the solver and reports nothing).
-        if (a.IsTrigger || b.IsTrigger) return a.HasRigidBody || b.HasRigidBody;
+        if (a.IsTrigger || b.IsTrigger) return a.HasBody || b.HasBody;
         return a.IsDynamic || b.IsDynamic;
+    }
+
+    /// <summary>Copies what the pair filter needs onto the collider's shape.</summary>
+    internal void RefreshTag(ColliderRecord rec)
+    {
+        if (rec.Shape is not ITaggedShape tagged) return;
+        ref var tag = ref tagged.Tag;
+        int layer = rec.Collider.EntityOrNull?.Layer ?? 0;
+        tag.Id = rec.Id;
+        tag.Layer = layer;
+        tag.Meets = _runtime.Layers.CollisionMask(layer);
+        tag.IsTrigger = rec.IsTrigger;
+        tag.HasBody = rec.Owner != null;
+        tag.IsDynamic = rec.IsDynamic;
+    }
+
+    internal void RefreshTags(BodyRecord body)
+    {
+        for (int i = 0; i < body.Colliders.Count; i++) RefreshTag(body.Colliders[i]);
     }
 
     /// <summary>
@@ -76,9 +96,9 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ITaggedShape ta || proxyB is not ITaggedShape tb) return true;
-            var a = ta.Record;
-            var b = tb.Record;
-            if (!owner.PairAllowed(a, b)) return false;
+            ref var a = ref ta.Tag;
+            ref var b = ref tb.Tag;
+            if (!PairAllowed(a, b)) return false;
             if (!a.IsTrigger && !b.IsTrigger) return true;
             var sa = (RigidBodyShape)proxyA;
             var sb = (RigidBodyShape)proxyB;
