@@ -11,7 +11,7 @@ using RigidBody = Pellor.Engine.RigidBody;
 
 namespace Pellor.Bench;
 
-public enum SolveSetting { DeterministicSingleThread, RegularSingleThread, RegularMultiThread }
+public enum SolveSetting { DeterministicSingleThread, DeterministicMultiThread, RegularSingleThread, RegularMultiThread }
 
 /// <summary>
 /// 100, 300 or 1,000 balls of radius 1 rolling on a floor, each with a sensing trigger sphere and four
@@ -44,7 +44,7 @@ public class PhysicsBenchmarks
     [Params(100, 300, 1000)]
     public int Balls = 100;
 
-    [Params(SolveSetting.DeterministicSingleThread, SolveSetting.RegularMultiThread)]
+    [Params(SolveSetting.DeterministicSingleThread, SolveSetting.DeterministicMultiThread)]
     public SolveSetting Solve;
 
     private Runtime? _runtime;
@@ -55,7 +55,16 @@ public class PhysicsBenchmarks
     private int _bareStep;
     private Vector3[] _rayOrigins = null!, _rayDirections = null!;
 
+    private bool Deterministic => Solve is SolveSetting.DeterministicSingleThread or SolveSetting.DeterministicMultiThread;
+    private bool MultiThreaded => Solve is SolveSetting.DeterministicMultiThread or SolveSetting.RegularMultiThread;
+
     internal PhysicsWorld EngineWorld => _physics;
+
+    internal IEnumerable<int> EnginePoses() =>
+        _runtime!.FindAll<RigidBody>().SelectMany(rb => new[] { rb.Position.X, rb.Position.Y, rb.Position.Z, rb.Rotation.W }).Select(BitConverter.SingleToInt32Bits);
+
+    internal IEnumerable<int> BarePoses() =>
+        _bareBalls.SelectMany(b => new[] { b.Position.X, b.Position.Y, b.Position.Z, b.Orientation.W }).Select(BitConverter.SingleToInt32Bits);
     /// <summary>Profiling: the dynamic tree's expansion factor for both worlds (null: Jitter's default).</summary>
     internal float? Expand;
     internal static long BareFilterCalls => BareFilter.Calls;
@@ -178,8 +187,9 @@ public class PhysicsBenchmarks
 
     private void ApplySolve(PhysicsWorld physics)
     {
-        physics.Deterministic = Solve == SolveSetting.DeterministicSingleThread;
-        physics.MultiThreaded = Solve == SolveSetting.RegularMultiThread;
+        physics.Deterministic = Deterministic;
+        physics.MultiThreaded = MultiThreaded;
+        if (!MultiThreaded) physics.MultiThreadedFromBodies = int.MaxValue;
     }
 
     /// <summary>Steers its ball in the fixed step, as the game's movement components do.</summary>
@@ -211,7 +221,7 @@ public class PhysicsBenchmarks
     private void BuildBare()
     {
         _bare = new World { AllowDeactivation = false };
-        _bare.SolveMode = Solve == SolveSetting.DeterministicSingleThread ? SolveMode.Deterministic : SolveMode.Regular;
+        _bare.SolveMode = Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
         var filter = new BareFilter();
         _bare.BroadPhaseFilter = filter;
         foreach (var (centre, size) in StaticBoxes())
@@ -264,7 +274,7 @@ public class PhysicsBenchmarks
             }
         }
         _bareStep++;
-        _bare.Step(Dt, Solve == SolveSetting.RegularMultiThread);
+        _bare.Step(Dt, MultiThreaded);
         for (int i = 0; i < Balls; i++)
         {
             var ball = _bareBalls[i];

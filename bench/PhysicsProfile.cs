@@ -15,23 +15,40 @@ public static class PhysicsProfile
     public static int Run(string[] args)
     {
         var counts = new List<int>();
-        bool mt = false;
+        var solve = SolveSetting.DeterministicSingleThread;
         int steps = 200;
         float? expand = null;
         bool oneFloor = false;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--mt") mt = true;
+            if (args[i] == "--mt") solve = SolveSetting.DeterministicMultiThread;
+            else if (args[i] == "--regular-mt") solve = SolveSetting.RegularMultiThread;
             else if (args[i] == "--one-floor") oneFloor = true;
             else if (args[i] == "--steps") steps = int.Parse(args[++i]);
             else if (args[i] == "--expand") expand = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
-            else counts.Add(int.Parse(args[i]));
+            else if (args[i] != "--check-mt") counts.Add(int.Parse(args[i]));
         }
         if (counts.Count == 0) counts.AddRange(new[] { 100, 300, 1000 });
+        if (args.Contains("--check-mt"))
+        {
+            // The deterministic solve on worker threads against one thread: the same bits after the warm-up?
+            foreach (int n in counts)
+            {
+                var one = new PhysicsBenchmarks { Balls = n, Solve = SolveSetting.DeterministicSingleThread };
+                var many = new PhysicsBenchmarks { Balls = n, Solve = SolveSetting.DeterministicMultiThread };
+                one.Setup();
+                many.Setup();
+                bool same = one.EnginePoses().SequenceEqual(many.EnginePoses()) && one.BarePoses().SequenceEqual(many.BarePoses());
+                Console.WriteLine($"{n} balls: single- and multi-threaded deterministic runs {(same ? "are bit-identical" : "DIFFER")}");
+                one.Cleanup();
+                many.Cleanup();
+            }
+            return 0;
+        }
         double? perBallAtFirst = null, barePerBallAtFirst = null;
         foreach (int n in counts)
         {
-            var b = new PhysicsBenchmarks { Balls = n, Solve = mt ? SolveSetting.RegularMultiThread : SolveSetting.DeterministicSingleThread };
+            var b = new PhysicsBenchmarks { Balls = n, Solve = solve };
             b.Expand = expand;
             b.OneFloor = oneFloor;
             b.Setup();
@@ -65,7 +82,7 @@ public static class PhysicsProfile
             double e = Median(engineBlocks), j = Median(bareBlocks);
             perBallAtFirst ??= e / n;
             barePerBallAtFirst ??= j / n;
-            Console.WriteLine($"{n} balls{(mt ? " (multi-threaded)" : "")}: engine {e:F0} us/step ({e / n:F2} per ball, x{e / n / perBallAtFirst:F2} of the first), " +
+            Console.WriteLine($"{n} balls ({solve}): engine {e:F0} us/step ({e / n:F2} per ball, x{e / n / perBallAtFirst:F2} of the first), " +
                               $"bare {j:F0} us/step ({j / n:F2} per ball, x{j / n / barePerBallAtFirst:F2}), ratio {e / j:F2}, ours beyond Jitter {(e - us(ours[2])) / n:F2} us per ball");
             Console.Write("  ours:");
             for (int i = 0; i < ours.Length; i++) Console.Write($" {OurPhases[i]} {us(ours[i]):F0}");

@@ -139,7 +139,7 @@ public sealed partial class PhysicsWorld
 
     private void RecordTrigger(long key)
     {
-        if (!MultiThreaded) { _triggerNow.Add(key); return; }
+        if (!_threadedStep) { _triggerNow.Add(key); return; }
         lock (_triggerLock) _triggerNow.Add(key);
     }
 

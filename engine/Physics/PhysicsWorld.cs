@@ -74,8 +74,18 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Step Jitter on its worker threads. Off by default: the deterministic single-threaded step is the reference.</summary>
+    /// <summary>Step Jitter on its worker threads whatever the number of bodies (see <see cref="MultiThreadedFromBodies"/>).</summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// From this many simulated bodies on, Jitter steps on its worker threads. The deterministic solve
+    /// gives the same bits on many threads as on one, so this changes only the time a step takes:
+    /// below a few hundred bodies handing the work to threads costs what it saves.
+    /// </summary>
+    public int MultiThreadedFromBodies { get; set; } = 2000;
+
+    /// <summary>Whether the step in progress runs Jitter on worker threads (the pair filter then records under a lock).</summary>
+    private bool _threadedStep;
 
     public int SubstepCount
     {
@@ -253,7 +263,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         long t1 = Stopwatch.GetTimestamp();
         SyncBodies(dt);
         long t2 = Stopwatch.GetTimestamp();
-        _world.Step(dt, MultiThreaded);
+        _threadedStep = MultiThreaded || _bodies.Count >= MultiThreadedFromBodies;
+        _world.Step(dt, _threadedStep);
+        _threadedStep = false;
         long t3 = Stopwatch.GetTimestamp();
         WriteBack();
         long t4 = Stopwatch.GetTimestamp();
