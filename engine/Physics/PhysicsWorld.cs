@@ -289,7 +289,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             // An entity changed layer, or the layers that meet changed: the filter's copies are refreshed.
             _layersVersion = _runtime.Layers.Version;
             for (int i = 0; i < _colliders.Count; i++) RefreshTag(_colliders[i]);
+            _pairsDirty = true;
         }
+        if (_pairsDirty) DropContactsNoLongerAllowed();
         int hierarchy = _runtime.HierarchyVersion;
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -418,6 +420,30 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         _bodiesEpoch++;
         RefreshTags(body);
+        if (body.J.Contacts.Count > 0) _pairsDirty = true;
+    }
+
+    private bool _pairsDirty;
+    private readonly List<(ulong, ulong)> _droppedContacts = new();
+
+    /// <summary>
+    /// Jitter keeps solving a contact its filter now refuses until the shapes part: after a change of
+    /// layers or motion type, such contacts are removed, so the change counts from this very step.
+    /// </summary>
+    private void DropContactsNoLongerAllowed()
+    {
+        _pairsDirty = false;
+        var contacts = _world.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (a.Shape is ITaggedShape ta && b.Shape is ITaggedShape tb && !PairAllowed(ta.Tag, tb.Tag))
+                _droppedContacts.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        foreach (var (k1, k2) in _droppedContacts)
+            if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
+        _droppedContacts.Clear();
     }
 
     /// <summary>
