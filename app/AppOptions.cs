@@ -18,6 +18,8 @@ internal sealed class AppOptions
     public string? ScreenshotFile;
     public bool Authoring;
     public string? SimulatedPhone;
+    public string? TraceFile;
+    public bool Inspector;
     public readonly List<string> Scripted = new();
 
     public const string Usage = """
@@ -36,6 +38,9 @@ internal sealed class AppOptions
           --authoring           run in authoring mode (designer previews, safe-area simulation)
           --sim PHONE           with --authoring, preview a phone's safe area in a window of its shape
                                 (iPhoneX, iPhoneXsMax, Pixel3XL_LSL, Pixel3XL_LSR)
+          --trace FILE          write the event trace (raises, listeners, value changes) as JSON lines
+                                (development build)
+          --inspector           open the inspector panel at start (development build; F1 in the window)
           --help                show this help
         """;
 
@@ -82,6 +87,13 @@ internal sealed class AppOptions
                     // Known before the window opens: a capture is not run only to fail at its end.
                     if (!o.ScreenshotFile.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = $"--screenshot saves a PNG: '{o.ScreenshotFile}' needs to end in .png"; return null; }
                     break;
+                case "--trace":
+                    o.TraceFile = Next(); if (string.IsNullOrEmpty(o.TraceFile)) { error = "--trace needs a file to write the trace to"; return null; }
+                    if (!DevelopmentBuild) { error = ShippingBuildRefuses("--trace"); return null; }
+                    break;
+                case "--inspector":
+                    if (!DevelopmentBuild) { error = ShippingBuildRefuses("--inspector"); return null; }
+                    o.Inspector = true; break;
                 case "--sim":
                     o.SimulatedPhone = Next(); if (string.IsNullOrEmpty(o.SimulatedPhone)) { error = "--sim needs a phone name"; return null; }
                     break;
@@ -96,6 +108,7 @@ internal sealed class AppOptions
                     return null;
             }
         }
+        if (o.Headless && o.Inspector) { error = "--inspector opens a panel in the window; leave out --headless (use --trace FILE there)"; return null; }
         if (o.Headless && o.ScreenshotFile != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
         if (o.SimulatedPhone != null)
         {
@@ -104,6 +117,17 @@ internal sealed class AppOptions
         }
         return o;
     }
+
+    /// <summary>The development tools (trace, inspector) are compiled into Debug builds only.</summary>
+    public static readonly bool DevelopmentBuild =
+#if DEVELOPMENT_BUILD
+        true;
+#else
+        false;
+#endif
+
+    private static string ShippingBuildRefuses(string flag) =>
+        $"{flag} is a development tool and this is the shipping build (Release); run a Debug build (dotnet run --project app -- {flag} ...)";
 
     private static bool TryInt(string? s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
 }

@@ -2,7 +2,7 @@ using Pellor.Engine;
 
 namespace Pellor.App;
 
-/// <summary>Loads the game's content and opens the start scene before the first frame.</summary>
+/// <summary>Loads the game's content, checks every listed scene and opens the start scene before the first frame.</summary>
 internal static class ContentBoot
 {
     /// <summary>Returns an exit code: 0 to go on, 2 when the content cannot be loaded.</summary>
@@ -24,13 +24,19 @@ internal static class ContentBoot
         Preferences.Open(runtime, options.PrefsFile);
         try
         {
-            ContentDatabase.Open(runtime, root);
-            var scenes = SceneManager.For(runtime);
+            var content = ContentDatabase.Open(runtime, root, GameAssemblies.Types());
+            var scenes = SceneManager.Of(runtime);
             if (scenes.SceneList.Count == 0)
             {
                 stderr.WriteLine($"pellor: {Path.Combine(root, ContentDatabase.SceneListFile)}: the scene list is missing or empty");
                 return AppMain.ExitUsage;
             }
+            // Every other listed scene is built once and dropped, so a broken one stops the game
+            // here, before a window opens, rather than when play reaches it. The start scene is
+            // checked by its own load.
+            var start = scenes.SceneList.FindAny(options.Scene ?? "0");
+            foreach (var entry in scenes.SceneList.Entries)
+                if (entry != start) content.CheckScene(entry.Path);
             scenes.LoadScene(options.Scene ?? "0");
         }
         catch (ContentException e)

@@ -1,5 +1,6 @@
 using Pellor.Engine;
 using Pellor.Presentation;
+using Pellor.Presentation.Audio;
 
 namespace Pellor.App;
 
@@ -18,8 +19,13 @@ internal static class WindowRun
         if (window.Msaa && !host.Multisampled) runtime.Log.Info("multisampling is not offered by this display; drawing without it");
         // Screen-space passes drawn after the world go here, in order (the UI's drawing pass first).
         host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
+        DevTools.AddPanel(host, runtime, options);
         if (quit != null) quit.Requested += host.RequestClose;
+        // Without a device the game plays on silent; the line saying so is the only trace.
+        using var audio = RaylibAudio.Open(runtime);
+        host.Audio = audio;
         int code = host.Run(runtime);
+        if (runtime.FatalError is ContentException) return AppMain.ExitCodeOf(runtime.FatalError, stderr);
         if (host.Error != null) stderr.WriteLine($"pellor: {host.Error}");
         else if (window.ScreenshotFile != null) stdout.WriteLine($"screenshot saved to {Path.GetFullPath(window.ScreenshotFile)} (frame {host.FramesDrawn})");
         return code == 0 ? AppMain.ExitOk : AppMain.ExitFailure;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Pellor.Engine;
 
 namespace Pellor.Bench;
@@ -35,18 +36,19 @@ public class ContentBenchmarks
         Directory.CreateDirectory(Path.Combine(_root, "scenes"));
         Directory.CreateDirectory(Path.Combine(_root, "templates"));
         File.WriteAllText(Path.Combine(_root, "scenes.json"), "{ \"scenes\": [\"scenes/Big.scene.json\"] }");
-        File.WriteAllText(Path.Combine(_root, "scenes", "Big.scene.json"), "{ \"entities\": [\n" + Entities_(Entities) + "] }");
+        File.WriteAllText(Path.Combine(_root, "scenes", "Big.scene.json"), "{ \"entities\": [\n" + SceneEntities(Entities) + "] }");
         // The template: one root with 999 children.
         File.WriteAllText(Path.Combine(_root, "templates", "Big.template.json"),
-            "{ \"id\": \"e0\", \"components\": [ { \"class\": \"BenchProp\", \"fields\": { \"_next\": \"#e1\" } } ], \"children\": [\n" + Entities_(Entities - 1, first: 1) + "] }");
+            "{ \"id\": \"e0\", \"components\": [ { \"class\": \"BenchProp\", \"fields\": { \"_next\": \"#e1\" } } ], \"children\": [\n" + SceneEntities(Entities - 1, first: 1) + "] }");
 
         _runtime = new Runtime();
         ContentDatabase.Open(_runtime, _root, new ContentTypes().Add(typeof(BenchProp).Assembly));
-        _scenes = SceneManager.For(_runtime);
+        _scenes = SceneManager.Of(_runtime);
         _template = ContentDatabase.Of(_runtime)!.LoadTemplate("templates/Big.template.json");
     }
 
-    private static string Entities_(int n, int first = 0)
+    /// <summary>Entities E{first}… as scene text, each with a component whose fields name the next entity's.</summary>
+    internal static string SceneEntities(int n, int first = 0)
     {
         var sb = new StringBuilder();
         for (int i = first; i < first + n; i++)
@@ -103,4 +105,93 @@ public class ContentBenchmarks
         _runtime.RemoveNow(copy);
         return n;
     }
+}
+
+/// <summary>
+/// A scene file of 1,000, 10,000 and 100,000 entities loaded and closed again: the time per
+/// entity should stay flat as the scene grows. One launch, few iterations: each is long.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class SceneLoadScalingBenchmarks
+{
+    [Params(1_000, 10_000, 100_000)]
+    public int Entities;
+
+    private string _root = "";
+    private Runtime _runtime = null!;
+    private SceneManager _scenes = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "pellor-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        File.WriteAllText(Path.Combine(_root, "scenes.json"), "{ \"scenes\": [\"scenes/Big.scene.json\"] }");
+        File.WriteAllText(Path.Combine(_root, "scenes", "Big.scene.json"), "{ \"entities\": [\n" + ContentBenchmarks.SceneEntities(Entities) + "] }");
+        _runtime = new Runtime();
+        ContentDatabase.Open(_runtime, _root, new ContentTypes().Add(typeof(BenchProp).Assembly));
+        _scenes = SceneManager.Of(_runtime);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runtime.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Description = "load and close a scene file")]
+    public int LoadAndClose()
+    {
+        var scene = _scenes.LoadScene("Big", LoadSceneMode.Additive);
+        int n = scene.RootEntities.Count;
+        _runtime.CloseScene(scene);
+        return n;
+    }
+}
+
+/// <summary>
+/// Content whose shape is extreme rather than large: an object of many keys (a long table of
+/// settings), and a hierarchy thousands deep copied by a spawn. Both should grow linearly.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class ContentShapeBenchmarks
+{
+    [Params(10_000, 100_000)]
+    public int Size;
+
+    private byte[] _wideObject = Array.Empty<byte>();
+    private Runtime _runtime = null!;
+    private Entity _deep = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var sb = new StringBuilder("{ ");
+        for (int i = 0; i < Size; i++) sb.Append($"\"key{i}\": {i}, ");
+        sb.Append("\"last\": 0 }");
+        _wideObject = Encoding.UTF8.GetBytes(sb.ToString());
+
+        // A chain Size/10 entities deep (1,000 and 10,000 levels).
+        _runtime = new Runtime();
+        _deep = _runtime.CreateDetachedEntity("0");
+        var t = _deep.Transform;
+        for (int i = 1; i < Size / 10; i++)
+        {
+            var e = _runtime.CreateDetachedEntity(i.ToString());
+            e.Transform.SetParent(t, keepWorld: false);
+            t = e.Transform;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Dispose();
+
+    [Benchmark(Description = "parse an object of Size keys")]
+    public int ParseWideObject() => ContentFile.Parse("assets/Wide.asset.json", _wideObject).Root.Count;
+
+    [Benchmark(Description = "copy a hierarchy Size/10 deep")]
+    public int CopyDeepHierarchy() => _runtime.CopyHierarchy(_deep).Transform.ChildCount;
 }

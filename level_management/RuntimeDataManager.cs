@@ -27,7 +27,7 @@ public sealed class RuntimeDataManager : BaseManager
         get
         {
             var key = Key();
-            return key == null ? 0 : Preferences.For(RuntimeOrCurrent()).GetInt(key, 0);
+            return key == null ? 0 : Preferences.Of(RuntimeOrCurrent()).GetInt(key, 0);
         }
     }
 
@@ -51,7 +51,7 @@ public sealed class RuntimeDataManager : BaseManager
         }
         // At the largest count the count stays put instead of wrapping to a negative one.
         int count = CompletedLevelCount;
-        Preferences.For(RuntimeOrCurrent()).SetInt(key, count == int.MaxValue ? count : count + 1);
+        Preferences.Of(RuntimeOrCurrent()).SetInt(key, count == int.MaxValue ? count : count + 1);
         RefreshLevelData();
     }
 

@@ -37,9 +37,13 @@ public sealed class InputSampler
     /// <summary>Whether the window has focus (set before each step).</summary>
     public bool Focused { get; set; } = true;
 
+    /// <summary>A development panel has the keyboard: the game sees every key released (typing never steers).</summary>
+    public bool KeysCaptured { get; set; }
+
     private void Read(InputState input)
     {
-        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
+        bool captured = KeysCaptured;
+        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, !captured && Raylib.IsKeyDown(Keys[i].Raylib));
 
         bool held;
         Vector2 pos;

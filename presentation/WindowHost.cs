@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Pellor.Engine;
+using Pellor.Engine.Audio;
+using Pellor.Presentation.Audio;
 using Pellor.Presentation.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -8,9 +10,12 @@ namespace Pellor.Presentation;
 
 /// <summary>
 /// The desktop window a runtime is played in. Each frame: shortcuts (F3 overlay, F11 or
-/// Alt+Enter fullscreen, F12 screenshot), then the runtime steps with input sampled from the
-/// window (not while the window has no focus), then the world is drawn, then every
-/// <see cref="OverlayPasses"/> entry (the UI) in order, then the F3 panel.
+/// Alt+Enter fullscreen, F12 screenshot, M mute unless the <see cref="ToolPanel"/>, which reads its
+/// input first, has the keys), then
+/// the runtime steps with input sampled from the window (not while the window has no focus, nor
+/// while the tool panel holds the game), then the sounds follow the pause state, then the world is
+/// drawn, then every <see cref="OverlayPasses"/> entry (the UI) in order, then the tool panel, then
+/// the F3 panel.
 /// raylib holds one window per process, so one host is open at a time.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -24,10 +29,14 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Passes drawn after the 3D world, in list order (the UI draws here).</summary>
     public List<IOverlayPass> OverlayPasses { get; } = new();
+    /// <summary>A development panel over everything else (the inspector), or null.</summary>
+    public IToolPanel? ToolPanel { get; set; }
     public WorldRenderer World { get; }
     /// <summary>Whether the window got a multisampled buffer.</summary>
     public bool Multisampled { get; }
     public bool OverlayVisible { get; set; }
+    /// <summary>The sound output, told each frame whether the window pauses the game; null: silent.</summary>
+    public RaylibAudio? Audio { get; set; }
     /// <summary>What went wrong in the last <see cref="Run"/>, if anything.</summary>
     public string? Error { get; private set; }
     public int FramesDrawn { get; private set; }
@@ -111,11 +120,19 @@ public sealed class WindowHost : IDisposable
             int target = runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : _options.DefaultFrameRate;
             if (target != fpsCap) { Raylib.SetTargetFPS(target); fpsCap = target; }
 
+            // The tool panel reads its keys first: letters typed into it are not shortcuts.
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var panel = ToolPanel;
+            panel?.HandleInput(runtime, w, h);
+            bool keysCaptured = panel is { CapturesKeys: true };
+            sampler.KeysCaptured = keysCaptured;
+
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) OverlayVisible = !OverlayVisible;
             if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
                 Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) f12 = true;
+            if (!keysCaptured && Raylib.IsKeyPressed(KeyboardKey.M)) ToggleMute(runtime);
 
             bool focused = capture || Raylib.IsWindowFocused();
             sampler.Focused = focused;
@@ -123,16 +140,20 @@ public sealed class WindowHost : IDisposable
             // A capture steps by whole frames of the target rate: frame N shows the same moment every run.
             float dt = capture ? 1f / target : Raylib.GetFrameTime();
 
+            // A panel holding the game lets it run one frame per step key; its edits apply meanwhile.
+            bool held = panel is { HoldsGame: true } && !panel.TakeStep();
+
             long start = Stopwatch.GetTimestamp();
-            if (!paused) runtime.Step(dt, sampler.Sample);
-            else runtime.Screen.HasFocus = false;
+            if (!paused && !held) runtime.Step(dt, sampler.Sample);
+            else if (paused) runtime.Screen.HasFocus = false;
+            Audio?.Update(paused || held);
             FramesDrawn++;
 
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             World.DrawDebugLines = OverlayVisible;
             World.Draw(runtime, w, h);
             for (int i = 0; i < OverlayPasses.Count; i++) OverlayPasses[i].Draw(runtime, w, h);
+            panel?.Draw(runtime, w, h);
             if (OverlayVisible) _overlay.Draw(runtime, stats, World.DrawCalls);
             if (paused) Raylib.DrawText("Paused", 16, h - 40, 24, new Color(40, 40, 40, 200));
 
@@ -154,6 +175,13 @@ public sealed class WindowHost : IDisposable
         return Error == null ? 0 : 1;
     }
 
+    private static void ToggleMute(Runtime runtime)
+    {
+        var settings = AudioSystem.Of(runtime).Settings;
+        settings.ToggleMute();
+        runtime.Log.Info(settings.Muted ? "sound muted (M to hear it again)" : "sound on");
+    }
+
     /// <summary>Ends <see cref="Run"/> after the frame in progress, as closing the window does. Safe from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
 
@@ -164,6 +192,7 @@ public sealed class WindowHost : IDisposable
         World.Dispose();
         // Passes may hold GL resources (a font atlas): they go while the context still exists.
         foreach (var pass in OverlayPasses) (pass as IDisposable)?.Dispose();
+        (ToolPanel as IDisposable)?.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

@@ -33,3 +33,19 @@ public interface IOverlayPass
 {
     void Draw(Pellor.Engine.Runtime runtime, int screenWidth, int screenHeight);
 }
+
+/// <summary>
+/// A development panel drawn over the game (the inspector). It reads the window's mouse and
+/// keys itself, before the game steps, and can hold the game still between single steps.
+/// </summary>
+public interface IToolPanel : IOverlayPass
+{
+    /// <summary>Reads this frame's keys and mouse; called before the game steps.</summary>
+    void HandleInput(Pellor.Engine.Runtime runtime, int screenWidth, int screenHeight);
+    /// <summary>The panel has the keyboard: the game sees no key.</summary>
+    bool CapturesKeys { get; }
+    /// <summary>The game is paused by the panel: it steps only when <see cref="TakeStep"/> says so.</summary>
+    bool HoldsGame { get; }
+    /// <summary>True once after the step-one-frame key while the game is held.</summary>
+    bool TakeStep();
+}

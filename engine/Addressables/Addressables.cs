@@ -7,7 +7,7 @@ namespace Pellor.Engine;
 /// is loaded once (file read off the main thread, built on it) however many requests arrive
 /// meanwhile, and shared until the last holder lets go: each load handle and each spawned copy
 /// holds it. Completion callbacks run on the main thread, in the frame after the work finished.
-/// A runtime service: <c>Addressables.For(runtime)</c>.
+/// A runtime service: <c>Addressables.Of(runtime)</c>.
 /// </summary>
 public sealed class Addressables
 {
@@ -34,7 +34,7 @@ public sealed class Addressables
         _db = database;
     }
 
-    public static Addressables For(Runtime runtime) =>
+    public static Addressables Of(Runtime runtime) =>
         runtime.GetOrAddService(r => new Addressables(r,
             ContentDatabase.Of(r) ?? throw new InvalidOperationException("open the content first (ContentDatabase.Open)")));
 

@@ -7,7 +7,7 @@ namespace Pellor.Engine;
 /// whose runtime key is the file's path under the content root, e.g.
 /// {"Key": "templates/Crate.template.json"}. Used as a map key by identity.
 /// </summary>
-public sealed class AssetReference
+public sealed class AssetReference : IContentCheck
 {
     /// <summary>The file's path under the content root.</summary>
     public string Key = "";
@@ -37,24 +37,33 @@ public sealed class AssetReference
     public AsyncOperationHandle<EngineObject> LoadAssetAsync()
     {
         if (OperationHandle is { } h) return h;
-        _handle = Addressables.For(CurrentRuntime()).LoadAssetAsync(Key);
+        _handle = Addressables.Of(CurrentRuntime()).LoadAssetAsync(Key);
         return _handle;
     }
 
     /// <summary>Spawns a copy at a world position and rotation, without a parent.</summary>
     public AsyncOperationHandle<Entity> InstantiateAsync(Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Addressables.For(CurrentRuntime()).InstantiateAsync(Key, position, rotation, parent);
+        Addressables.Of(CurrentRuntime()).InstantiateAsync(Key, position, rotation, parent);
 
     /// <summary>Releases this reference's own load handle.</summary>
     public void ReleaseAsset()
     {
         if (_handle == null) return;
-        Addressables.For(CurrentRuntime()).Release(_handle);
+        Addressables.Of(CurrentRuntime()).Release(_handle);
         _handle = null;
     }
 
     /// <summary>Releases a copy spawned from this reference.</summary>
-    public void ReleaseInstance(Entity? instance) => Addressables.For(CurrentRuntime()).ReleaseInstance(instance);
+    public void ReleaseInstance(Entity? instance) => Addressables.Of(CurrentRuntime()).ReleaseInstance(instance);
+
+    /// <summary>An authored reference may be left empty; one that names a file must name a template or data asset that is there.</summary>
+    string? IContentCheck.CheckContent(ContentDatabase content)
+    {
+        if (string.IsNullOrEmpty(Key)) return null;
+        if (!Key.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal) && !Key.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))
+            return $"'{Key}' is not a template (*{ContentPaths.TemplateExtension}) or data-asset (*{ContentPaths.AssetExtension}) file";
+        return content.Exists(Key) ? null : $"the file '{Key}' does not exist under the content root";
+    }
 
     private static Runtime CurrentRuntime() =>
         Runtime.Current ?? throw new InvalidOperationException("no runtime is current on this thread");

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Pellor.Engine.Audio;
 
 namespace Pellor.Engine;
 
@@ -17,6 +18,8 @@ public sealed class ContentDatabase
 
     private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entity> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly List<AudioClip> _clipOrder = new();
     // Scene loads built over frames, between their slices: what they built so far is complete.
     private readonly List<ContentLoadSession> _waiting = new();
 
@@ -145,6 +148,19 @@ public sealed class ContentDatabase
         return new SceneBuild(session, EntityBuilder.ForScene(session, file));
     }
 
+    /// <summary>
+    /// Builds a listed scene's entities, and everything they name, in a load of its own that is
+    /// then dropped: nothing is registered, enabled or brought live. Throws the
+    /// <see cref="ContentException"/> a load of the scene would meet, so broken content is found
+    /// before play rather than when the scene is reached.
+    /// </summary>
+    public void CheckScene(string path)
+    {
+        var build = BeginScene(path, null);
+        build.Builder.RunStructure();
+        build.Builder.RunFields();
+    }
+
     /// <summary>Marks a scene load as waiting between frames (its assets may be taken by other loads) or not.</summary>
     internal void SetWaiting(ContentLoadSession session, bool waiting)
     {
@@ -184,14 +200,16 @@ public sealed class ContentDatabase
             var path = queue.Dequeue();
             if (results.ContainsKey(path) || alreadyLoaded.Contains(path)) continue;
             if (ContentPaths.Check(root, path, out var full) != null || !File.Exists(full)) continue;
+            // A file that cannot be read is left to the builder, which reports it where it is named.
+            var bytes = ContentFileReader.TryRead(full, path, out _);
+            if (bytes == null) continue;
             try
             {
-                var file = ContentFile.Parse(path, File.ReadAllBytes(full));
+                var file = ContentFile.Parse(path, bytes);
                 results[path] = file;
                 CollectPaths(file.Root, queue);
             }
             catch (ContentException e) { results[path] = e; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the builder reports it */ }
         }
         return results;
     }
@@ -207,6 +225,33 @@ public sealed class ContentDatabase
         }
         if (n.Items == null) return;
         foreach (var c in n.Items) CollectPaths(c, into);
+    }
+
+    // Sound clips ---------------------------------------------------------------------------
+
+    /// <summary>The sound clips named by the content loaded so far, in the order they were first named.</summary>
+    public int ClipCount { get { lock (_clips) return _clipOrder.Count; } }
+
+    public AudioClip ClipAt(int index) { lock (_clips) return _clipOrder[index]; }
+
+    /// <summary>The clip of a sound file named by content; refused when the file is not there.</summary>
+    internal AudioClip GetClip(string path, JNode at)
+    {
+        lock (_clips)
+            if (_clips.TryGetValue(path, out var known)) return known;
+        var refusal = ContentPaths.Check(Root, path, out var full);
+        if (refusal != null) throw at.Error(refusal);
+        if (!AudioClip.HasKnownExtension(path))
+            throw at.Error($"'{path}' is not a sound file (a clip is one of: {string.Join(", ", AudioClip.Extensions)})");
+        if (!File.Exists(full)) throw at.Error($"no sound clip '{path}' under the content root");
+        lock (_clips)
+        {
+            if (_clips.TryGetValue(path, out var raced)) return raced;
+            var clip = new AudioClip(path, full);
+            _clips[path] = clip;
+            _clipOrder.Add(clip);
+            return clip;
+        }
     }
 
     internal ICollection<string> LoadedPaths() => _assets.Keys.Concat(_templates.Keys).ToHashSet(StringComparer.Ordinal);

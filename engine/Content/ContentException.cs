@@ -24,6 +24,9 @@ public sealed class ContentException : Exception
     public string JsonPath { get; }
     public string Reason { get; }
 
+    /// <summary>The value had the shape its type asks for but broke a rule of the content (a check of the value itself).</summary>
+    internal bool ShapeFitted { get; init; }
+
     private static string Format(string file, int line, int column, string path, string reason) =>
         line > 0 ? $"{file}:{line}:{column}: {path}: {reason}" : $"{file}: {reason}";
 }

@@ -31,6 +31,7 @@ internal sealed class ContentLoadSession
     }
 
     private readonly ContentDatabase _db;
+    private int _nesting;
     private readonly Dictionary<string, DataAsset> _assets = new(StringComparer.Ordinal);
     private readonly List<(string Path, DataAsset Asset)> _assetOrder = new();
     private readonly Dictionary<string, TemplateState> _templates = new(StringComparer.Ordinal);
@@ -45,6 +46,7 @@ internal sealed class ContentLoadSession
     }
 
     public Runtime Runtime => _db.Runtime;
+    public ContentDatabase Database => _db;
     public string Root => _db.Root;
     public ContentTypes Types => _db.Types;
     public ValueReader Values { get; }
@@ -64,13 +66,7 @@ internal sealed class ContentLoadSession
             if (pre is ContentFile f) return f;
             if (pre is ContentException ce) throw ce;
         }
-        if (!File.Exists(full)) throw Fail(from, path, $"the file '{path}' does not exist under the content root");
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw Fail(from, path, $"the file '{path}' cannot be read: {e.Message}");
-        }
+        var bytes = ContentFileReader.TryRead(full, path, out var reason) ?? throw Fail(from, path, reason!);
         return ContentFile.Parse(path, bytes);
     }
 
@@ -87,6 +83,7 @@ internal sealed class ContentLoadSession
         if (_db.CommitWaitingHolder(path, this) && _db.TryGetAsset(path, out loaded)) return loaded;
         if (!path.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))
             throw Fail(from, path, $"'{path}' is not a data-asset file (*{ContentPaths.AssetExtension})");
+        using var _ = EnterFile(path, from);
         var file = ReadFile(path, from);
         var root = file.Root;
         if (root.Kind != JKind.Object) throw root.Error($"a data-asset file holds an object, not {root.Describe()}");
@@ -102,6 +99,9 @@ internal sealed class ContentLoadSession
         if (fields != null) Values.SetFields(asset, fields, new FileScope(file));
         return asset;
     }
+
+    /// <summary>The clip of a sound file named at <paramref name="at"/>.</summary>
+    public Audio.AudioClip GetClip(string path, JNode at) => _db.GetClip(path, at);
 
     // Templates ---------------------------------------------------------------------------
 
@@ -121,6 +121,7 @@ internal sealed class ContentLoadSession
         }
         if (!path.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal))
             throw Fail(from, path, $"'{path}' is not a template file (*{ContentPaths.TemplateExtension})");
+        using var _ = EnterFile(path, from);
         var file = ReadFile(path, from);
         if (file.Root.Kind != JKind.Object) throw file.Root.Error($"a template file holds one entity (an object), not {file.Root.Describe()}");
         state = new TemplateState();
@@ -131,6 +132,26 @@ internal sealed class ContentLoadSession
         builder.RunFields();
         state.Complete = true;
         return state.Root;
+    }
+
+    /// <summary>Counts a file being built inside the ones already being built; refuses one level too many.</summary>
+    private NestingScope EnterFile(string path, JNode? from)
+    {
+        // Each level is a few nested calls, and each placed template copies the one it places:
+        // a chain thousands deep would overflow the stack and copy quadratically.
+        const int max = ContentLimits.MaxNesting;
+        if (_nesting >= max)
+            throw Fail(from, path, $"'{path}' would be file {max + 1} built inside one another (templates placing templates, " +
+                                   $"files naming files); at most {max} nest, so shorten the chain");
+        _nesting++;
+        return new NestingScope(this);
+    }
+
+    private readonly struct NestingScope : IDisposable
+    {
+        private readonly ContentLoadSession _session;
+        public NestingScope(ContentLoadSession session) => _session = session;
+        public void Dispose() => _session._nesting--;
     }
 
     /// <summary>Whether this load built the file and has not handed it over yet.</summary>

@@ -3,31 +3,21 @@ using System.Reflection;
 namespace Pellor.Engine;
 
 /// <summary>
-/// The project's assemblies: the only places content may name classes from, and the only
-/// declarers of operations that inspector-bound events may call. By default the engine, the
-/// framework, level management and the game (those that can be loaded); tests add their own.
+/// The assemblies content may name classes from, and the only declarers of operations that
+/// inspector-bound events may call. It starts with the engine's own; whoever opens the content
+/// (the app, a test, a benchmark) adds the assemblies above the engine that its content uses.
 /// </summary>
 public sealed class ContentTypes
 {
-    /// <summary>Assembly names that make up the project.</summary>
-    public static readonly IReadOnlyList<string> ProjectAssemblyNames =
-        new[] { "Pellor.Engine", "PellorFramework", "PellorLevelManagement", "Pellor.Game" };
-
     private readonly List<Assembly> _assemblies = new();
     private Dictionary<string, Type>? _byFullName;
     private Dictionary<string, List<Type>>? _byShortName;
 
-    public ContentTypes(bool includeProjectAssemblies = true)
+    /// <summary>The engine's assembly and <paramref name="assemblies"/>.</summary>
+    public ContentTypes(params Assembly[] assemblies)
     {
-        if (!includeProjectAssemblies) return;
         _assemblies.Add(typeof(ContentTypes).Assembly);
-        foreach (var name in ProjectAssemblyNames)
-        {
-            if (name == _assemblies[0].GetName().Name) continue;
-            try { Add(Assembly.Load(new AssemblyName(name))); }
-            catch (IOException) { } // not part of this build (engine tests, benchmarks)
-            catch (BadImageFormatException) { }
-        }
+        foreach (var a in assemblies) Add(a);
     }
 
     public IReadOnlyList<Assembly> Assemblies => _assemblies;

@@ -145,11 +145,11 @@ internal sealed class EntityBuilder
         var layer = node.Get("layer");
         if (layer != null) e.Layer = ReadLayer(layer);
         var pos = node.Get("position");
-        if (pos != null) e.Transform.LocalPosition = (Vector3)values.Convert(pos, typeof(Vector3), _scope)!;
+        if (pos != null) e.Transform.LocalPosition = ReadBounded(pos, ContentLimits.MaxPositionCoordinate, "a position coordinate");
         var rot = node.Get("rotation");
         if (rot != null) e.Transform.LocalRotation = (Quaternion)values.Convert(rot, typeof(Quaternion), _scope)!;
         var scale = node.Get("scale");
-        if (scale != null) e.Transform.LocalScale = (Vector3)values.Convert(scale, typeof(Vector3), _scope)!;
+        if (scale != null) e.Transform.LocalScale = ReadBounded(scale, ContentLimits.MaxScale, "a scale component");
         var id = node.Get("id");
         if (id != null) _scope.AddId(id, e);
 
@@ -162,6 +162,23 @@ internal sealed class EntityBuilder
 
         var active = node.Get("active");
         if (active != null) e.SetActive(ValueReader.ReadBool(active));
+    }
+
+    /// <summary>
+    /// A vector whose components physics and drawing can take: a huge finite value passes as a
+    /// float but overflows in shapes, inertia and matrices later, far from the file that set it.
+    /// </summary>
+    private Vector3 ReadBounded(JNode node, float limit, string what)
+    {
+        var v = (Vector3)_session.Values.Convert(node, typeof(Vector3), _scope)!;
+        for (int i = 0; i < 3; i++)
+        {
+            float c = i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+            if (MathF.Abs(c) > limit)
+                throw node.Items![i].Error($"{what} is at most {limit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} in size, " +
+                                           $"not {node.Items[i].Text}: physics and drawing cannot take it");
+        }
+        return v;
     }
 
     private static Entity? FindDescendant(Entity root, string path)

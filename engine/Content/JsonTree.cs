@@ -18,7 +18,18 @@ internal sealed class JNode
     public JNode? Parent;
     public string? Key;
     public int Index = -1;
-    public string? Text;        // string value, or the raw text of a number
+    private string? _text;
+    public int NumberStart, NumberLength; // where a number's raw text stands in the file's bytes
+
+    /// <summary>A string's value, or the raw text of a number (made on first use: most numbers are only parsed).</summary>
+    public string? Text
+    {
+        get => _text ??= Kind == JKind.Number ? Encoding.UTF8.GetString(File.Bytes, NumberStart, NumberLength) : null;
+        set => _text = value;
+    }
+
+    /// <summary>A number's raw text, as bytes of the file.</summary>
+    public ReadOnlySpan<byte> NumberBytes => File.Bytes.AsSpan(NumberStart, NumberLength);
     public List<JNode>? Items;  // array elements, or object properties (each with Key)
     public ContentFile File = null!;
 
@@ -113,6 +124,11 @@ internal sealed class ContentFile
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var reader = new Utf8JsonReader(bytes.AsSpan(start), Options);
         var stack = new List<JNode>();
+        // Keys seen per open object, kept in a set once an object grows past a few keys so that
+        // the duplicate check stays linear for objects of any size.
+        var keySets = new List<HashSet<string>?>();
+        // The same few keys repeat on every entity: one string each, not one per occurrence.
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         string? pendingKey = null;
         int pendingKeyOffset = -1;
         JNode? root = null;
@@ -125,15 +141,16 @@ internal sealed class ContentFile
                 var parent = stack.Count > 0 ? stack[^1] : null;
                 if (reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    pendingKey = reader.GetString()!;
+                    pendingKey = ReadKey(ref reader, keys);
                     pendingKeyOffset = offset;
-                    if (parent!.Get(pendingKey) != null)
+                    if (IsDuplicateKey(parent!, keySets, pendingKey))
                         throw file.Error(offset, parent.Path + "." + pendingKey, $"the key '{pendingKey}' appears twice");
                     continue;
                 }
                 if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
                 {
                     stack.RemoveAt(stack.Count - 1);
+                    keySets.RemoveAt(keySets.Count - 1);
                     continue;
                 }
                 var node = new JNode { Offset = offset, File = file, Parent = parent };
@@ -142,7 +159,7 @@ internal sealed class ContentFile
                     case JsonTokenType.StartObject: node.Kind = JKind.Object; node.Items = new(); break;
                     case JsonTokenType.StartArray: node.Kind = JKind.Array; node.Items = new(); break;
                     case JsonTokenType.String: node.Kind = JKind.String; node.Text = reader.GetString(); break;
-                    case JsonTokenType.Number: node.Kind = JKind.Number; node.Text = Encoding.UTF8.GetString(reader.ValueSpan); break;
+                    case JsonTokenType.Number: node.Kind = JKind.Number; node.NumberStart = offset; node.NumberLength = reader.ValueSpan.Length; break;
                     case JsonTokenType.True: node.Kind = JKind.True; break;
                     case JsonTokenType.False: node.Kind = JKind.False; break;
                     default: node.Kind = JKind.Null; break;
@@ -154,7 +171,7 @@ internal sealed class ContentFile
                     parent.Items!.Add(node);
                 }
                 else root = node;
-                if (node.Kind is JKind.Object or JKind.Array) stack.Add(node);
+                if (node.Kind is JKind.Object or JKind.Array) { stack.Add(node); keySets.Add(null); }
             }
         }
         catch (JsonException e)
@@ -174,6 +191,39 @@ internal sealed class ContentFile
         if (root == null) throw new ContentException(path, 1, 1, "$", "the file is empty");
         file.Root = root;
         return file;
+    }
+
+    private static string ReadKey(ref Utf8JsonReader reader, Dictionary<string, string> keys)
+    {
+        const int maxShared = 64;
+        if (reader.HasValueSequence || reader.ValueSpan.Length > maxShared) return reader.GetString()!;
+        Span<char> buffer = stackalloc char[maxShared];
+        int n = reader.CopyString(buffer);
+        var lookup = keys.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(buffer[..n], out var key)) return key;
+        key = new string(buffer[..n]);
+        keys[key] = key;
+        return key;
+    }
+
+    private const int KeysScannedInPlace = 8;
+
+    private static bool IsDuplicateKey(JNode obj, List<HashSet<string>?> keySets, string key)
+    {
+        var items = obj.Items!;
+        var set = keySets[^1];
+        if (set == null)
+        {
+            if (items.Count < KeysScannedInPlace)
+            {
+                for (int i = 0; i < items.Count; i++) if (items[i].Key == key) return true;
+                return false;
+            }
+            set = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var item in items) set.Add(item.Key!);
+            keySets[^1] = set;
+        }
+        return !set.Add(key);
     }
 
     private static int ColumnOf(byte[] bytes, int line, int bytePos)

@@ -25,7 +25,8 @@ internal static class LayerSettingsFile
     {
         var full = Path.Combine(db.Root, FileName);
         if (!File.Exists(full)) return;
-        var table = Read(ContentFile.Parse(FileName, File.ReadAllBytes(full)));
+        var bytes = ContentFileReader.TryRead(full, FileName, out var reason) ?? throw new ContentException(FileName, 0, 0, "$", reason!);
+        var table = Read(ContentFile.Parse(FileName, bytes));
         db.Runtime.Layers.CopyFrom(table);
     }
 

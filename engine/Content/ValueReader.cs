@@ -117,6 +117,7 @@ internal sealed class ValueReader
         if (t == typeof(Vector4)) { var v = ReadFloats(n, 4, 4, "[x, y, z, w]"); return new Vector4(v[0], v[1], v[2], v[3]); }
         if (t == typeof(Quaternion)) return ReadRotation(n);
         if (t == typeof(Color)) return ReadColor(n);
+        if (t == typeof(Audio.AudioClip)) return n.IsNull ? null : _session.GetClip(ReadText(n), n);
 
         if (typeof(InspectorEventBase).IsAssignableFrom(t)) return ReadEvent(n, t, scope);
         if (typeof(EngineObject).IsAssignableFrom(t) || t == typeof(Transform) || t.IsInterface)
@@ -174,23 +175,23 @@ internal sealed class ValueReader
     private static object ReadNumber(JNode n, Type t)
     {
         if (n.Kind != JKind.Number) throw n.Error($"expected a number ({Pretty(t)}), found {n.Describe()}");
-        var text = n.Text!;
+        var raw = n.NumberBytes;
         if (t == typeof(float) || t == typeof(double))
         {
-            double d = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+            double d = double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
             if (t == typeof(float))
             {
                 float f = (float)d;
-                if (float.IsInfinity(f)) throw n.Error($"{text} is too large for a float");
+                if (float.IsInfinity(f)) throw n.Error($"{n.Text} is too large for a float");
                 return f;
             }
-            if (double.IsInfinity(d)) throw n.Error($"{text} is too large for a double");
+            if (double.IsInfinity(d)) throw n.Error($"{n.Text} is too large for a double");
             return d;
         }
-        if (!decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var m))
-            throw n.Error($"{text} is out of range for {Pretty(t)}");
+        if (!decimal.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var m))
+            throw n.Error($"{n.Text} is out of range for {Pretty(t)}");
         if (t == typeof(decimal)) return m;
-        if (m != decimal.Truncate(m)) throw n.Error($"expected a whole number ({Pretty(t)}), found {text}");
+        if (m != decimal.Truncate(m)) throw n.Error($"expected a whole number ({Pretty(t)}), found {n.Text}");
         try
         {
             return Type.GetTypeCode(t) switch
@@ -206,7 +207,7 @@ internal sealed class ValueReader
                 _ => throw n.Error($"a field of type {Pretty(t)} cannot be set from content"),
             };
         }
-        catch (OverflowException) { throw n.Error($"{text} is out of range for {Pretty(t)}"); }
+        catch (OverflowException) { throw n.Error($"{n.Text} is out of range for {Pretty(t)}"); }
     }
 
     private static float[] ReadFloats(JNode n, int min, int max, string shape)
@@ -223,9 +224,10 @@ internal sealed class ValueReader
     {
         var v = ReadFloats(n, 3, 4, "Euler degrees [x, y, z] or a quaternion [x, y, z, w]");
         if (v.Length == 3) return MathX.Euler(v[0], v[1], v[2]);
-        var q = new Quaternion(v[0], v[1], v[2], v[3]);
-        if (q.Length() < 1e-6f) throw n.Error("a quaternion of length 0 is no rotation");
-        return Quaternion.Normalize(q);
+        // The length in doubles: huge finite components would overflow it as a float and normalise to zero.
+        double length = Math.Sqrt((double)v[0] * v[0] + (double)v[1] * v[1] + (double)v[2] * v[2] + (double)v[3] * v[3]);
+        if (length < 1e-6) throw n.Error("a quaternion of length 0 is no rotation");
+        return new Quaternion((float)(v[0] / length), (float)(v[1] / length), (float)(v[2] / length), (float)(v[3] / length));
     }
 
     private static Color ReadColor(JNode n)
@@ -253,6 +255,11 @@ internal sealed class ValueReader
             throw n.Error($"{Pretty(type)} is not a class of the project and cannot be built from content");
         var record = Construct(type, n);
         SetFields(record, n, scope, skipKey: "$class");
+        if (record is IContentCheck check && check.CheckContent(_session.Database) is { } reason)
+        {
+            var e = n.Error(reason);
+            throw new ContentException(e.File, e.Line, e.Column, e.JsonPath, reason) { ShapeFitted = true };
+        }
         return record;
     }
 
@@ -379,16 +386,22 @@ internal sealed class ValueReader
         var oneArg = candidates.Where(m => m.GetParameters().Length == 1).ToList();
         if (oneArg.Count == 0) throw argNode.KeyError($"'{op}' of {type.Name} takes no argument; leave out \"argument\"");
         var fits = new List<(MethodInfo, object?)>();
-        ContentException? last = null;
+        ContentException? last = null, inside = null;
         foreach (var m in oneArg)
         {
             try { fits.Add((m, Convert(argNode, m.GetParameters()[0].ParameterType, scope))); }
-            catch (ContentException e) { last = e; }
+            catch (ContentException e)
+            {
+                last = e;
+                if (e.File == argNode.File.Path && e.JsonPath.StartsWith(argNode.Path, StringComparison.Ordinal) && (e.ShapeFitted || e.JsonPath != argNode.Path)) inside ??= e;
+            }
         }
         if (fits.Count == 1) return fits[0];
         if (fits.Count == 0)
         {
             if (oneArg.Count == 1) throw last!;
+            // A form whose conversion got inside the argument fits its shape: its fault is the one to tell.
+            if (inside != null) throw inside;
             throw argNode.Error($"the argument fits no form of '{op}' (" + string.Join(", ", oneArg.Select(m => Pretty(m.GetParameters()[0].ParameterType))) + ")");
         }
         throw argNode.Error($"the argument fits several forms of '{op}' (" + string.Join(", ", fits.Select(f => Pretty(f.Item1.GetParameters()[0].ParameterType))) + ")");

@@ -63,13 +63,16 @@ public sealed partial class Runtime
             steps++;
             t.InFixedStep = true;
             t.FixedTime += fixedDt;
+            _pass = _fixed;
             for (int i = 0, n = _fixed.Count; i < n; i++)
             {
                 var c = _fixed[i];
                 if (c == null) continue;
+                _passIndex = i;
                 try { c.OnFixedStep(); }
                 catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnFixedStep), ex); }
             }
+            _pass = null;
             for (int i = 0; i < _systems.Count; i++)
             {
                 try { _systems[i].FixedStep(this, fixedDt); }
@@ -80,20 +83,26 @@ public sealed partial class Runtime
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0;
 
         // 4. Per-frame callbacks, then scheduled work.
+        _pass = _update;
         for (int i = 0, n = _update.Count; i < n; i++)
         {
             var c = _update[i];
             if (c == null) continue;
+            _passIndex = i;
             try { c.OnUpdate(); }
             catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnUpdate), ex); }
         }
+        _pass = null;
+        _pass = _late;
         for (int i = 0, n = _late.Count; i < n; i++)
         {
             var c = _late[i];
             if (c == null) continue;
+            _passIndex = i;
             try { c.OnLateUpdate(); }
             catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnLateUpdate), ex); }
         }
+        _pass = null;
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].Update(this, t.DeltaTime); }
@@ -128,8 +137,10 @@ public sealed partial class Runtime
             var info = c.TypeInfo;
             if (info.HasStart)
             {
+                _running = c;
                 try { c.OnStart(); }
                 catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnStart), ex); }
+                _running = null;
             }
             if (c.EnabledState && !c.IsRemoved) Register(c, info);
         }
@@ -146,7 +157,22 @@ public sealed partial class Runtime
 
     private void ReportContinuationException(Exception ex)
     {
+        // A failure already reported where it happened (a scene that could not load), passed on
+        // by the sequence that waited for it: said once, without a second line and a stack trace.
+        if (_reportedFailures.TryGetValue(ex, out _)) return;
         Log.Write(LogLevel.Exception, $"{ex.GetType().Name} in a main-thread continuation: {ex.Message}", null, ex);
+        if (Strict) FatalError ??= ex;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, object?> _reportedFailures = new();
+
+    /// <summary>
+    /// Records a failure that its system has already logged (a scene load that failed): code that
+    /// awaited it and throws it on is not reported again, and in strict mode it ends the run.
+    /// </summary>
+    internal void ReportFailure(Exception ex)
+    {
+        _reportedFailures.AddOrUpdate(ex, null);
         if (Strict) FatalError ??= ex;
     }
 

@@ -80,7 +80,7 @@ public sealed partial class Runtime
         e.SetActiveSelfRaw(src.ActiveSelf);
         _cloneContext.Add(src, e);
         _cloneContext.Add(src.Transform, e.Transform);
-        if (parentCopy != null) e.Transform.SetParent(parentCopy.Transform, keepWorld: false);
+        if (parentCopy != null) e.Transform.AttachFresh(parentCopy.Transform);
         else e.SetActiveInHierarchyRaw(src.ActiveSelf);
         e.Transform.LocalPosition = src.Transform.LocalPosition;
         e.Transform.LocalRotation = src.Transform.LocalRotation;
@@ -202,18 +202,21 @@ public sealed partial class Runtime
             _registry.Remove(c);
             if (c.Created)
             {
+                var outer = EnterCallback(c);
                 try { c.OnDestroy(); }
                 catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDestroy), ex); }
+                LeaveCallback(outer);
             }
         }
         var ch = e.Transform.Children;
         for (int i = ch.Count - 1; i >= 0; i--) DestroyTree(ch[i].Entity, detach: false);
+        // Without detach the caller empties the top-level list (a closing scene) in one go:
+        // taking roots out one by one from the front of a long list is quadratic.
         if (detach)
         {
             if (e.Parent == null) e.Scene?.RemoveRoot(e);
             else e.Transform.SetParent(null, keepWorld: false);
         }
-        else if (e.Parent == null) e.Scene?.RemoveRoot(e);
     }
 
     private void DestroyComponent(Component c)
@@ -224,8 +227,10 @@ public sealed partial class Runtime
         _registry.Remove(c);
         if (c.Created)
         {
+            var outer = EnterCallback(c);
             try { c.OnDestroy(); }
             catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDestroy), ex); }
+            LeaveCallback(outer);
         }
         c.EntityOrNull?.RemoveComponentFromList(c);
     }

@@ -28,6 +28,7 @@ public sealed partial class Runtime : IDisposable
     public Runtime(int seed = 0)
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        Seed = seed;
         Random = new RandomSource(seed);
         Assets = new AssetStore(this);
         Coroutines = new CoroutineRunner(this);
@@ -41,6 +42,8 @@ public sealed partial class Runtime : IDisposable
     public EngineLog Log { get; } = new();
     public GameTime Time { get; } = new();
     public RandomSource Random { get; }
+    /// <summary>The seed the runtime was made with (side generators, such as the sound's pitch, derive theirs from it).</summary>
+    public int Seed { get; }
     public LayerTable Layers { get; } = new();
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
@@ -63,6 +66,32 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>True when the app runs in authoring mode (designer previews).</summary>
     public bool AuthoringMode { get; set; }
+
+    /// <summary>
+    /// Where raises of events and changes of shared values are reported while a development tool
+    /// listens (the inspector panel, a trace file); null, and so free, otherwise.
+    /// </summary>
+    public Inspection.IEventTrace? Trace { get; set; }
+
+    // Who is running: a lifecycle, contact or coroutine callback names its component here; the
+    // per-frame passes name only their list once and the index per call, since a reference store
+    // per call (with its write barrier) would show in the cost of a frame of many components.
+    private Component? _running;
+    private CallbackList? _pass;
+    private int _passIndex;
+
+    /// <summary>The component whose callback (lifecycle, per-frame, contact, coroutine) is running; null between them.</summary>
+    public Component? RunningComponent => _running ?? (_pass != null && _passIndex < _pass.Count ? _pass[_passIndex] : null);
+
+    /// <summary>Marks <paramref name="c"/> as running a callback; returns the one it interrupts, for <see cref="LeaveCallback"/>.</summary>
+    internal Component? EnterCallback(Component c)
+    {
+        var outer = _running;
+        _running = c;
+        return outer;
+    }
+
+    internal void LeaveCallback(Component? outer) => _running = outer;
 
     /// <summary>Makes this runtime current on the calling thread until the result is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
@@ -101,6 +130,8 @@ public sealed partial class Runtime : IDisposable
     }
 
     // Services and systems -----------------------------------------------------------------
+    // One instance of each per runtime. Every service is reached the same way, as `X.Of(runtime)`,
+    // a static on the service's own class over GetService / GetOrAddService.
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
@@ -157,6 +188,7 @@ public sealed partial class Runtime : IDisposable
         var roots = scene.RootEntities.ToArray();
         foreach (var r in roots) DisableTree(r);
         foreach (var r in roots) DestroyTree(r, detach: false);
+        scene.ClearRoots();
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Untitled");
@@ -328,8 +360,10 @@ public sealed partial class Runtime : IDisposable
     private void Create(Component c)
     {
         c.Created = true;
+        var outer = EnterCallback(c);
         try { c.OnCreate(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnCreate), ex); }
+        LeaveCallback(outer);
     }
 
     private void Enable(Component c)
@@ -343,8 +377,10 @@ public sealed partial class Runtime : IDisposable
             c.StartPending = true;
             _pendingStart.Add(c);
         }
+        var outer = EnterCallback(c);
         try { c.OnEnable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnEnable), ex); }
+        LeaveCallback(outer);
     }
 
     private void Register(Component c, ComponentTypeInfo info)
@@ -361,8 +397,10 @@ public sealed partial class Runtime : IDisposable
         _update.Remove(c);
         _fixed.Remove(c);
         _late.Remove(c);
+        var outer = EnterCallback(c);
         try { c.OnDisable(); }
         catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnDisable), ex); }
+        LeaveCallback(outer);
     }
 
     /// <summary>Logs an exception thrown by a component callback; in strict mode it also ends the run.</summary>
@@ -419,6 +457,7 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var s in _scenes.ToArray()) CloseScene(s);
         foreach (var r in KeptScene.RootEntities.ToArray()) { DisableTree(r); DestroyTree(r, detach: false); }
+        KeptScene.ClearRoots();
         foreach (var a in Assets.All.ToArray()) Assets.Unload(a);
         // Services that hold outside resources (preferences to save) let go of them last,
         // after destroy and disable callbacks could still write to them.

@@ -40,6 +40,13 @@ public sealed class Scene
         if (i >= 0) _roots.RemoveAt(i);
         e.RootOf = null;
     }
+    /// <summary>Empties the top-level list at once (the scene closes).</summary>
+    internal void ClearRoots()
+    {
+        foreach (var e in _roots) if (e.RootOf == this) e.RootOf = null;
+        _roots.Clear();
+    }
+
     internal int RootIndexOf(Entity e) => _roots.IndexOf(e);
 
     internal void SetRootIndex(Entity e, int index)

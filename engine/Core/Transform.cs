@@ -165,6 +165,20 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Puts a fresh transform (no parent, no children) under <paramref name="parent"/>, keeping its
+    /// local placement. It cannot be an ancestor of anything, so there is no walk up the parents
+    /// and copying a deep hierarchy stays linear in its size.
+    /// </summary>
+    internal void AttachFresh(Transform parent)
+    {
+        System.Diagnostics.Debug.Assert(_parent == null && _children.Count == 0, "only a fresh transform is attached without checks");
+        _parent = parent;
+        parent._children.Add(this);
+        Entity.OnParentChanged(null, parent.Entity);
+        MarkDirty();
+    }
+
     /// <summary>Moves this transform to a position among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {

@@ -339,6 +339,7 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled || c.IsRemoved || !c.TypeInfo.HasTriggerHooks) continue;
+            var outer = _runtime.EnterCallback(c);
             try
             {
                 if (enter) c.OnTriggerEnter(other);
@@ -348,6 +349,7 @@ public sealed partial class PhysicsWorld
             {
                 _runtime.ReportCallbackException(c, enter ? nameof(Component.OnTriggerEnter) : nameof(Component.OnTriggerExit), ex);
             }
+            _runtime.LeaveCallback(outer);
         }
     }
 
@@ -382,6 +384,7 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled || c.IsRemoved || !c.TypeInfo.HasCollisionHooks) continue;
+            var outer = _runtime.EnterCallback(c);
             try
             {
                 if (enter) c.OnCollisionEnter(collision);
@@ -391,6 +394,7 @@ public sealed partial class PhysicsWorld
             {
                 _runtime.ReportCallbackException(c, enter ? nameof(Component.OnCollisionEnter) : nameof(Component.OnCollisionExit), ex);
             }
+            _runtime.LeaveCallback(outer);
         }
     }
 }

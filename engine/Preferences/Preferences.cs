@@ -4,6 +4,9 @@ using System.Text.Json;
 
 namespace Pellor.Engine;
 
+/// <summary>What a preference key holds.</summary>
+public enum PreferenceKind { None, Int, Float, Text }
+
 /// <summary>
 /// Persistent key-value preferences (integers, floats, text) in one JSON file. Keys are data:
 /// any text, stored inside the file, never used as a path. The file is written atomically (a
@@ -11,6 +14,8 @@ namespace Pellor.Engine;
 /// <see cref="Save"/>, shortly after a change (<see cref="SaveDelay"/> on the runtime's real-time
 /// clock) and on <see cref="Dispose"/>. A file that cannot be read is moved aside, never deleted,
 /// and play starts from empty preferences; a failed write is a warning and the next save retries.
+/// A path that names something other than a regular file (a folder, a pipe, a device) is neither
+/// read nor written: play starts from empty preferences that are not saved.
 /// </summary>
 public sealed class Preferences : IRuntimeSystem, IDisposable
 {
@@ -20,7 +25,7 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     private readonly Runtime? _runtime;
     private bool _dirty;
     private double _dueAt = double.PositiveInfinity;
-    private bool _writeBlocked;
+    private string? _writeBlocked; // why saving is off for this run, or null
 
     /// <summary>Preferences backed by <paramref name="filePath"/> (null: in memory only).</summary>
     public Preferences(Runtime? runtime, string? filePath)
@@ -45,7 +50,7 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     }
 
     /// <summary>The runtime's preferences; in memory only when none were opened.</summary>
-    public static Preferences For(Runtime runtime) => runtime.GetOrAddService(r => new Preferences(r, null));
+    public static Preferences Of(Runtime runtime) => runtime.GetOrAddService(r => new Preferences(r, null));
 
     /// <summary>$XDG_CONFIG_HOME/pellor/prefs.json, else ~/.config/pellor/prefs.json.</summary>
     public static string DefaultFilePath(string game = "pellor") =>
@@ -68,6 +73,10 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     public bool HasUnsavedChanges => _dirty;
     /// <summary>Where the last unreadable file was moved, or null.</summary>
     public string? MovedAsidePath { get; private set; }
+    /// <summary>The largest preferences file read or written; a few keys take a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    /// <summary>How long a temporary file of a save must have been left alone before it counts as abandoned.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromSeconds(10);
 
     // Values -------------------------------------------------------------------------------
 
@@ -85,6 +94,11 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     public void SetString(string key, string value) => Set(key, (Kind.Text, 0, 0f, value ?? ""));
 
     public bool HasKey(string key) => _values.ContainsKey(Check(key));
+
+    /// <summary>Which kind of value the key holds (<see cref="PreferenceKind.None"/> when absent), for readers that check a hand-edited file.</summary>
+    public PreferenceKind KindOf(string key) =>
+        !_values.TryGetValue(Check(key), out var v) ? PreferenceKind.None :
+        v.Kind switch { Kind.Int => PreferenceKind.Int, Kind.Float => PreferenceKind.Float, _ => PreferenceKind.Text };
 
     public void DeleteKey(string key)
     {
@@ -128,9 +142,16 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     {
         _dueAt = double.PositiveInfinity;
         if (!_dirty || FilePath == null) return true;
-        if (_writeBlocked)
+        if (_writeBlocked != null)
         {
-            Warn($"preferences are not saved: the unreadable file '{FilePath}' could not be moved aside");
+            Warn($"preferences are not saved: {_writeBlocked}");
+            return false;
+        }
+        var bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            // A file this size would be refused when read back: keep the last good one.
+            Warn($"preferences are not saved to '{FilePath}': they take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold");
             return false;
         }
         string? temp = null;
@@ -138,10 +159,10 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
         {
             var dir = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(dir);
-            temp = Path.Combine(dir, "." + Path.GetFileName(FilePath) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+            temp = Path.Combine(dir, TemporaryPrefix(FilePath) + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix);
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                fs.Write(Serialize());
+                fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
@@ -203,9 +224,19 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        RemoveAbandonedTemporaries();
+        var kind = RegularFile.KindOf(FilePath!);
+        if (kind == FileKind.Missing) return;
+        if (kind != FileKind.Regular)
+        {
+            // Not ours to read, move or replace: a save would put a file in its place.
+            _writeBlocked = $"'{FilePath}' is {RegularFile.Describe(kind)}";
+            Warn($"the preferences file '{FilePath}' is {RegularFile.Describe(kind)}, so it is not read; starting from empty preferences, and they will not be saved");
+            return;
+        }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath!); }
+        try { bytes = RegularFile.ReadAll(FilePath!, MaxFileBytes); }
+        catch (FileNotFoundException) { return; } // gone since it was looked at
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             MoveAside($"it cannot be read ({e.Message})");
@@ -260,8 +291,53 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Writing over it would lose it: keep the file and do not save this run.
-            _writeBlocked = true;
+            _writeBlocked = $"the unreadable file '{FilePath}' could not be moved aside";
             Warn($"the preferences file '{FilePath}' is unreadable ({why}) and could not be moved aside ({e.Message}); starting from empty preferences, and they will not be saved");
+        }
+    }
+
+    // Temporary files of saves ------------------------------------------------------------
+
+    // A save writes ".<file name>.<8 hex digits>.tmp" beside the file and renames it over the file.
+    private const string TemporarySuffix = ".tmp";
+    private static string TemporaryPrefix(string filePath) => "." + Path.GetFileName(filePath) + ".";
+
+    private static bool IsTemporaryName(string name, string prefix)
+    {
+        if (name.Length != prefix.Length + 8 + TemporarySuffix.Length) return false;
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(TemporarySuffix, StringComparison.Ordinal)) return false;
+        foreach (char c in name.AsSpan(prefix.Length, 8))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that saves of this file left behind when the process was ended
+    /// mid-save. Only this file's own pattern, only in its folder, only regular files, and only
+    /// those left alone for a while, so that a save under way in another instance keeps its file.
+    /// </summary>
+    private void RemoveAbandonedTemporaries()
+    {
+        var dir = Path.GetDirectoryName(FilePath)!;
+        var prefix = TemporaryPrefix(FilePath!);
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            var now = DateTime.UtcNow;
+            foreach (var path in Directory.EnumerateFiles(dir, prefix + "*" + TemporarySuffix, SearchOption.TopDirectoryOnly))
+            {
+                if (!IsTemporaryName(Path.GetFileName(path), prefix) || RegularFile.KindOf(path) != FileKind.Regular) continue;
+                if (now - File.GetLastWriteTimeUtc(path) < StaleTemporaryAge) continue;
+                try { File.Delete(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Warn($"a temporary file of an interrupted preferences save could not be removed ('{path}': {e.Message})");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed leaves the temporaries; reading and saving report their own faults.
         }
     }
 

@@ -23,6 +23,9 @@ public enum PrimitiveMesh
 public sealed class MeshRenderer : Component
 {
     public PrimitiveMesh Mesh = PrimitiveMesh.Cube;
+    /// <summary>Size of the drawn mesh in the entity's local axes (the built-in meshes are unit-sized), so a
+    /// renderer can draw a sphere of radius 1 on an entity whose children and colliders keep scale 1.</summary>
+    public Vector3 MeshScale = Vector3.One;
     /// <summary>The material asset; none draws a plain white surface.</summary>
     public Material? SharedMaterial;
     public bool CastShadows = true;

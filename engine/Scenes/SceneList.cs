@@ -43,7 +43,8 @@ public sealed class SceneList
         var path = ContentDatabase.SceneListFile;
         var full = System.IO.Path.Combine(db.Root, path);
         if (!File.Exists(full)) return Empty;
-        var file = ContentFile.Parse(path, File.ReadAllBytes(full));
+        var bytes = ContentFileReader.TryRead(full, path, out var reason) ?? throw new ContentException(path, 0, 0, "$", reason!);
+        var file = ContentFile.Parse(path, bytes);
         var root = file.Root;
         if (root.Kind != JKind.Object) throw root.Error($"the scene list holds an object {{\"scenes\": [...]}}, not {root.Describe()}");
         ValueReader.CheckKeys(root, "scenes");

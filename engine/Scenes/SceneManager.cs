@@ -7,7 +7,7 @@ namespace Pellor.Engine;
 /// stay), then the new data assets are enabled, the scene's components are created and enabled,
 /// and <see cref="SceneLoaded"/> fires. Another load that needs a file a waiting load has built
 /// takes that load's assets live at once, so each file still has one object. Loads run one after another in the order asked.
-/// A runtime service: <c>SceneManager.For(runtime)</c>.
+/// A runtime service: <c>SceneManager.Of(runtime)</c>.
 /// </summary>
 public sealed class SceneManager : IRuntimeSystem
 {
@@ -22,7 +22,7 @@ public sealed class SceneManager : IRuntimeSystem
     }
 
     /// <summary>The runtime's scene manager, made on first use over its <see cref="ContentDatabase"/>.</summary>
-    public static SceneManager For(Runtime runtime) =>
+    public static SceneManager Of(Runtime runtime) =>
         runtime.GetOrAddService(r => new SceneManager(r,
             ContentDatabase.Of(r) ?? throw new InvalidOperationException("open the content first (ContentDatabase.Open)")));
 
@@ -72,7 +72,9 @@ public sealed class SceneManager : IRuntimeSystem
         {
             var message = $"Scene {asked} cannot be loaded: it is not in the scene list ({SceneList.Describe()})";
             _runtime.Log.Error(message);
-            op.Fail(new ContentException(ContentDatabase.SceneListFile, 0, 0, "$", message));
+            var refusal = new ContentException(ContentDatabase.SceneListFile, 0, 0, "$", message);
+            _runtime.ReportFailure(refusal);
+            op.Fail(refusal);
             return op;
         }
         var root = _db.Root;
@@ -128,10 +130,12 @@ public sealed class SceneManager : IRuntimeSystem
         }
         catch (Exception e)
         {
+            // One line; the scenes open stay as they are (a single-mode load closes them only on activation).
             var error = e is AggregateException { InnerException: { } inner } ? inner : e;
             _runtime.Log.Error(error is ContentException
                 ? $"Scene '{op.Entry?.Name}' failed to load: {error.Message}"
                 : $"Scene '{op.Entry?.Name}' failed to load: {error.GetType().Name}: {error.Message}");
+            _runtime.ReportFailure(error);
             op.Fail(error);
         }
         finally

@@ -100,13 +100,16 @@ public sealed class CoroutineRunner
         {
             var top = co.Stack.Peek();
             bool more;
+            var outer = _runtime.EnterCallback(co.Owner);
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
+                _runtime.LeaveCallback(outer);
                 _runtime.ReportCallbackException(co.Owner, "coroutine", e);
                 Finish(co);
                 return;
             }
+            _runtime.LeaveCallback(outer);
             if (!more)
             {
                 co.Stack.Pop();

@@ -14,11 +14,11 @@ public interface ITrackingAuthorizationListener
 
 /// <summary>
 /// A local stand-in for the analytics SDK: initialisation only. It keeps no personal data and sends
-/// nothing anywhere; it counts how often it was initialised. A runtime service: <c>AnalyticsSdk.For(runtime)</c>.
+/// nothing anywhere; it counts how often it was initialised. A runtime service: <c>AnalyticsSdk.Of(runtime)</c>.
 /// </summary>
 public sealed class AnalyticsSdk
 {
-    public static AnalyticsSdk For(Runtime runtime) => runtime.GetOrAddService(_ => new AnalyticsSdk());
+    public static AnalyticsSdk Of(Runtime runtime) => runtime.GetOrAddService(_ => new AnalyticsSdk());
 
     public bool IsInitialized { get; private set; }
     public int InitializeCount { get; private set; }

@@ -12,13 +12,13 @@ public enum RuntimePlatform
 
 /// <summary>
 /// Which platform the runtime runs on: the desktop the process runs on, unless set (tests and
-/// previews play another platform). A runtime service: <c>PlatformInfo.For(runtime)</c>.
+/// previews play another platform). A runtime service: <c>PlatformInfo.Of(runtime)</c>.
 /// </summary>
 public sealed class PlatformInfo
 {
     public RuntimePlatform Current { get; set; } = Detect();
 
-    public static PlatformInfo For(Runtime runtime) => runtime.GetOrAddService(_ => new PlatformInfo());
+    public static PlatformInfo Of(Runtime runtime) => runtime.GetOrAddService(_ => new PlatformInfo());
 
     private static RuntimePlatform Detect() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer

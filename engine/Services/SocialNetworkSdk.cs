@@ -6,7 +6,7 @@ namespace Pellor.Engine;
 /// keeps no personal data and sends nothing anywhere; the activation reports are only counted.
 /// Initialisation completes asynchronously, on the main thread during the next frame. Its own
 /// screen (<see cref="ShowScreen"/>) covers the game and tells the hide callback so.
-/// A runtime service: <c>SocialNetworkSdk.For(runtime)</c>.
+/// A runtime service: <c>SocialNetworkSdk.Of(runtime)</c>.
 /// </summary>
 public sealed class SocialNetworkSdk
 {
@@ -17,7 +17,7 @@ public sealed class SocialNetworkSdk
 
     private SocialNetworkSdk(Runtime runtime) => _runtime = runtime;
 
-    public static SocialNetworkSdk For(Runtime runtime) => runtime.GetOrAddService(r => new SocialNetworkSdk(r));
+    public static SocialNetworkSdk Of(Runtime runtime) => runtime.GetOrAddService(r => new SocialNetworkSdk(r));
 
     public const string Name = "social-network SDK";
 

@@ -12,8 +12,16 @@ public static class PointerInput
     /// <summary>Stick deflections shorter than this are noise, not input.</summary>
     public const float GamepadDeadZone = 0.2f;
 
-    /// <summary>The primary pointer (mouse button 0 or a touch) is held, or the keyboard or gamepad steers.</summary>
-    public static bool IsPrimaryHeld(Runtime runtime) => IsPrimaryHeld(runtime.Input);
+    /// <summary>
+    /// The primary pointer (mouse button 0 or a touch) is held, or the keyboard or gamepad steers.
+    /// A press that began on a development tool's panel (<see cref="PointerRouter.ToolArea"/>) is the tool's, not held here.
+    /// </summary>
+    public static bool IsPrimaryHeld(Runtime runtime)
+    {
+        var input = runtime.Input;
+        bool pointer = input.PointerHeld && !(runtime.GetService<PointerRouter>() is { PressInTool: true });
+        return pointer || KeyboardVector(input) != Vector2.Zero || GamepadVector(input) != Vector2.Zero;
+    }
 
     public static bool IsPrimaryHeld(InputState input) =>
         input.PointerHeld || KeyboardVector(input) != Vector2.Zero || GamepadVector(input) != Vector2.Zero;

@@ -31,6 +31,7 @@ public sealed class PointerRouter
     private readonly List<IPointerTarget> _loose = new();
     private int _frame = -1;
     private Component? _target;
+    private bool _pressInTool;
     private int _hoverFrame = -1;
     private Component? _hover;
 
@@ -67,6 +68,26 @@ public sealed class PointerRouter
         }
     }
 
+    /// <summary>
+    /// The screen area (bottom-left origin) of a development tool drawn above every canvas (the
+    /// inspector panel) while it is open, or null. A press inside it reaches no widget, as a press
+    /// on a dialog's panel does not: the tool takes it.
+    /// </summary>
+    public UiRect? ToolArea { get; set; }
+
+    /// <summary>
+    /// Whether the current press began inside <see cref="ToolArea"/>: it belongs to the tool, so
+    /// the game's rules do not count the pointer as held (<see cref="PointerInput.IsPrimaryHeld(Runtime)"/>).
+    /// </summary>
+    public bool PressInTool
+    {
+        get
+        {
+            Refresh();
+            return _pressInTool;
+        }
+    }
+
     /// <summary>Whether <paramref name="widget"/> holds the current press.</summary>
     public bool Owns(Component widget) => ReferenceEquals(Target, widget);
 
@@ -78,14 +99,25 @@ public sealed class PointerRouter
         bool missedFrames = frame != _frame + 1;
         _frame = frame;
         var input = _runtime.Input;
-        if (input.PointerPressed) _target = HitTest(_runtime.Screen.PointerToScreen(input.PointerPosition));
-        else if (!input.PointerHeld && !input.PointerReleased) _target = null;
-        else if (missedFrames) _target = null;
+        if (input.PointerPressed)
+        {
+            var p = _runtime.Screen.PointerToScreen(input.PointerPosition);
+            _pressInTool = ToolArea is { } tool && tool.Contains(p);
+            _target = HitTest(p);
+        }
+        else if (!input.PointerHeld && !input.PointerReleased) { _target = null; _pressInTool = false; }
+        else if (missedFrames)
+        {
+            // Where the press began is not known: the tool keeps it if the pointer is over the tool now.
+            _target = null;
+            _pressInTool = ToolArea is { } tool && tool.Contains(_runtime.Screen.PointerToScreen(input.PointerPosition));
+        }
     }
 
     /// <summary>The topmost active widget that would take a press at <paramref name="screenPoint"/> (bottom-left origin); null when none.</summary>
     public Component? HitTest(Vector2 screenPoint)
     {
+        if (ToolArea is { } tool && tool.Contains(screenPoint)) return null;
         var screen = _runtime.Screen;
         _canvases.Clear();
         _runtime.FindAll(_canvases);

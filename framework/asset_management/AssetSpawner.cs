@@ -15,9 +15,7 @@ namespace PellorFramework.AssetManagement;
 public sealed class AssetSpawner : BaseBehaviour
 {
     // Designer-set.
-#pragma warning disable CS0649
     private List<AssetReference> _AssetReferences = new();
-#pragma warning restore CS0649
     [NotCopied] private readonly Dictionary<AssetReference, List<Entity>> _SpawnedObjects = new(ReferenceEqualityComparer.Instance);
     [NotCopied] private readonly Dictionary<AssetReference, Queue<Vector3>> _QueuedSpawnRequests = new(ReferenceEqualityComparer.Instance);
     [NotCopied] private readonly Dictionary<AssetReference, AsyncOperationHandle> _AsyncOperationHandles = new(ReferenceEqualityComparer.Instance);
@@ -53,7 +51,7 @@ public sealed class AssetSpawner : BaseBehaviour
 
     private void LoadAndSpawn(AssetReference assetReference)
     {
-        var handle = Addressables.For(Runtime).LoadAssetAsync(assetReference.RuntimeKey);
+        var handle = Addressables.Of(Runtime).LoadAssetAsync(assetReference.RuntimeKey);
         _AsyncOperationHandles[assetReference] = handle;
         handle.Completed += _ =>
         {
@@ -73,7 +71,7 @@ public sealed class AssetSpawner : BaseBehaviour
 
     private void SpawnObjectFromLoadedReference(AssetReference assetReference, Vector3 position)
     {
-        var handle = Addressables.For(Runtime).InstantiateAsync(assetReference.RuntimeKey, position, Quaternion.Identity);
+        var handle = Addressables.Of(Runtime).InstantiateAsync(assetReference.RuntimeKey, position, Quaternion.Identity);
         handle.Completed += h =>
         {
             var spawned = h.Result;
@@ -90,7 +88,7 @@ public sealed class AssetSpawner : BaseBehaviour
     private void Remove(AssetReference? assetReference, NotifyOnDestroy obj)
     {
         var entity = obj.Entity;
-        var addressables = Addressables.For(entity.Runtime);
+        var addressables = Addressables.Of(entity.Runtime);
         addressables.ReleaseInstance(entity);
         if (assetReference == null) return;
         if (_SpawnedObjects.TryGetValue(assetReference, out var list))

@@ -14,10 +14,8 @@ public sealed class GameManager : BaseManager
 {
     public bool _UseCustomFPS = true;
     // Designer-set, read by Initialize.
-#pragma warning disable CS0649
     private int _FPS = 60;
     private List<BaseManager> _SubManagers = new();
-#pragma warning restore CS0649
 
     public override void Initialize()
     {

@@ -26,7 +26,7 @@ public sealed class UiManager : BaseManager
         int count = 0;
         var key = LevelCyclePref != null ? LevelCyclePref.RuntimeValue : null;
         if (key == null) Tlog.Error(this, "The preference key (LevelCyclePref) is not set; the caption counts from 0.");
-        else if (runtime != null) count = Preferences.For(runtime).GetInt(key, 0);
+        else if (runtime != null) count = Preferences.Of(runtime).GetInt(key, 0);
 
         // Widened so that the largest count still shows a positive level number.
         string caption = string.Format(CultureInfo.InvariantCulture, LevelCaptionFormat, (long)count + 1);

@@ -22,7 +22,7 @@ public sealed class LevelLoadEventInvoker : BaseBehaviour
     {
         // Without content there is no scene loading to hear of.
         var manager = Runtime.GetService<SceneManager>()
-                      ?? (ContentDatabase.Of(Runtime) != null ? SceneManager.For(Runtime) : null);
+                      ?? (ContentDatabase.Of(Runtime) != null ? SceneManager.Of(Runtime) : null);
         if (manager == null) return;
         _handler ??= HandleSceneLoad;
         manager.SceneLoaded += _handler;

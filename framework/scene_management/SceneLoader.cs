@@ -55,7 +55,7 @@ public sealed class SceneLoader : BaseSO
     {
         // Never start inside the caller's own call.
         await runtime.Scheduler.NextFrame().OnMainThread(runtime);
-        var operation = start(SceneManager.For(runtime));
+        var operation = start(SceneManager.Of(runtime));
         // A refused load (no such scene) was logged by the engine; end the sequence with its error.
         if (operation.Failed) ExceptionDispatchInfo.Throw(operation.Error!);
         operation.AllowSceneActivation = false;

@@ -1,3 +1,5 @@
+using Pellor.Engine;
+
 namespace PellorFramework.Utility;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace PellorFramework.Utility;
 /// Two references are equal only when they are the same object.
 /// </summary>
 [Serializable]
-public class SceneReference
+public class SceneReference : IContentCheck
 {
     private string? m_ScenePath = "";
 
@@ -55,4 +57,10 @@ public class SceneReference
     public SceneReference Clone() => new(this);
 
     public override string ToString() => m_ScenePath ?? "";
+
+    /// <summary>Authored content may leave a reference empty, but a scene it names must be listed.</summary>
+    string? IContentCheck.CheckContent(ContentDatabase content) =>
+        IsEmpty || content.SceneList.Find(m_ScenePath!) != null
+            ? null
+            : $"the scene '{m_ScenePath}' is not in the scene list ({content.SceneList.Describe()})";
 }

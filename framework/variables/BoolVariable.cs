@@ -7,5 +7,9 @@ namespace PellorFramework.Variables;
 public sealed class BoolVariable : BaseVariable<bool>
 {
     /// <summary>Flips the value directly: it always changes and never raises the change event.</summary>
-    public void Toggle() => RuntimeValue = !RuntimeValue;
+    public void Toggle()
+    {
+        Runtime?.Trace?.ValueChanged(this, ValueText<bool>.Format(RuntimeValue), ValueText<bool>.Format(!RuntimeValue));
+        RuntimeValue = !RuntimeValue;
+    }
 }

@@ -5,7 +5,7 @@ public sealed class InitFB : Component
 {
     protected override void OnCreate()
     {
-        var sdk = SocialNetworkSdk.For(Runtime);
+        var sdk = SocialNetworkSdk.Of(Runtime);
         if (sdk.IsInitialized)
         {
             sdk.ActivateApp();
@@ -16,7 +16,7 @@ public sealed class InitFB : Component
 
     public void InitCallback()
     {
-        var sdk = SocialNetworkSdk.For(Runtime);
+        var sdk = SocialNetworkSdk.Of(Runtime);
         if (sdk.IsInitialized) sdk.ActivateApp();
         else Runtime.Log.Info("Failed to Initialize the " + SocialNetworkSdk.Name, this);
     }

@@ -9,11 +9,11 @@ public sealed class InitGA : Component, ITrackingAuthorizationListener
 {
     protected override void OnStart()
     {
-        if (PlatformInfo.For(Runtime).Current != RuntimePlatform.IPhonePlayer) AnalyticsSdk.For(Runtime).Initialize();
+        if (PlatformInfo.Of(Runtime).Current != RuntimePlatform.IPhonePlayer) AnalyticsSdk.Of(Runtime).Initialize();
     }
 
-    public void TrackingNotDetermined() => AnalyticsSdk.For(Runtime).Initialize();
-    public void TrackingRestricted() => AnalyticsSdk.For(Runtime).Initialize();
-    public void TrackingDenied() => AnalyticsSdk.For(Runtime).Initialize();
-    public void TrackingAuthorized() => AnalyticsSdk.For(Runtime).Initialize();
+    public void TrackingNotDetermined() => AnalyticsSdk.Of(Runtime).Initialize();
+    public void TrackingRestricted() => AnalyticsSdk.Of(Runtime).Initialize();
+    public void TrackingDenied() => AnalyticsSdk.Of(Runtime).Initialize();
+    public void TrackingAuthorized() => AnalyticsSdk.Of(Runtime).Initialize();
 }

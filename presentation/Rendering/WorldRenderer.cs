@@ -238,7 +238,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         {
             var r = _renderers[i];
             if (!r.IsActiveAndEnabled || !r.CastShadows || r.Mesh is not (PrimitiveMesh.Sphere or PrimitiveMesh.Capsule)) continue;
-            var scale = r.Transform.LossyScale;
+            var scale = r.Transform.LossyScale * r.MeshScale;
             float width = MathF.Max(scale.X, scale.Z);
             var p = r.Transform.Position;
             if (width < 0.5f || p.Y < 0f) continue;
@@ -257,7 +257,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private Matrix4x4 Model(MeshRenderer r) => GlMath.ToRaylib(_meshes.Placement(r.Mesh) * r.Transform.LocalToWorld);
+    private Matrix4x4 Model(MeshRenderer r) => GlMath.ToRaylib(_meshes.Placement(r.Mesh) * Matrix4x4.CreateScale(r.MeshScale) * r.Transform.LocalToWorld);
 
     /// <summary>Where the camera looks on the ground (y = 0), or a point ahead of it when it looks up.</summary>
     private static Vector3 Focus(Vector3 eye, Vector3 forward)

@@ -68,7 +68,7 @@ public class ColliderConventionTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "t"));
         File.Copy(Path.Combine(ContentBoot.FindDefaultContent()!, "layers.json"), Path.Combine(_root, "layers.json"));
         foreach (var (path, text) in Templates) File.WriteAllText(Path.Combine(_root, path), text);
-        _content = ContentDatabase.Open(_runtime, _root);
+        _content = ContentDatabase.Open(_runtime, _root, GameAssemblies.Types());
         Spawn("Floor", Vector3.Zero);
     }
 

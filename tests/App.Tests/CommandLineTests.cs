@@ -15,9 +15,8 @@ public class CommandLineTests
     [Fact]
     public void Headless_run_steps_the_frames_and_prints_one_summary_line()
     {
-        var prefs = Path.Combine(Path.GetTempPath(), $"pellor-cli-{Guid.NewGuid():N}.json");
-        var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05", "--prefs", prefs);
-        File.Delete(prefs);
+        using var dir = new TempFolder();
+        var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05", "--prefs", dir.Path("prefs.json"));
         Assert.Equal(0, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+\s*$", line);
@@ -41,12 +40,42 @@ public class CommandLineTests
         Assert.Contains("--help", err);
     }
 
+    [Theory]
+    [InlineData("blocker/shot.png", "'{0}/blocker' is not a folder")]        // a file where a folder should be
+    [InlineData("blocker/deeper/shot.png", "'{0}/blocker' is not a folder")]
+    [InlineData("taken.png", "'{0}/taken.png' is a folder")]
+    public void A_screenshot_path_that_cannot_be_written_is_a_usage_error_before_anything_runs(string target, string reason)
+    {
+        using var dir = new TempFolder(("blocker", "not a folder"));
+        Directory.CreateDirectory(dir.Path("taken.png"));
+        var (code, output, err) = Run("--screenshot", dir.Path(target), "--frames", "5", "--prefs", dir.Path("prefs.json"));
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot cannot be saved: " + string.Format(reason, dir.Root), err);
+        Assert.Equal("", output);
+        Assert.False(File.Exists(dir.Path("prefs.json"))); // the game did not start
+    }
+
+    [Fact]
+    public void Checking_a_writable_screenshot_path_leaves_nothing_on_disk()
+    {
+        using var dir = new TempFolder(("kept.png", "old"));
+        foreach (var target in new[] { "kept.png", "new/folders/shot.png", "shot.png" })
+        {
+            // Content that does not exist ends the run after the check, before a window opens.
+            var (code, _, err) = Run("--screenshot", dir.Path(target), "--content", dir.Path("no-content"), "--prefs", dir.Path("prefs.json"));
+            Assert.Equal(2, code);
+            Assert.DoesNotContain("--screenshot", err);
+        }
+        Assert.Equal(new[] { "kept.png" }, Directory.GetFileSystemEntries(dir.Root).Select(Path.GetFileName));
+        Assert.Equal("old", File.ReadAllText(dir.Path("kept.png")));
+    }
+
     [Fact]
     public void Help_lists_every_flag()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--dt", "--strict", "--content", "--scene", "--prefs", "--window", "--screenshot", "--authoring", "--sim", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--dt", "--strict", "--content", "--scene", "--prefs", "--window", "--screenshot", "--authoring", "--sim", "--trace", "--inspector", "--help" })
             Assert.Contains(flag, output);
     }
 }
@@ -59,10 +88,9 @@ public class DeterministicHeadlessTests
         // The shipped start scene loads the game scene and its level asynchronously.
         string Summary()
         {
-            var prefs = Path.Combine(Path.GetTempPath(), $"pellor-det-{Guid.NewGuid():N}.json");
+            using var dir = new TempFolder();
             var stdout = new StringWriter();
-            Assert.Equal(0, AppMain.Run(new[] { "--headless", "--frames", "20", "--seed", "3", "--prefs", prefs }, stdout, new StringWriter()));
-            File.Delete(prefs);
+            Assert.Equal(0, AppMain.Run(new[] { "--headless", "--frames", "20", "--seed", "3", "--prefs", dir.Path("prefs.json") }, stdout, new StringWriter()));
             var line = stdout.ToString().Trim();
             return line[..line.IndexOf(" wall_ms=", StringComparison.Ordinal)];
         }

@@ -4,34 +4,22 @@ namespace Pellor.App.Tests;
 
 public class ContentBootTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pellor-app-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new();
 
-    public ContentBootTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private string CopyOfShippedContent()
     {
         var source = ContentBoot.FindDefaultContent();
         Assert.NotNull(source);
-        var dest = Path.Combine(_dir, "content");
-        foreach (var f in Directory.GetFiles(source!, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(dest, Path.GetRelativePath(source!, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        return dest;
+        return _dir.CopyIn(source!, "content");
     }
 
     private (int Code, string Out, string Err) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var all = args.Concat(new[] { "--prefs", Path.Combine(_dir, "prefs.json") }).ToArray();
+        var all = args.Concat(new[] { "--prefs", _dir.Path("prefs.json") }).ToArray();
         int code = AppMain.Run(all, stdout, stderr);
         return (code, stdout.ToString(), stderr.ToString());
     }
@@ -60,6 +48,81 @@ public class ContentBootTests : IDisposable
         Assert.DoesNotContain("frames=", output);
     }
 
+    public static TheoryData<string, string, int, string, string> BrokenGameScene => new()
+    {
+        // text in the game scene, its replacement, the line of the fault past the replacement's
+        // last line, the JSON path and the reason the message gives
+        { "\"name\": \"Ambient Light\",", "\"name\": \"Ambient Light\"", 1, "$.entities[2]", "malformed JSON" },
+        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[5].children[0].children[0].components[2].fields.Text", "no entity or component with the id 'nobody'" },
+        { "\"operation\": \"Initialize\" } ],", "\"operation\": \"Initialize\" },\n { \"target\": \"managers/SceneLoader.asset.json\", \"operation\": \"LoadLevel\", \"argument\": { \"m_ScenePath\": \"scenes/Bonus.scene.json\" } } ],", 0,
+          "$.entities[3].components[0].fields.OnCreatedEvent[1].argument", "the scene 'scenes/Bonus.scene.json' is not in the scene list" },
+    };
+
+    /// <summary>Replaces text in a scene of the content; returns the 1-based line where the replacement ends.</summary>
+    private static int Break(string content, string scene, string text, string replacement)
+    {
+        var file = Path.Combine(content, "scenes", scene);
+        var before = File.ReadAllText(file);
+        int at = before.IndexOf(text, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"'{text}' is not in {scene}");
+        File.WriteAllText(file, before[..at] + replacement + before[(at + text.Length)..]);
+        return before[..at].Count(c => c == '\n') + replacement.Count(c => c == '\n') + 1;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenGameScene))]
+    public void A_broken_scene_that_is_not_the_start_scene_exits_2_before_play(string text, string replacement, int lineAfter, string jsonPath, string reason)
+    {
+        var content = CopyOfShippedContent();
+        int line = Break(content, "Game.scene.json", text, replacement) + lineAfter;
+
+        var (code, output, err) = Run("--headless", "--frames", "1", "--content", content);
+
+        Assert.Equal(2, code);
+        var message = err.Split('\n').Single(l => l.StartsWith("scenes/Game.scene.json:", StringComparison.Ordinal));
+        Assert.Matches($@"^scenes/Game\.scene\.json:{line}:\d+: ", message);
+        Assert.Contains($": {jsonPath}: ", message);
+        Assert.Contains(reason, message);
+        Assert.DoesNotContain("frames=", output);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scene_broken_on_disk_after_the_start_is_one_log_line_and_in_a_strict_run_exit_2(bool strict)
+    {
+        var content = CopyOfShippedContent();
+        var log = new Pellor.Engine.MemoryLogSink();
+        using var runtime = new Pellor.Engine.Runtime(1) { Strict = strict, DeterministicLoads = true };
+        runtime.Log.AddSink(log);
+        var options = new AppOptions { Headless = true, Strict = strict, Frames = 30, ContentDir = content, PrefsFile = _dir.Path("prefs.json") };
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.True(ContentBoot.Start(runtime, options, stderr) == 0, stderr.ToString());
+        // The start scene asks for the game scene on its first frame; the file has changed since the check.
+        Break(content, "Game.scene.json", "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"");
+
+        int code = AppMain.RunHeadless(runtime, options, stdout, null, stderr);
+
+        var failure = Assert.Single(log.Entries, e => e.Level == Pellor.Engine.LogLevel.Error);
+        Assert.StartsWith("Scene 'Game' failed to load: scenes/Game.scene.json:", failure.Message);
+        Assert.Contains("no entity or component with the id 'nobody'", failure.Message);
+        Assert.DoesNotContain(log.Entries, e => e.Level == Pellor.Engine.LogLevel.Exception);
+        Assert.Equal("Start", runtime.ActiveScene.Name);
+        if (strict)
+        {
+            Assert.Equal(2, code);
+            Assert.Equal("pellor: broken content: " + failure.Message["Scene 'Game' failed to load: ".Length..], stderr.ToString().Trim());
+            Assert.DoesNotContain("frames=30", stdout.ToString());
+        }
+        else
+        {
+            Assert.Equal(0, code);
+            Assert.Contains("frames=30", stdout.ToString());
+            Assert.Empty(stderr.ToString());
+        }
+    }
+
     [Theory]
     [InlineData("--scene", "Nowhere", "not in the scene list")]
     [InlineData("--content", "/no/such/folder", "does not exist")]
@@ -79,7 +142,8 @@ public class ShippedCameraTests
     [Fact]
     public void The_game_scene_camera_follows_the_player_once_it_appears_and_listens_for_impulses()
     {
-        var prefs = Path.Combine(Path.GetTempPath(), $"pellor-cam-{Guid.NewGuid():N}.json");
+        using var dir = new TempFolder();
+        var prefs = dir.Path("prefs.json");
         using var runtime = new Pellor.Engine.Runtime(1) { DeterministicLoads = true };
         var stderr = new StringWriter();
         Assert.True(ContentBoot.Start(runtime, new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
@@ -98,6 +162,5 @@ public class ShippedCameraTests
         Assert.NotEqual(authored, camera.Transform.Position);
         var want = player.Transform.Position + follow!.Offset;
         Assert.True(System.Numerics.Vector3.Distance(want, camera.Transform.Position) < 1e-2f, $"camera at {camera.Transform.Position}, want {want}");
-        File.Delete(prefs);
     }
 }

@@ -9,7 +9,8 @@ namespace Pellor.App.Tests;
 /// </summary>
 public class LevelLayoutTests : IDisposable
 {
-    private const float BallRadius = 1f;
+    private const float BallRadius = BallKit.Radius;
+    private static readonly string[] HazardTags = { "Saw", "Spotted", "Hole" };
 
     private readonly Runtime _runtime = new(1);
     private readonly MemoryLogSink _log = new();
@@ -18,17 +19,25 @@ public class LevelLayoutTests : IDisposable
     public LevelLayoutTests()
     {
         _runtime.Log.AddSink(_log);
-        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
+        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!, GameAssemblies.Types());
     }
 
     public void Dispose() => _runtime.Dispose();
 
-    /// <summary>Level number, enemies, pickups (free characters, crates, loose weapons and health packs together).</summary>
-    public static TheoryData<int, int, int> Levels => new()
+    /// <summary>
+    /// Level number, then its enemy starts and pickup spots: free characters (standing and walking together),
+    /// of them walking, crates, loose weapons, health packs.
+    /// </summary>
+    public static TheoryData<int, int, int, int, int, int, int> Levels => new()
     {
-        { 1, 1, 8 }, { 2, 2, 10 }, { 3, 2, 10 }, { 4, 3, 12 }, { 5, 3, 14 },
-        { 6, 4, 12 }, { 7, 4, 16 }, { 8, 5, 17 }, { 9, 6, 20 }, { 10, 8, 25 },
+        { 1, 1, 6, 0, 2, 0, 0 }, { 2, 2, 6, 0, 3, 1, 0 }, { 3, 2, 8, 4, 2, 0, 0 }, { 4, 3, 8, 0, 3, 0, 1 },
+        { 5, 3, 10, 0, 4, 0, 0 }, { 6, 4, 10, 0, 0, 2, 0 }, { 7, 4, 12, 12, 4, 0, 0 }, { 8, 5, 12, 0, 5, 0, 0 },
+        { 9, 6, 14, 0, 4, 0, 2 }, { 10, 8, 16, 0, 6, 3, 0 },
     };
+
+    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 };
+
+    private static readonly string[] PickupSpots = { "CharacterSpot", "WalkingCharacterSpot", "CrateSpot", "LooseWeaponSpot", "HealthPackSpot" };
 
     private Entity Load(int level)
     {
@@ -39,36 +48,31 @@ public class LevelLayoutTests : IDisposable
 
     private void Step() => _runtime.Step(_runtime.Time.FixedDeltaTime);
 
-    /// <summary>A ball as the game builds one: a solid sphere on "Ball" and a sensing trigger on a child on "BallTrigger".</summary>
-    private Entity Ball(Vector3 position)
-    {
-        var ball = _runtime.CreateEntity("Ball");
-        ball.Layer = _runtime.Layers.IndexOf("Ball");
-        ball.Transform.Position = position;
-        ball.AddComponent<RigidBody>();
-        ball.AddComponent(new SphereCollider { Radius = BallRadius });
-        var sense = _runtime.CreateEntity("Sense", ball.Transform);
-        sense.Layer = _runtime.Layers.IndexOf("BallTrigger");
-        sense.AddComponent(new SphereCollider { Radius = BallRadius * 1.05f, IsTrigger = true });
-        return ball;
-    }
-
     private static List<Entity> Markers(Entity level, string name) =>
         level.Transform.Children.Select(c => c.Entity).Where(e => e.Name == name).ToList();
 
     private static IEnumerable<Entity> AllMarkers(Entity level) =>
-        Markers(level, "PlayerStart").Concat(Markers(level, "EnemyStart")).Concat(Markers(level, "PickupSpot"));
+        Markers(level, "PlayerStart").Concat(Markers(level, "EnemyStart")).Concat(PickupSpots.SelectMany(kind => Markers(level, kind)));
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_level_loads_cleanly_with_its_markers_counted_and_its_pieces_solid_and_static(int number, int enemies, int pickups)
+    public void A_level_loads_cleanly_with_its_markers_counted_and_its_pieces_solid_and_static(
+        int number, int enemies, int characters, int walking, int crates, int weapons, int healthPacks)
     {
         var level = Load(number);
         Assert.Equal($"Level {number:00}", level.Name);
         Assert.Single(Markers(level, "PlayerStart"));
         Assert.Equal(enemies, Markers(level, "EnemyStart").Count);
-        Assert.Equal(pickups, Markers(level, "PickupSpot").Count);
-        Assert.All(AllMarkers(level), m => Assert.Empty(m.Components));
+        Assert.Equal(characters - walking, Markers(level, "CharacterSpot").Count);
+        Assert.Equal(walking, Markers(level, "WalkingCharacterSpot").Count);
+        Assert.Equal(crates, Markers(level, "CrateSpot").Count);
+        Assert.Equal(weapons, Markers(level, "LooseWeaponSpot").Count);
+        Assert.Equal(healthPacks, Markers(level, "HealthPackSpot").Count);
+        // A marker holds only its place; anything else at the top of a level is a piece with components.
+        var markers = AllMarkers(level).ToList();
+        Assert.All(markers, m => Assert.True(m.Components.Count == 0 && m.Transform.ChildCount == 0, $"{m.Describe()} is not a bare marker"));
+        Assert.All(level.Transform.Children.Select(c => c.Entity).Where(e => e.Components.Count == 0 && e.Transform.ChildCount == 0),
+            e => Assert.Contains(e, markers));
 
         Assert.Null(level.GetComponentInChildren<RigidBody>(includeInactive: true));
         var pitLook = _content.LoadAsset<Material>("materials/HoleDark.asset.json");
@@ -77,6 +81,23 @@ public class LevelLayoutTests : IDisposable
         Assert.NotEmpty(pieces);
         Assert.All(pieces, r => Assert.True(r.Entity.GetComponent<BoxCollider>() is { IsTrigger: false }, $"{r.Entity.Describe()} has no solid collider"));
         Assert.Contains(pieces, r => r.Entity.HasComponent<NavSurface>());
+
+        // A hazard's one collider is its tagged trigger on "Hazard"; everything else that collides is solid,
+        // untagged level geometry on "Default" (a ball's rules would otherwise meet a hazard twice, or a wall as one).
+        var hazardLayer = _runtime.Layers.IndexOf("Hazard");
+        var colliders = new List<Collider>();
+        level.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
+        {
+            var e = c.Entity;
+            if (Array.Exists(HazardTags, e.CompareTag))
+            {
+                Assert.True(c.IsTrigger && e.Layer == hazardLayer, $"{e.Describe()}'s tagged collider is not a trigger on Hazard");
+                Assert.Single(e.Components.OfType<Collider>());
+            }
+            else Assert.True(!c.IsTrigger && e.Layer == LayerTable.Default && e.CompareTag("Untagged"),
+                $"{e.Describe()} (tag {e.Tag}, layer {e.Layer}) is not solid untagged geometry on Default");
+        }
 
         // A hole's volume lies below its gap, where the floor is open.
         foreach (var hole in level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole")))
@@ -91,27 +112,29 @@ public class LevelLayoutTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Every_marker_stands_on_a_walkable_floor_piece(int number, int enemies, int pickups)
+    [MemberData(nameof(LevelNumbers))]
+    public void Every_marker_saw_and_bumper_stands_on_a_walkable_floor_piece(int number)
     {
-        _ = (enemies, pickups);
         var level = Load(number);
         var physics = PhysicsWorld.Of(_runtime);
-        foreach (var m in AllMarkers(level))
+        var standing = level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Saw") || e.CompareTag("Spotted")).ToList();
+        foreach (var h in standing) h.SetActive(false); // their own posts would stop the rays
+        foreach (var m in AllMarkers(level).Concat(standing))
         {
             var p = m.Transform.Position;
             Assert.True(physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 1f, out var hit), $"nothing under {m.Name} at {p}");
             Assert.False(hit.Collider.IsTrigger, $"{m.Name} at {p} is over {hit.Entity.Describe()}");
+            Assert.False(physics.Raycast(p + new Vector3(0, 0.05f, 0), Vector3.UnitY, 3f, out var above, 1 << LayerTable.Default),
+                $"{m.Name} at {p} is buried under {above.Collider?.Entity.Describe()}");
             Assert.True(hit.Entity.HasComponent<NavSurface>(), $"{m.Name} at {p} stands on {hit.Entity.Describe()}, not a floor");
             Assert.InRange(hit.Point.Y, p.Y - 0.05f, p.Y + 0.05f);
         }
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Walkers_find_a_whole_path_from_the_player_start_to_every_other_marker(int number, int enemies, int pickups)
+    [MemberData(nameof(LevelNumbers))]
+    public void Walkers_find_a_whole_path_from_the_player_start_to_every_other_marker(int number)
     {
-        _ = (enemies, pickups);
         var level = Load(number);
         var nav = NavMesh.Of(_runtime);
         var from = Markers(level, "PlayerStart")[0].Transform.Position;
@@ -125,22 +148,13 @@ public class LevelLayoutTests : IDisposable
         }
     }
 
-    private sealed class HoleProbe : Component
-    {
-        public Entity? Entered;
-        protected override void OnTriggerEnter(Collider other)
-        {
-            if (other.Entity.CompareTag("Hole")) Entered ??= other.Entity;
-        }
-    }
-
     [Theory]
     [InlineData(4, 2)]
     [InlineData(5, 2)]
     [InlineData(6, 1)]
     [InlineData(9, 2)]
     [InlineData(10, 2)]
-    public void A_ball_rolling_slowly_onto_a_hole_falls_into_its_volume(int number, int holes)
+    public void A_ball_rolling_slowly_onto_a_hole_senses_it_once_and_falls_into_its_volume(int number, int holes)
     {
         var level = Load(number);
         var found = level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole")).ToList();
@@ -150,13 +164,12 @@ public class LevelLayoutTests : IDisposable
             // From just short of the gap's south edge, rolling north at walking pace.
             var centre = hole.Transform.Position;
             float half = hole.GetComponent<BoxCollider>()!.Size.Z / 2;
-            var ball = Ball(centre + new Vector3(0, BallRadius + 0.05f, -half - 0.5f));
-            var body = ball.GetComponent<RigidBody>()!;
+            var (ball, body, probe) = BallKit.Spawn(_runtime, centre + new Vector3(0, BallRadius + 0.05f, -half - 0.5f));
+            body.Drag = body.AngularDrag = 0f;
             body.Velocity = new Vector3(0, 0, 3f);
-            var probe = ball.AddComponent<HoleProbe>();
-            for (int step = 0; step < 90 && probe.Entered == null; step++) Step();
-            Assert.Same(hole, probe.Entered);
+            for (int step = 0; step < 90 && probe.Entered.Count == 0; step++) Step();
             for (int step = 0; step < 30; step++) Step();
+            Assert.Equal(new[] { hole }, probe.Entered);
             Assert.True(body.Position.Y < centre.Y - BallRadius, $"a ball over {hole.Name} is still at {body.Position}");
             _runtime.RemoveNow(ball);
         }
@@ -184,9 +197,7 @@ public class LevelLayoutTests : IDisposable
             var foot = ramp.Position - uphill * (halfRun + 2f);
             Assert.True(physics.Raycast(foot with { Y = 5f }, -Vector3.UnitY, 10f, out var ground), $"no floor at the foot of {ramp.Entity.Name}");
 
-            var ball = Ball(ground.Point + new Vector3(0, BallRadius + 0.05f, 0));
-            var body = ball.GetComponent<RigidBody>()!;
-            body.Drag = 0.5f;
+            var (ball, body, _) = BallKit.Spawn(_runtime, ground.Point + new Vector3(0, BallRadius + 0.05f, 0));
             float highest = float.NegativeInfinity;
             for (int step = 0; step < 120; step++)
             {
@@ -200,10 +211,9 @@ public class LevelLayoutTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void A_ball_pushed_across_the_level_stays_on_the_floor_unless_it_rolls_into_a_hole(int number, int enemies, int pickups)
+    [MemberData(nameof(LevelNumbers))]
+    public void A_ball_pushed_across_the_level_stays_on_the_floor_unless_it_rolls_into_a_hole(int number)
     {
-        _ = (enemies, pickups);
         var level = Load(number);
         var start = Markers(level, "PlayerStart")[0].Transform.Position;
         var holes = level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole"))
@@ -213,10 +223,7 @@ public class LevelLayoutTests : IDisposable
         {
             float angle = i * MathF.Tau / directions;
             var push = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * 6f;
-            var ball = Ball(start + new Vector3(0, BallRadius + 0.05f, 0));
-            var body = ball.GetComponent<RigidBody>()!;
-            body.Drag = 0.5f;
-            body.AngularDrag = 0.3f;
+            var (ball, body, _) = BallKit.Spawn(_runtime, start + new Vector3(0, BallRadius + 0.05f, 0));
             for (int step = 0; step < 180; step++)
             {
                 body.AddForce(push, ForceMode.Acceleration);

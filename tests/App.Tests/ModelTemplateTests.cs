@@ -14,7 +14,7 @@ public class ModelTemplateTests : IDisposable
     public ModelTemplateTests()
     {
         _runtime.Log.AddSink(_log);
-        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!);
+        _content = ContentDatabase.Open(_runtime, ContentBoot.FindDefaultContent()!, GameAssemblies.Types());
     }
 
     public void Dispose() => _runtime.Dispose();
@@ -68,8 +68,11 @@ public class ModelTemplateTests : IDisposable
     public void Each_weapon_nozzle_faces_its_types_way(string weapon, float x, float y, float z)
     {
         var e = Spawn(weapon);
-        var along = MathX.Normalize(Child(e, "Nozzle").Transform.Position with { Y = 0 });
-        Assert.True(Vector3.Dot(new Vector3(x, y, z), along) > 0.99f, $"{weapon} nozzle points {along}");
+        var nozzle = e.Transform.GetChild(0);
+        Assert.Equal("Nozzle", nozzle.Entity.Name); // the weapon's first child
+        var along = MathX.Normalize(nozzle.Position with { Y = 0 });
+        Assert.True(Vector3.Dot(new Vector3(x, y, z), along) > 0.99f, $"{weapon} nozzle sits {along}");
+        Assert.True(Vector3.Dot(new Vector3(x, y, z), nozzle.Forward) > 0.999f, $"{weapon} nozzle looks {nozzle.Forward}");
     }
 
     [Fact]
@@ -100,7 +103,7 @@ public class ModelTemplateTests : IDisposable
     {
         var body = Spawn(model).GetComponentInChildren<MeshRenderer>()!;
         Assert.Equal(PrimitiveMesh.Sphere, body.Mesh);
-        Assert.Equal(new Vector3(2f), body.Transform.LossyScale);   // the unit sphere's diameter is 1
+        Assert.Equal(new Vector3(2f), body.Transform.LossyScale * body.MeshScale);   // the unit sphere's diameter is 1
         Assert.Equal(translucent, body.SharedMaterial!.IsTransparent);
     }
 }

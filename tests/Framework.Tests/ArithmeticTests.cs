@@ -119,8 +119,8 @@ public class ArithmeticTests
         using var w = new World();
         var step = w.Load<FloatVariable>("step", ("_Value", 2f));
         var byVariable = new FloatReference();
-        Designer.Set(byVariable, "UseConstant", false);
-        Designer.Set(byVariable, "Variable", step);
+        DesignerFields.Set(byVariable, "UseConstant", false);
+        DesignerFields.Set(byVariable, "Variable", step);
         var f = w.Load<FloatVariable>("f", ("_Value", 10f));
         f = f + byVariable - 1f;
         Assert.Equal(11f, f.RuntimeValue);

@@ -136,9 +136,9 @@ public class DiagnosticsTests
     {
         using var w = new World();
         var logger = w.Load<Logger>("log", ("_PrefixColor", new Color(r, g, b, a)));
-        Assert.Null(Designer.Get(logger, "_HexColor"));
+        Assert.Null(DesignerFields.Get(logger, "_HexColor"));
         logger.OnValidate();
-        Assert.Equal(code, Designer.Get(logger, "_HexColor"));
+        Assert.Equal(code, DesignerFields.Get(logger, "_HexColor"));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class DiagnosticsTests
         using var w = new World();
         w.Runtime.AuthoringMode = true;
         var logger = w.Load<Logger>("log", ("_PrefixColor", Color.Red));
-        Assert.Equal("#FF0000FF", Designer.Get(logger, "_HexColor"));
+        Assert.Equal("#FF0000FF", DesignerFields.Get(logger, "_HexColor"));
     }
 
     [Fact]

@@ -256,4 +256,52 @@ public sealed class EventTests : IDisposable
             ev.Raise(value);
         }
     }
+
+    /// <summary>A listener written outside the framework, with an equality of its own.</summary>
+    private sealed class SelfEqualListener(string label, List<string> journal, bool equalToAll) : IGameEventListener, IGameEventListener<int>
+    {
+        public void Send() => journal.Add(label);
+        public void Send(int parameter) => journal.Add(label + parameter);
+        // Either every such listener equals every other, or none equals even itself.
+        public override bool Equals(object? obj) => equalToAll && obj is SelfEqualListener;
+        public override int GetHashCode() => 0;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Listeners_are_told_apart_by_identity_whatever_their_own_equality(bool equalToAll)
+    {
+        var plain = _w.Load<VoidEvent>("plain");
+        var withInt = _w.Load<IntEvent>("withInt");
+        var a = new SelfEqualListener("A", _journal, equalToAll);
+        var b = new SelfEqualListener("B", _journal, equalToAll);
+        foreach (var l in new[] { a, b, a })
+        {
+            plain.AddListener(l);
+            withInt.AddListener(l);
+        }
+        Assert.Equal(2, plain.ListenerCount); // both, each once
+        Assert.Equal(2, withInt.ListenerCount);
+
+        plain.RemoveListener(new SelfEqualListener("other", _journal, equalToAll)); // never registered
+        withInt.RemoveListener(new SelfEqualListener("other", _journal, equalToAll));
+        plain.RemoveListener(a);
+        withInt.RemoveListener(a);
+        plain.Raise();
+        withInt.Raise(7);
+        Assert.Equal(new[] { "B", "B7" }, _journal);
+    }
+
+    [Fact]
+    public void A_collection_without_positions_keeps_its_order_when_one_listener_leaves()
+    {
+        var listeners = new LinkedList<IGameEventListener>();
+        IGameEventListener a = new SelfEqualListener("A", _journal, true);
+        IGameEventListener b = new SelfEqualListener("B", _journal, true);
+        IGameEventListener c = new SelfEqualListener("C", _journal, true);
+        foreach (var l in new[] { a, b, c, b }) EventHelper.AddListener(listeners, l);
+        EventHelper.RemoveListener(listeners, b);
+        Assert.Equal(new IGameEventListener[] { a, c }, listeners, ReferenceEqualityComparer.Instance);
+    }
 }

@@ -8,9 +8,9 @@ public class ReferenceTests
     private static T Reference<T>(bool useConstant, object? constant, object? variable) where T : new()
     {
         var r = new T();
-        Designer.Set(r!, "UseConstant", useConstant);
-        if (constant != null) Designer.Set(r!, "ConstantValue", constant);
-        Designer.Set(r!, "Variable", variable);
+        DesignerFields.Set(r!, "UseConstant", useConstant);
+        if (constant != null) DesignerFields.Set(r!, "ConstantValue", constant);
+        DesignerFields.Set(r!, "Variable", variable);
         return r;
     }
 
@@ -18,7 +18,7 @@ public class ReferenceTests
     public void A_new_reference_reads_its_constant_which_starts_at_the_default()
     {
         var r = new FloatReference();
-        Assert.True((bool)Designer.Get(r, "UseConstant")!);
+        Assert.True((bool)DesignerFields.Get(r, "UseConstant")!);
         Assert.Equal(0f, r.Value);
         Assert.Null(new StringReference().Value);
     }

@@ -16,7 +16,7 @@ public sealed class World : IDisposable
     public T Load<T>(string name, params (string Field, object? Value)[] fields) where T : DataAsset, new()
     {
         var asset = new T { Name = name };
-        foreach (var (f, v) in fields) Designer.Set(asset, f, v);
+        foreach (var (f, v) in fields) DesignerFields.Set(asset, f, v);
         Runtime.Assets.Register(asset);
         Runtime.Assets.Enable(asset);
         return asset;
@@ -27,23 +27,9 @@ public sealed class World : IDisposable
     public void Dispose() => Runtime.Dispose();
 }
 
-/// <summary>Sets and reads designer fields by name, as authored data does (private fields of base classes included).</summary>
+/// <summary>Engine hooks and bindings reached as authored data and the engine reach them.</summary>
 public static class Designer
 {
-    public static void Set(object target, string field, object? value) => Field(target.GetType(), field).SetValue(target, value);
-
-    public static object? Get(object target, string field) => Field(target.GetType(), field).GetValue(target);
-
-    private static FieldInfo Field(Type type, string name)
-    {
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        throw new MissingFieldException(type.Name, name);
-    }
-
     /// <summary>Runs the enable hook again, as the engine does when it enables the asset.</summary>
     public static void EnableAgain(DataAsset asset) =>
         typeof(DataAsset).GetMethod("OnEnable", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(asset, null);

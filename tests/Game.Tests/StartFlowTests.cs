@@ -8,24 +8,10 @@ namespace Pellor.Game.Tests;
 /// <summary>The shipped content from the start scene to the first level, headless, on a chosen preferences file.</summary>
 public sealed class StartFlowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pellor-start-" + Guid.NewGuid().ToString("N"));
-    private string PrefsFile => Path.Combine(_dir, "prefs.json");
+    private readonly TempFolder _dir = new();
+    private string PrefsFile => _dir.Path("prefs.json");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes.json")) && Directory.Exists(Path.Combine(dir.FullName, "framework")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("the repository's content/ folder was not found above " + AppContext.BaseDirectory);
-    }
+    public void Dispose() => _dir.Dispose();
 
     private sealed class Game : IDisposable
     {
@@ -36,25 +22,17 @@ public sealed class StartFlowTests : IDisposable
         {
             Runtime.Log.AddSink(Log);
             Preferences.Open(Runtime, prefsFile);
-            ContentDatabase.Open(Runtime, ContentRoot());
-            SceneManager.For(Runtime).LoadScene("0");
+            ContentDatabase.Open(Runtime, Repo.Content, new ContentTypes(
+                typeof(PellorFramework.Base.BaseSO).Assembly, typeof(RuntimeDataManager).Assembly, typeof(InitFB).Assembly));
+            SceneManager.Of(Runtime).LoadScene("0");
         }
 
         public Label? Caption => Runtime.FindAll<Label>().FirstOrDefault(l => l.Entity.Name == "Level Caption");
 
         public Entity? Level => Runtime.ActiveScene.RootEntities.FirstOrDefault(e => e.Name == "Level")?.Transform.Children.FirstOrDefault()?.Entity;
 
-        /// <summary>Steps until the game scene shows its level; file reads run on worker threads, so it gives them time (bounded).</summary>
-        public void UntilLevelShown(Scene? notThis = null)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!Shown(notThis) && clock.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                Runtime.Step(1f / 60f);
-                if (!Shown(notThis)) Thread.Sleep(1);
-            }
-            Assert.True(Shown(notThis), "the game scene did not show its level");
-        }
+        /// <summary>Steps until the game scene shows its level (file reads run on worker threads).</summary>
+        public void UntilLevelShown(Scene? notThis = null) => Runtime.StepUntil(() => Shown(notThis), "the game scene showing its level");
 
         private bool Shown(Scene? notThis) =>
             Runtime.ActiveScene.Name == "Game" && Runtime.ActiveScene != notThis && Level != null && Runtime.Time.FrameCount > 1
@@ -71,7 +49,6 @@ public sealed class StartFlowTests : IDisposable
     [InlineData(12, "LEVEL 13", "Level 03")] // past the last template the levels cycle, the caption keeps counting
     public void The_start_scene_initialises_the_managers_and_the_game_scene_shows_the_caption_and_level(int? stored, string caption, string level)
     {
-        Directory.CreateDirectory(_dir);
         if (stored is int n) File.WriteAllText(PrefsFile, $$"""{ "ints": { "LevelCycle": {{n}} } }""");
         using (var game = new Game(PrefsFile))
         {
@@ -82,8 +59,8 @@ public sealed class StartFlowTests : IDisposable
             Assert.Equal(caption, game.Caption!.Text);
             Assert.Equal(level, game.Level!.Name);
             Assert.Equal(new[] { "Game" }, game.Runtime.Scenes.Select(s => s.Name));
-            Assert.True(SocialNetworkSdk.For(game.Runtime).ActivationReports >= 1);
-            Assert.True(AnalyticsSdk.For(game.Runtime).IsInitialized);
+            Assert.True(SocialNetworkSdk.Of(game.Runtime).ActivationReports >= 1);
+            Assert.True(AnalyticsSdk.Of(game.Runtime).IsInitialized);
             var camera = game.Runtime.FindFirst<Camera>()!;
             Assert.True(camera.DepthTextureMode.HasFlag(DepthTextureMode.Depth));
             Assert.DoesNotContain(game.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert);
@@ -95,7 +72,6 @@ public sealed class StartFlowTests : IDisposable
     [Fact]
     public void Retry_reloads_the_same_level()
     {
-        Directory.CreateDirectory(_dir);
         using var game = new Game(PrefsFile);
         game.UntilLevelShown();
         var first = game.Runtime.ActiveScene;
@@ -108,7 +84,6 @@ public sealed class StartFlowTests : IDisposable
     [Fact]
     public void A_won_level_counted_then_restarted_shows_the_next_level_and_keeps_the_count()
     {
-        Directory.CreateDirectory(_dir);
         using (var game = new Game(PrefsFile))
         {
             game.UntilLevelShown();
@@ -131,7 +106,6 @@ public sealed class StartFlowTests : IDisposable
     [Fact]
     public void The_hint_shows_until_the_first_touch_on_the_joystick_and_comes_back_with_the_next_level()
     {
-        Directory.CreateDirectory(_dir);
         using var game = new Game(PrefsFile);
         game.UntilLevelShown();
         var rt = game.Runtime;

@@ -18,7 +18,7 @@ public class StartupServiceTests
     public void InitFB_starts_the_initialisation_and_reports_the_activation_when_it_completes()
     {
         using var w = new World();
-        var sdk = SocialNetworkSdk.For(w.Runtime);
+        var sdk = SocialNetworkSdk.Of(w.Runtime);
         w.Add<InitFB>();
         Assert.Equal(1, sdk.InitCallCount);
         Assert.False(sdk.IsInitialized); // completes asynchronously
@@ -31,7 +31,7 @@ public class StartupServiceTests
     public void A_second_InitFB_only_reports_the_activation()
     {
         using var w = new World();
-        var sdk = SocialNetworkSdk.For(w.Runtime);
+        var sdk = SocialNetworkSdk.Of(w.Runtime);
         w.Add<InitFB>();
         w.Step();
         w.Add<InitFB>("After reload");
@@ -43,7 +43,7 @@ public class StartupServiceTests
     public void A_failed_initialisation_is_logged_naming_the_sdk()
     {
         using var w = new World();
-        var sdk = SocialNetworkSdk.For(w.Runtime);
+        var sdk = SocialNetworkSdk.Of(w.Runtime);
         sdk.FailInitialization = true;
         w.Add<InitFB>();
         w.Step();
@@ -55,7 +55,7 @@ public class StartupServiceTests
     public void The_sdk_screen_covering_the_game_stops_time_until_it_is_hidden()
     {
         using var w = new World();
-        var sdk = SocialNetworkSdk.For(w.Runtime);
+        var sdk = SocialNetworkSdk.Of(w.Runtime);
         w.Add<InitFB>();
         w.Step();
         sdk.ShowScreen();
@@ -74,8 +74,8 @@ public class StartupServiceTests
     public void Off_the_iPhone_analytics_start_in_the_first_frame_and_answers_start_them_again(RuntimePlatform platform)
     {
         using var w = new World();
-        PlatformInfo.For(w.Runtime).Current = platform;
-        var sdk = AnalyticsSdk.For(w.Runtime);
+        PlatformInfo.Of(w.Runtime).Current = platform;
+        var sdk = AnalyticsSdk.Of(w.Runtime);
         var ga = w.Add<InitGA>();
         Assert.False(sdk.IsInitialized); // not at creation
         w.Step();
@@ -88,8 +88,8 @@ public class StartupServiceTests
     public void On_the_iPhone_analytics_wait_for_the_tracking_answer()
     {
         using var w = new World();
-        PlatformInfo.For(w.Runtime).Current = RuntimePlatform.IPhonePlayer;
-        var sdk = AnalyticsSdk.For(w.Runtime);
+        PlatformInfo.Of(w.Runtime).Current = RuntimePlatform.IPhonePlayer;
+        var sdk = AnalyticsSdk.Of(w.Runtime);
         var ga = w.Add<InitGA>();
         w.Step(5);
         Assert.False(sdk.IsInitialized);

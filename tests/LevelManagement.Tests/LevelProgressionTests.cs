@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Pellor.Engine;
 using PellorFramework.Collections;
 using PellorFramework.Constants;
@@ -41,27 +40,17 @@ internal sealed class Levels : IDisposable
         Ui = Load<UiManager>(("LevelText", Caption), ("LevelCyclePref", Pref));
     }
 
-    public Preferences Prefs => Preferences.For(Runtime);
+    public Preferences Prefs => Preferences.Of(Runtime);
 
     public int IndexOfNext => Templates.IndexOf(NextLevel.RuntimeValue);
 
     public T Load<T>(params (string Field, object? Value)[] fields) where T : DataAsset, new()
     {
         var asset = new T { Name = typeof(T).Name };
-        foreach (var (f, v) in fields) Field(typeof(T), f).SetValue(asset, v);
+        foreach (var (f, v) in fields) DesignerFields.Set(asset, f, v);
         Runtime.Assets.Register(asset);
         Runtime.Assets.Enable(asset);
         return asset;
-    }
-
-    private static FieldInfo Field(Type type, string name)
-    {
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        throw new MissingFieldException(type.Name, name);
     }
 
     public void Dispose() => Runtime.Dispose();
@@ -152,40 +141,34 @@ public class LevelProgressionTests
     [Fact]
     public void Initialize_on_a_fresh_store_writes_nothing()
     {
-        var file = Path.Combine(Path.GetTempPath(), "pellor-levels-" + Guid.NewGuid().ToString("N") + ".json");
-        try
+        using var dir = new TempFolder();
+        var file = dir.Path("prefs.json");
+        using (var l = new Levels(5, file))
         {
-            using (var l = new Levels(5, file))
-            {
-                l.Manager.Initialize();
-                l.Ui.Initialize();
-                l.Manager.Initialize();
-                Assert.False(l.Prefs.HasKey(Levels.Key));
-                Assert.False(l.Prefs.HasUnsavedChanges);
-            }
-            Assert.False(File.Exists(file));
+            l.Manager.Initialize();
+            l.Ui.Initialize();
+            l.Manager.Initialize();
+            Assert.False(l.Prefs.HasKey(Levels.Key));
+            Assert.False(l.Prefs.HasUnsavedChanges);
         }
-        finally { File.Delete(file); }
+        Assert.False(File.Exists(file));
     }
 
     [Fact]
     public void The_count_survives_to_the_next_run()
     {
-        var file = Path.Combine(Path.GetTempPath(), "pellor-levels-" + Guid.NewGuid().ToString("N") + ".json");
-        try
+        using var dir = new TempFolder();
+        var file = dir.Path("prefs.json");
+        using (var l = new Levels(5, file))
         {
-            using (var l = new Levels(5, file))
-            {
-                l.Manager.Initialize();
-                l.Manager.LevelUp();
-                l.Manager.LevelUp();
-            }
-            using var next = new Levels(5, file);
-            next.Manager.Initialize();
-            Assert.Equal(2, next.Manager.CompletedLevelCount);
-            Assert.Equal(2, next.IndexOfNext);
+            l.Manager.Initialize();
+            l.Manager.LevelUp();
+            l.Manager.LevelUp();
         }
-        finally { File.Delete(file); }
+        using var next = new Levels(5, file);
+        next.Manager.Initialize();
+        Assert.Equal(2, next.Manager.CompletedLevelCount);
+        Assert.Equal(2, next.IndexOfNext);
     }
 
     [Fact]

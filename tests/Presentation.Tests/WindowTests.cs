@@ -61,6 +61,40 @@ public class WindowTests
         finally { Raylib.UnloadImage(image); }
     }
 
+    /// <summary>Holds the game and lets it step every third frame; draws a marker where it reads input.</summary>
+    private sealed class HoldingPanel : IToolPanel
+    {
+        public int Inputs, Draws;
+        public bool CapturesKeys => true;
+        public bool HoldsGame => true;
+        public bool TakeStep() => Inputs % 3 == 0;
+        public void HandleInput(Runtime runtime, int screenWidth, int screenHeight) => Inputs++;
+        public void Draw(Runtime runtime, int screenWidth, int screenHeight) => Draws++;
+    }
+
+    /// <summary>Counts its frames.</summary>
+    private sealed class FrameCounter : Component
+    {
+        public int Frames;
+        protected override void OnUpdate() => Frames++;
+    }
+
+    [WindowFact]
+    public void A_tool_panel_holding_the_game_lets_it_run_only_the_frames_it_steps_and_is_drawn_every_frame()
+    {
+        var scene = new TestScene();
+        var counter = scene.Runtime.CreateEntity("counter").AddComponent<FrameCounter>();
+        var panel = new HoldingPanel();
+        using var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = ShotPath("held.png"), Frames = 9 }, out var error);
+        Assert.True(host != null, error);
+        host!.ToolPanel = panel;
+        int before = scene.Runtime.Time.FrameCount;
+        Assert.Equal(0, host.Run(scene.Runtime));
+        Assert.Equal((9, 9), (panel.Inputs, panel.Draws));
+        Assert.Equal(3, scene.Runtime.Time.FrameCount - before);
+        Assert.Equal(3, counter.Frames);
+    }
+
     private sealed class Badge : IOverlayPass
     {
         public void Draw(Runtime runtime, int screenWidth, int screenHeight) =>
@@ -87,17 +121,17 @@ public class WindowTests
         AssertLitScene(path, cam, light);
     }
 
-    private static (int Code, string Output) RunApp(params string[] args)
+    private static (int Code, string Output) RunApp(params string[] args) => RunApp(null, args);
+
+    /// <summary>Runs the built game with <paramref name="args"/>, and <paramref name="environment"/> added to its environment.</summary>
+    internal static (int Code, string Output) RunApp(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        // tests/Presentation.Tests/bin/<Configuration>/<tfm>/ -> app/bin/<Configuration>/<tfm>/pellor.dll
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = here.Name, configuration = here.Parent!.Name;
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var app = Path.Combine(root, "app", "bin", configuration, tfm, "pellor.dll");
+        var app = Repo.AppAssembly();
         Assert.True(File.Exists(app), $"the game is not built at {app}");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
@@ -142,27 +176,17 @@ public class WindowTests
         var rt = scene.Runtime;
         var spots = new (string Name, Vector3 At)[]
         {
-            ("Blood", new(-6, 0.5f, 6)), ("Death", new(-2, 0.5f, 6)), ("Pool", new(2, 0.02f, 6)),
-            ("Muzzle", new(6, 1f, 6)), ("Crate", new(-6, 0.5f, -2)), ("Heal", new(6, 0.3f, -2)),
+            ("Blood", new(-6, 0.5f, 6)), ("Death", new(-2, 0.5f, 6)), ("GrowingPool", new(2, 0.02f, 6)),
+            ("MuzzleFlash", new(6, 1f, 6)), ("CrateBreak", new(-6, 0.5f, -2)), ("Heal", new(6, 0.3f, -2)),
         };
+        // The shipped effect templates, on their own as a content root (with the sounds they name).
+        using var effects = new TempFolder();
+        effects.CopyIn(Path.Combine(Repo.Content, "effects"), "effects");
+        effects.CopyIn(Path.Combine(Repo.Content, "sounds"), "sounds");
+        var content = ContentDatabase.Open(rt, effects.Root);
         using (rt.MakeCurrent())
             foreach (var (name, at) in spots)
-            {
-                var e = rt.CreateDetachedEntity(name);
-                e.Transform.Position = at;
-                var ps = e.AddComponent<ParticleSystem>();
-                ps.Seed = 11;
-                _ = name switch
-                {
-                    "Blood" => ParticleEffects.Blood(ps),
-                    "Death" => ParticleEffects.Death(ps, new Pellor.Engine.Color(0.92f, 0.2f, 0.18f)),
-                    "Pool" => ParticleEffects.GrowingPool(ps),
-                    "Muzzle" => ParticleEffects.MuzzleFlash(ps),
-                    "Crate" => ParticleEffects.CrateBreak(ps),
-                    _ => ParticleEffects.Heal(ps),
-                };
-                rt.AddToScene(e, rt.ActiveScene);
-            }
+                rt.Spawn(content.LoadTemplate($"effects/{name}.template.json"), at, Quaternion.Identity);
         var lineFrom = new Vector3(-8, 0.05f, -1f);
         var lineTo = new Vector3(8, 0.05f, -1f);
         using (rt.MakeCurrent()) rt.CreateEntity("Ray").AddComponent<LineDrawer>().Set(lineFrom, lineTo);
@@ -212,6 +236,56 @@ public class WindowTests
         var onFloor = centre + light * (centre.Y / -light.Y);
         var flat = Vector3.Normalize(new Vector3(light.X, 0, light.Z));
         return onFloor + flat * (along * radius);
+    }
+
+    [WindowFact]
+    public void A_renderers_mesh_scale_sizes_the_drawn_mesh_without_scaling_its_entity()
+    {
+        using var rt = new Runtime(1);
+        using var current = rt.MakeCurrent();
+        var sky = rt.CreateEntity("Sky").AddComponent<Light>();
+        sky.Kind = LightKind.Ambient;
+        var floorLook = rt.Assets.Create<Engine.Material>("Floor");
+        floorLook.BaseColor = new Engine.Color(0.9f, 0.9f, 0.9f);
+        floorLook.Unlit = true;
+        var red = rt.Assets.Create<Engine.Material>("Red");
+        red.BaseColor = new Engine.Color(1f, 0f, 0f);
+        red.Unlit = true;
+        var floor = rt.CreateEntity("Floor");
+        floor.Transform.LocalScale = new Vector3(20f, 0.1f, 20f);
+        floor.AddComponent<MeshRenderer>().SharedMaterial = floorLook;
+        // Two unit spheres on entities of scale 1: one drawn at diameter 4, one as it is.
+        var big = rt.CreateEntity("Big");
+        big.Transform.Position = new Vector3(-3f, 1f, 0f);
+        var bigRenderer = big.AddComponent<MeshRenderer>();
+        bigRenderer.Mesh = PrimitiveMesh.Sphere;
+        bigRenderer.SharedMaterial = red;
+        bigRenderer.MeshScale = new Vector3(4f);
+        var small = rt.CreateEntity("Small");
+        small.Transform.Position = new Vector3(3f, 1f, 0f);
+        var smallRenderer = small.AddComponent<MeshRenderer>();
+        smallRenderer.Mesh = PrimitiveMesh.Sphere;
+        smallRenderer.SharedMaterial = red;
+        var eye = rt.CreateEntity("Camera");
+        eye.Transform.Position = new Vector3(0f, 12f, 0f);
+        eye.Transform.Rotation = MathX.Euler(90f, 0f, 0f);
+        var cam = eye.AddComponent<Engine.Camera>();
+
+        var path = ShotPath("mesh-scale.png");
+        using (var host = WindowHost.TryOpen(new WindowOptions { Width = Width, Height = Height, ScreenshotFile = path, Frames = 2 }, out var error))
+        {
+            Assert.True(host != null, error);
+            Assert.Equal(0, host!.Run(rt));
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            bool Red(Vector3 at) { var c = Pixel(image, cam, at); return c.R > 180 && c.G < 80 && c.B < 80; }
+            Assert.True(Red(new Vector3(-3f + 1.6f, 1f, 0f)), "the scaled sphere is not drawn at radius 2");
+            Assert.True(Red(new Vector3(3f, 1f, 0f)) && !Red(new Vector3(3f + 1.6f, 1f, 0f)), "the unscaled sphere is not drawn at radius 0.5");
+            Assert.Equal(Vector3.One, big.Transform.LossyScale);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private static Color Pixel(Image image, Engine.Camera cam, Vector3 world)

@@ -1,4 +1,5 @@
 using Pellor.Engine;
+using Pellor.Engine.Inspection;
 using PellorFramework.Base;
 
 namespace PellorFramework.Events.Interfaces;
@@ -19,6 +20,8 @@ public abstract class BaseGameEvent : BaseEvent, IGameEvent, IBaseEvent
 
     public void Raise()
     {
+        // A development tool listening (inspector, trace file) gets the traced walk; otherwise this test is all it costs.
+        if (Runtime?.Trace is { } trace) { RaiseTraced(trace); return; }
         int n = _Listeners.Count;
         for (int i = n - 1; i >= 0; i--)
         {
@@ -27,6 +30,25 @@ public abstract class BaseGameEvent : BaseEvent, IGameEvent, IBaseEvent
             _Listeners[i].Send();
         }
         // The report is built only for a logger, so a raise without one allocates nothing.
+        if (EngineObject.IsPresent(Logger)) EventHelper.LogEvent(Logger, RaiseReport());
+    }
+
+    /// <summary>The same walk as <see cref="Raise"/>, reporting each listener called and those it did not reach.</summary>
+    private void RaiseTraced(IEventTrace trace)
+    {
+        trace.BeginRaise(this, null, _Listeners);
+        try
+        {
+            int n = _Listeners.Count;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                if (i >= _Listeners.Count) return;
+                var listener = _Listeners[i];
+                trace.Answer(this, listener, EventTracing.ResponseOf(listener));
+                listener.Send();
+            }
+        }
+        finally { trace.EndRaise(this, _Listeners); }
         if (EngineObject.IsPresent(Logger)) EventHelper.LogEvent(Logger, RaiseReport());
     }
 
@@ -47,12 +69,31 @@ public abstract class BaseGameEvent<T> : BaseEvent, IGameEvent<T>, IBaseEvent
 
     public void Raise(T parameter)
     {
+        if (Runtime?.Trace is { } trace) { RaiseTraced(parameter, trace); return; }
         int n = _Listeners.Count;
         for (int i = n - 1; i >= 0; i--)
         {
             if (i >= _Listeners.Count) return;
             _Listeners[i].Send(parameter);
         }
+        if (EngineObject.IsPresent(Logger)) EventHelper.LogEvent(Logger, RaiseReport(parameter));
+    }
+
+    private void RaiseTraced(T parameter, IEventTrace trace)
+    {
+        trace.BeginRaise(this, ValueText<T>.Format(parameter), _Listeners);
+        try
+        {
+            int n = _Listeners.Count;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                if (i >= _Listeners.Count) return;
+                var listener = _Listeners[i];
+                trace.Answer(this, listener, EventTracing.ResponseOf(listener));
+                listener.Send(parameter);
+            }
+        }
+        finally { trace.EndRaise(this, _Listeners); }
         if (EngineObject.IsPresent(Logger)) EventHelper.LogEvent(Logger, RaiseReport(parameter));
     }
 

@@ -7,10 +7,12 @@ namespace PellorFramework.Events.Interfaces;
 /// A scene component registered with <see cref="GameEvent"/> while it is enabled; each raise
 /// invokes its designer-bound <see cref="Response"/>. <see cref="GameEvent"/> must not change while enabled.
 /// </summary>
-public abstract class BaseGameEventListener : Component, IGameEventListener
+public abstract class BaseGameEventListener : Component, IGameEventListener, IRespondingListener
 {
     public VoidEvent? GameEvent;
     public InspectorEvent? Response = new();
+
+    InspectorEventBase? IRespondingListener.TracedResponse => Response;
 
     public void Send()
     {
@@ -34,11 +36,13 @@ public abstract class BaseGameEventListener : Component, IGameEventListener
 }
 
 /// <summary>The listener of an event with one parameter; the parameter is passed on to <see cref="Response"/>.</summary>
-public abstract class BaseGameEventListener<TPlainType, TEventType> : Component, IGameEventListener<TPlainType>
+public abstract class BaseGameEventListener<TPlainType, TEventType> : Component, IGameEventListener<TPlainType>, IRespondingListener
     where TEventType : IGameEvent<TPlainType>
 {
     public TEventType? GameEvent;
     public InspectorEvent<TPlainType>? Response = new();
+
+    InspectorEventBase? IRespondingListener.TracedResponse => Response;
 
     public void Send(TPlainType parameter)
     {

@@ -17,11 +17,9 @@ public abstract class BaseReference<TPlainType, TVariableType> : BaseReference
     where TVariableType : BaseVariable<TPlainType>
 {
     // Authored data, set by the content loader.
-#pragma warning disable CS0649
     private bool UseConstant = true;
     private TPlainType ConstantValue = default!;
     private TVariableType? Variable;
-#pragma warning restore CS0649
 
     protected BaseReference()
     {
@@ -31,6 +29,9 @@ public abstract class BaseReference<TPlainType, TVariableType> : BaseReference
     {
         UseConstant = useConst;
     }
+
+    /// <summary>The variable this reference reads, when it reads one.</summary>
+    internal TVariableType? LinkedVariable => UseConstant ? null : Variable;
 
     /// <summary>The inline constant, or the linked variable's runtime value read now (default when none is linked).</summary>
     public TPlainType Value => UseConstant ? ConstantValue : Variable is null ? default! : Variable.RuntimeValue;

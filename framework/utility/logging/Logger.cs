@@ -13,14 +13,12 @@ namespace PellorFramework.Utility.Logging;
 public class Logger : BaseSO
 {
     // Authored data, set by the content loader.
-#pragma warning disable CS0169, CS0649
     [Header("Settings")]
     private bool _ShowLogs;
     private string? _Prefix;
     private Color _PrefixColor;
     [NonSerialized, NotCopied]
     private string? _HexColor;
-#pragma warning restore CS0169, CS0649
 
     protected override void OnEnable()
     {

@@ -21,11 +21,9 @@ public sealed class SafeArea : Component
     }
 
     // Designer-set.
-#pragma warning disable CS0649
     private bool ConformX = true;
     private bool ConformY = true;
     private bool Logging;
-#pragma warning restore CS0649
 
     [NotCopied] private ScreenOrientation LastOrientation = ScreenOrientation.AutoRotation;
     [NotCopied] private UiRect LastSafeArea = new(0, 0, 0, 0);

@@ -20,6 +20,8 @@ public abstract class BaseVariable<T> : BaseValue<T>
     public virtual void SetValue(T value)
     {
         if (AreValuesEqual(value)) return;
+        // A development tool listening sees the old and new value before the change event fires.
+        if (Runtime?.Trace is { } trace) trace.ValueChanged(this, ValueText<T>.Format(RuntimeValue), ValueText<T>.Format(value));
         RuntimeValue = value;
         InvokeOnChangeEvents(value);
     }

@@ -10,7 +10,7 @@ public class AddressablesTests
     public void Many_requests_share_one_load_and_complete_on_the_main_thread_in_a_later_frame()
     {
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
-        var adr = Addressables.For(w.Runtime);
+        var adr = Addressables.Of(w.Runtime);
         int mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
         var load = adr.LoadAssetAsync(Key);
@@ -25,7 +25,7 @@ public class AddressablesTests
         Assert.False(load.IsDone);
         Assert.All(spawns, s => Assert.False(s.IsDone));
 
-        w.StepUntil(() => spawns.All(s => s.IsDone) && load.IsDone);
+        w.Runtime.StepUntil(() => spawns.All(s => s.IsDone) && load.IsDone);
 
         Assert.Equal(1, adr.LoadCount);
         Assert.Equal(4, threads.Count);
@@ -54,11 +54,11 @@ public class AddressablesTests
     public void A_template_stays_loaded_until_its_last_holder_is_released()
     {
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
-        var adr = Addressables.For(w.Runtime);
+        var adr = Addressables.Of(w.Runtime);
         var load = adr.LoadAssetAsync(Key);
         var a = adr.InstantiateAsync(Key, Vector3.Zero, Quaternion.Identity);
         var b = adr.InstantiateAsync(Key, Vector3.One, Quaternion.Identity);
-        w.StepUntil(() => a.IsDone && b.IsDone);
+        w.Runtime.StepUntil(() => a.IsDone && b.IsDone);
 
         Assert.True(adr.ReleaseInstance(a.Result));
         w.Step();
@@ -77,7 +77,7 @@ public class AddressablesTests
         Assert.Equal(0, adr.HolderCount(Key));
 
         var again = adr.LoadAssetAsync(Key);
-        w.StepUntil(() => again.IsDone);
+        w.Runtime.StepUntil(() => again.IsDone);
         Assert.Equal(2, adr.LoadCount);
         Assert.NotSame(load.Result, again.Result);
     }
@@ -92,13 +92,13 @@ public class AddressablesTests
         var h = r.LoadAssetAsync();
         Assert.Same(h, r.LoadAssetAsync());
         var s = r.InstantiateAsync(new Vector3(0, 2, 0), Quaternion.Identity);
-        w.StepUntil(() => s.IsDone);
-        Assert.Equal(1, Addressables.For(w.Runtime).LoadCount);
+        w.Runtime.StepUntil(() => s.IsDone);
+        Assert.Equal(1, Addressables.Of(w.Runtime).LoadCount);
         r.ReleaseInstance(s.Result);
         r.ReleaseAsset();
         Assert.Null(r.OperationHandle);
         Assert.False(h.IsValid());
-        Assert.False(Addressables.For(w.Runtime).IsLoaded(Key));
+        Assert.False(Addressables.Of(w.Runtime).IsLoaded(Key));
     }
 
     [Theory]
@@ -121,10 +121,10 @@ public class AddressablesTests
     public void A_failed_load_fails_its_handles_and_spawns_and_logs(string? key, string reason)
     {
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
-        var adr = Addressables.For(w.Runtime);
+        var adr = Addressables.Of(w.Runtime);
         var load = adr.LoadAssetAsync(key);
         var spawn = adr.InstantiateAsync(key, Vector3.Zero, Quaternion.Identity);
-        w.StepUntil(() => load.IsDone && spawn.IsDone);
+        w.Runtime.StepUntil(() => load.IsDone && spawn.IsDone);
         Assert.Equal(AsyncOperationStatus.Failed, load.Status);
         Assert.Contains(reason, load.OperationException!.Message);
         Assert.Equal(AsyncOperationStatus.Failed, spawn.Status);

@@ -4,9 +4,9 @@ public class BrokenContentTests
 {
     private const string Scene = "scenes/Broken.scene.json";
 
-    private static TempContent CopyWithBrokenScene()
+    private static TempFolder CopyWithBrokenScene()
     {
-        var c = TempContent.CopyOfFixtures();
+        var c = TempFolder.CopyOf(ContentWorld.FixtureRoot);
         c.Write("scenes.json", "{ \"scenes\": [\"scenes/Values.scene.json\", \"" + Scene + "\"] }");
         c.Write(Scene, "{}");
         c.Write("templates/Loop.template.json", "{ \"template\": \"templates/Loop.template.json\" }");
@@ -43,15 +43,21 @@ public class BrokenContentTests
         { "missing file", WithFields("      \"_asset\": \"assets/Missing.asset.json\""), 4, "fields._asset", "does not exist" },
         { "wrong asset class", WithFields("      \"_probe\": \"assets/A.asset.json\""), 4, "fields._probe", "not Probe" },
         { "component missing", WithFields("      \"_probe\": \"#e\""), 4, "fields._probe", "has no component of class Probe" },
+        { "fetched template missing", WithFields("      \"_refs\": [ { \"Key\": \"templates/Gone.template.json\" } ]"), 4, "fields._refs[0]", "'templates/Gone.template.json' does not exist" },
+        { "fetched file not a template", WithFields("      \"_refs\": [ { \"Key\": \"scenes/Values.scene.json\" } ]"), 4, "fields._refs[0]", "is not a template" },
         { "unknown operation", WithFields("      \"_onFire\": [ { \"target\": \"#e:KitchenSink\", \"operation\": \"Explode\" } ]"), 4, "fields._onFire[0].operation", "has no public operation 'Explode'" },
         { "private operation", WithFields("      \"_onFire\": [ { \"target\": \"assets/A.asset.json\", \"operation\": \"OnEnable\" } ]"), 4, "fields._onFire[0].operation", "not a public instance operation" },
         { "missing argument", WithFields("      \"_onFire\": [ { \"target\": \"assets/A.asset.json\", \"operation\": \"SetRuntimeValue\" } ]"), 4, "fields._onFire[0].operation", "takes an argument" },
         { "wrong argument", WithFields("      \"_onFire\": [ { \"target\": \"assets/A.asset.json\", \"operation\": \"SetRuntimeValue\", \"argument\": \"x\" } ]"), 4, "fields._onFire[0].argument", "expected a number" },
         { "unknown target", WithFields("      \"_onFire\": [ { \"target\": \"#nobody\", \"operation\": \"Fire\" } ]"), 4, "fields._onFire[0].target", "no entity or component with the id 'nobody'" },
         { "duplicate key", "{ \"entities\": [ { \"name\": \"a\",\n \"name\": \"b\" } ] }", 2, "$.entities[0].name", "appears twice" },
+        { "duplicate key in a wide object", "{ \"entities\": [ { " + string.Concat(Enumerable.Range(0, 40).Select(i => $"\"k{i}\": {i}, ")) + "\n \"k3\": 0 } ] }", 2, "$.entities[0].k3", "appears twice" },
         { "duplicate id", "{ \"entities\": [ { \"id\": \"x\" },\n { \"id\": \"x\" } ] }", 2, "$.entities[1].id", "used twice" },
         { "override of a missing child", "{ \"entities\": [ { \"template\": \"templates/Walker.template.json\", \"overrides\": [\n { \"path\": \"Leg\" } ] } ] }", 2, "$.entities[0].overrides[0].path", "no entity at 'Leg'" },
         { "override without template", "{ \"entities\": [ {\n \"overrides\": [] } ] }", 2, "$.entities[0].overrides", "names no \"template\"" },
+        { "huge scale", "{ \"entities\": [ {\n \"scale\": [1, 3e38, 1] } ] }", 2, "$.entities[0].scale[1]", "at most 1,000" },
+        { "far position", "{ \"entities\": [ {\n \"position\": [-2e5, 0, 0] } ] }", 2, "$.entities[0].position[0]", "at most 100,000" },
+        { "huge scale on a placed template", "{ \"entities\": [ { \"template\": \"templates/Walker.template.json\", \"overrides\": [\n { \"path\": \"Body\", \"scale\": [1e30, 1, 1] } ] } ] }", 2, "$.entities[0].overrides[0].scale[0]", "at most 1,000" },
         { "unknown layer", "{ \"entities\": [ {\n \"layer\": \"Lava\" } ] }", 2, "$.entities[0].layer", "unknown layer 'Lava'" },
     };
 
@@ -196,7 +202,7 @@ public class BrokenContentTests
     public void A_symbolic_link_leading_out_of_the_content_root_is_refused()
     {
         using var content = CopyWithBrokenScene();
-        using var outside = new TempContent(("secret.asset.json", "{ \"class\": \"TestAsset\", \"fields\": { \"Value\": 666 } }"));
+        using var outside = new TempFolder(("secret.asset.json", "{ \"class\": \"TestAsset\", \"fields\": { \"Value\": 666 } }"));
         try
         {
             File.CreateSymbolicLink(Path.Combine(content.Root, "assets", "Link.asset.json"), Path.Combine(outside.Root, "secret.asset.json"));

@@ -179,6 +179,21 @@ public class ContentValuesTests
         Assert.Same(again, w.Runtime.Assets.LoadResource<TestAsset>("Singleton_TestAsset"));
     }
 
+    [Theory]
+    [InlineData("[0, 0, 0, 2]", 0f, 0f, 0f, 1f)]
+    [InlineData("[3e38, 0, 0, 3e38]", 0.7071068f, 0f, 0f, 0.7071068f)] // its float length overflows
+    [InlineData("[0, 1e-3, 0, 0]", 0f, 1f, 0f, 0f)]
+    public void A_quaternion_of_any_finite_length_is_normalised(string text, float x, float y, float z, float w)
+    {
+        using var content = new TempFolder(
+            ("scenes.json", "{ \"scenes\": [\"scenes/R.scene.json\"] }"),
+            ("scenes/R.scene.json", "{ \"entities\": [ { \"rotation\": " + text + " } ] }"));
+        using var world = new ContentWorld(content.Root);
+        var rotation = world.Scenes.LoadScene("R").RootEntities[0].Transform.LocalRotation;
+        AssertRotation(new Quaternion(x, y, z, w), rotation);
+        Assert.Equal(1f, rotation.Length(), 5);
+    }
+
     private static void AssertRotation(Quaternion expected, Quaternion actual)
     {
         // q and -q are the same rotation.

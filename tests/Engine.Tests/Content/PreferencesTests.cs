@@ -2,12 +2,24 @@ namespace Pellor.Engine.Tests.Content;
 
 public class PreferencesTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pellor-prefs-" + Guid.NewGuid().ToString("N"));
-    private string File_ => Path.Combine(_dir, "prefs.json");
+    private readonly TempFolder _folder = new();
+    private string _dir => _folder.Root;
+    private string File_ => _folder.Path("prefs.json");
 
-    public void Dispose()
+    public void Dispose() => _folder.Dispose();
+
+    private static (Preferences, MemoryLogSink) OpenLogged(Runtime rt, string path)
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        var log = new MemoryLogSink();
+        rt.Log.AddSink(log);
+        return (Preferences.Open(rt, path), log);
+    }
+
+    private static int Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path)!;
+        p.WaitForExit();
+        return p.ExitCode;
     }
 
     [Fact]
@@ -83,7 +95,6 @@ public class PreferencesTests : IDisposable
     [InlineData("{ \"ints\": { \"a\": 99999999999 } }")]
     public void A_corrupt_file_is_moved_aside_with_a_warning_and_play_starts_empty(string text)
     {
-        Directory.CreateDirectory(_dir);
         File.WriteAllText(File_, text);
         using var rt = new Runtime();
         var log = new MemoryLogSink();
@@ -104,7 +115,6 @@ public class PreferencesTests : IDisposable
     public void A_failed_write_is_a_warning_and_the_next_save_retries()
     {
         // A file standing where the folder should be makes every write fail, for any user.
-        Directory.CreateDirectory(_dir);
         var blocker = Path.Combine(_dir, "blocked");
         File.WriteAllText(blocker, "");
         var path = Path.Combine(blocker, "prefs.json");
@@ -132,5 +142,102 @@ public class PreferencesTests : IDisposable
     public void The_default_file_lives_under_the_config_home(string? configHome, string home, string expected)
     {
         Assert.Equal(expected, Preferences.DefaultFilePath("pellor", configHome, home));
+    }
+
+    [UnixFact]
+    public void A_path_that_is_no_regular_file_is_not_read_and_nothing_is_written_in_its_place()
+    {
+        // A FIFO nobody writes to blocks a plain open; a folder is no file either.
+        var fifo = _folder.Path("fifo.json");
+        Assert.Equal(0, Mkfifo(fifo));
+        var folder = _folder.Path("folder.json");
+        Directory.CreateDirectory(folder);
+        foreach (var path in new[] { fifo, folder })
+        {
+            using var rt = new Runtime();
+            var open = Task.Run(() => OpenLogged(rt, path));
+            Assert.True(open.Wait(TimeSpan.FromSeconds(10)), $"opening {path} did not return");
+            var (p, log) = open.Result;
+            Assert.Empty(p.Keys);
+            Assert.True(log.Contains(LogLevel.Warning, "not read"), path);
+            Assert.Null(p.MovedAsidePath);
+            p.SetInt("a", 1);
+            Assert.False(p.Save());
+            Assert.Equal(1, p.GetInt("a")); // play goes on with the value
+        }
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Equal(new[] { "fifo.json", "folder.json" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
+    }
+
+    [UnixFact]
+    public void Kinds_of_paths_are_told_apart_without_opening_them()
+    {
+        var fifo = _folder.Path("fifo");
+        Assert.Equal(0, Mkfifo(fifo));
+        Assert.Equal(FileKind.Other, RegularFile.KindOf(fifo));
+        Assert.Equal(FileKind.Other, RegularFile.KindOf("/dev/zero")); // endless
+        Assert.Equal(FileKind.Other, RegularFile.KindOf("/dev/null"));
+        Assert.Equal(FileKind.Directory, RegularFile.KindOf(_dir));
+        Assert.Equal(FileKind.Regular, RegularFile.KindOf(_folder.Write("plain", "x")));
+        Assert.Equal(FileKind.Missing, RegularFile.KindOf(_folder.Path("absent")));
+        Assert.Equal(FileKind.Missing, RegularFile.KindOf(_folder.Path("plain/below")));
+        Assert.Throws<FileRefusedException>(() => RegularFile.ReadAll("/dev/zero", 1 << 20));
+        Assert.Throws<FileRefusedException>(() => RegularFile.ReadAll(_folder.Write("ten", "0123456789"), 9));
+        Assert.Equal(10, RegularFile.ReadAll(_folder.Path("ten"), 10).Length);
+    }
+
+    [Fact]
+    public void A_file_larger_than_the_cap_is_moved_aside_and_values_that_would_pass_it_are_not_saved()
+    {
+        var big = "{ \"strings\": { \"k\": \"" + new string('x', Preferences.MaxFileBytes) + "\" } }";
+        File.WriteAllText(File_, big);
+        using var rt = new Runtime();
+        var (p, log) = OpenLogged(rt, File_);
+        Assert.Empty(p.Keys);
+        Assert.True(log.Contains(LogLevel.Warning, "too large"));
+        Assert.Equal(big, File.ReadAllText(p.MovedAsidePath!));
+
+        p.SetInt("kept", 1);
+        Assert.True(p.Save());
+        p.SetString("huge", new string('y', Preferences.MaxFileBytes));
+        Assert.False(p.Save());
+        Assert.True(log.Contains(LogLevel.Warning, "not saved"));
+        var reread = new Preferences(null, File_);
+        Assert.Equal(1, reread.GetInt("kept"));
+        Assert.False(reread.HasKey("huge"));
+    }
+
+    [Fact]
+    public void Opening_removes_abandoned_temporary_files_of_this_file_and_nothing_else()
+    {
+        string Stale(string name, string text = "{}")
+        {
+            var path = _folder.Write(name, text);
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow - Preferences.StaleTemporaryAge - TimeSpan.FromMinutes(1));
+            return path;
+        }
+        File.WriteAllText(File_, "{ \"ints\": { \"a\": 3 } }");
+        Stale(".prefs.json.0123abcd.tmp");
+        Stale(".prefs.json.ffffffff.tmp");
+        var keep = new[]
+        {
+            Stale(".prefs.json.0123ABCD.tmp"),     // not the pattern a save writes
+            Stale(".prefs.json.0123abc.tmp"),
+            Stale(".prefs.json.0123abcd.tmp.bak"),
+            Stale(".other.json.0123abcd.tmp"),     // another file's
+            Stale("prefs.json.0123abcd.tmp"),
+            _folder.Write(".prefs.json.9999aaaa.tmp", "{}"), // fresh: a save under way elsewhere
+            Stale("sub/.prefs.json.0123abcd.tmp"), // another folder
+        };
+        Directory.CreateDirectory(_folder.Path(".prefs.json.aaaabbbb.tmp")); // not a file
+
+        using var rt = new Runtime();
+        var p = Preferences.Open(rt, File_);
+        Assert.Equal(3, p.GetInt("a"));
+        Assert.False(File.Exists(_folder.Path(".prefs.json.0123abcd.tmp")));
+        Assert.False(File.Exists(_folder.Path(".prefs.json.ffffffff.tmp")));
+        Assert.All(keep, k => Assert.True(File.Exists(k), k));
+        Assert.True(Directory.Exists(_folder.Path(".prefs.json.aaaabbbb.tmp")));
     }
 }

@@ -5,13 +5,13 @@ namespace Pellor.Engine.Tests.Content;
 
 public class SceneLoadingTests
 {
-    private static TempContent BigContent(int entities)
+    private static TempFolder BigContent(int entities)
     {
         var sb = new StringBuilder("{ \"entities\": [\n");
         for (int i = 0; i < entities; i++)
             sb.Append($"  {{ \"name\": \"E{i}\", \"position\": [{i}, 0, 0], \"components\": [ {{ \"class\": \"Probe\", \"fields\": {{ \"Label\": \"n{i}\" }} }} ] }},\n");
         sb.Append("] }");
-        var c = TempContent.CopyOfFixtures();
+        var c = TempFolder.CopyOf(ContentWorld.FixtureRoot);
         c.Write("scenes/Big.scene.json", sb.ToString());
         c.Write("scenes.json", "{ \"scenes\": [\"scenes/Big.scene.json\", \"scenes/Lifecycle.scene.json\", \"scenes/Other.scene.json\"] }");
         return c;
@@ -26,7 +26,7 @@ public class SceneLoadingTests
         var op = w.Scenes.LoadSceneAsync("Big");
         op.AllowSceneActivation = false;
         var seen = new List<float> { op.Progress };
-        w.StepUntil(() =>
+        w.Runtime.StepUntil(() =>
         {
             seen.Add(op.Progress);
             return op.Progress >= 0.9f;
@@ -64,7 +64,7 @@ public class SceneLoadingTests
         w.Scenes.SceneLoaded += (scene, mode) => w.Journal.Add($"loaded {scene.Name} {mode}");
 
         var op = w.Scenes.LoadSceneAsync("scenes/Lifecycle.scene.json");
-        w.StepUntil(() => op.IsDone);
+        w.Runtime.StepUntil(() => op.IsDone);
 
         Assert.Equal(new[]
         {
@@ -93,7 +93,7 @@ public class SceneLoadingTests
     {
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
         var op = w.Scenes.LoadSceneAsync(1);
-        w.StepUntil(() => op.IsDone);
+        w.Runtime.StepUntil(() => op.IsDone);
         var first = w.Runtime.FindAll<Probe>().Single(p => p.Entity.Name == "First");
         Assert.Equal(1, first.AssetEnablesAtCreate);
     }
@@ -107,7 +107,7 @@ public class SceneLoadingTests
         LoadSceneMode? mode = null;
         w.Scenes.SceneLoaded += (_, m) => mode = m;
         var op = w.Scenes.LoadSceneAsync("Other", LoadSceneMode.Additive);
-        w.StepUntil(() => op.IsDone);
+        w.Runtime.StepUntil(() => op.IsDone);
         Assert.Equal(LoadSceneMode.Additive, mode);
         Assert.Equal(new[] { "Lifecycle", "Other" }, w.Runtime.Scenes.Select(s => s.Name));
         Assert.Equal("Lifecycle", w.Scenes.ActiveScene.Name);
@@ -115,7 +115,7 @@ public class SceneLoadingTests
 
         // A later single load closes both.
         var again = w.Scenes.LoadSceneAsync("Other");
-        w.StepUntil(() => again.IsDone);
+        w.Runtime.StepUntil(() => again.IsDone);
         Assert.Equal(new[] { "Other" }, w.Runtime.Scenes.Select(s => s.Name));
     }
 
@@ -128,7 +128,7 @@ public class SceneLoadingTests
         w.Runtime.KeepAcrossLoads(kept);
         w.Journal.Clear();
         var op = w.Scenes.LoadSceneAsync("Lifecycle");
-        w.StepUntil(() => op.IsDone);
+        w.Runtime.StepUntil(() => op.IsDone);
         Assert.True(kept);
         Assert.True(kept.GetComponent<Probe>()!.IsActiveAndEnabled);
         Assert.DoesNotContain("disable Other", w.Journal);
@@ -159,13 +159,13 @@ public class SceneLoadingTests
     [Fact]
     public void A_broken_scene_fails_its_load_and_leaves_the_open_scenes()
     {
-        using var content = TempContent.CopyOfFixtures();
+        using var content = TempFolder.CopyOf(ContentWorld.FixtureRoot);
         content.Write("scenes/Other.scene.json", "{ \"entities\": [ { \"components\": [ { \"class\": \"Probe\", \"fields\": { \"Asset\": \"assets/Gone.asset.json\" } } ] } ] }");
         using var w = new ContentWorld(content.Root);
         w.Scenes.LoadScene("Values");
         int count = w.Runtime.EntityCount;
         var op = w.Scenes.LoadSceneAsync("Other");
-        w.StepUntil(() => op.IsDone);
+        w.Runtime.StepUntil(() => op.IsDone);
         Assert.True(op.Failed);
         var error = Assert.IsType<ContentException>(op.Error);
         Assert.Equal("scenes/Other.scene.json", error.File);
@@ -200,7 +200,7 @@ public class SceneLoadingTests
         w.Scenes.SceneLoaded += (s, _) => names.Add(s.Name);
         var a = w.Scenes.LoadSceneAsync("Other", LoadSceneMode.Additive);
         var b = w.Scenes.LoadSceneAsync("Lifecycle", LoadSceneMode.Additive);
-        w.StepUntil(() => a.IsDone && b.IsDone);
+        w.Runtime.StepUntil(() => a.IsDone && b.IsDone);
         Assert.Equal(new[] { "Other", "Lifecycle" }, names);
         // Each file's asset was loaded once and shared.
         Assert.Same(w.Runtime.FindAll<Probe>().Single(p => p.Entity.Name == "Other").Asset,
@@ -224,7 +224,7 @@ public class SceneLoadingTests
             }
             else
             {
-                var h = Addressables.For(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
+                var h = Addressables.Of(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
                 done = () => h.IsDone && h.Result != null;
             }
             int frame = 0;
@@ -243,7 +243,7 @@ public class SceneLoadingTests
         using var w = new ContentWorld(ContentWorld.FixtureRoot);
         var op = w.Scenes.LoadSceneAsync("Lifecycle");
         op.AllowSceneActivation = false;
-        w.StepUntil(() => op.Progress >= 0.9f);
+        w.Runtime.StepUntil(() => op.Progress >= 0.9f);
 
         TestAsset a;
         if (other == "asset load") a = w.Database.LoadAsset<TestAsset>("assets/A.asset.json");
@@ -251,15 +251,15 @@ public class SceneLoadingTests
             a = w.Database.LoadTemplate("templates/Walker.template.json").Transform.GetChild(0).Entity.GetComponent<Probe>()!.Asset!;
         else
         {
-            var spawn = Addressables.For(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
-            w.StepUntil(() => spawn.IsDone);
+            var spawn = Addressables.Of(w.Runtime).InstantiateAsync("templates/Walker.template.json", Vector3.Zero, Quaternion.Identity);
+            w.Runtime.StepUntil(() => spawn.IsDone);
             a = spawn.Result!.Transform.GetChild(0).Entity.GetComponent<Probe>()!.Asset!;
         }
         Assert.Equal(1, a.EnableCount);
         Assert.False(op.IsDone);
 
         op.AllowSceneActivation = true;
-        w.StepUntil(() => op.IsDone);
+        w.Runtime.StepUntil(() => op.IsDone);
         var first = w.Runtime.FindAll<Probe>().Single(p => p.Entity.Name == "First");
         Assert.Same(a, first.Asset);
         Assert.Same(a, w.Database.LoadAsset("assets/A.asset.json"));

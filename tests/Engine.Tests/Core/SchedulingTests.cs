@@ -39,12 +39,7 @@ public class SchedulingTests
     {
         using var w = new TestWorld();
         var user = w.Runtime.CreateEntity("u").AddComponent<AsyncUser>();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (user.Trace.Count < 5 && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            w.Runtime.Step(0.1f);
-            if (user.Trace.Count == 2) Thread.Sleep(20); // let the worker finish
-        }
+        w.Runtime.StepUntil(() => user.Trace.Count >= 5, "five steps of the coroutine", dt: 0.1f);
         Assert.Equal(new[] { "start", "next-frame", "after-worker", "after-delay", "after-yield" }, user.Trace.Select(t => t.Step));
         Assert.All(user.Trace, t => Assert.Equal(user.MainThread, t.Thread));
         var frames = user.Trace.ToDictionary(t => t.Step, t => t.Frame);
@@ -97,8 +92,7 @@ public class SchedulingTests
         Assert.Same(previous, SynchronizationContext.Current);   // the caller's context is given back
         Thread.Sleep(50);
         Assert.Equal(-1, user.ResumedOn);                         // waits for a frame, not run on the worker
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (user.ResumedOn < 0 && clock.Elapsed < TimeSpan.FromSeconds(30)) { w.Runtime.Step(0.01f); Thread.Sleep(1); }
+        w.Runtime.StepUntil(() => user.ResumedOn >= 0, "the resumption", dt: 0.01f);
         Assert.Equal(user.CreatedOn, user.ResumedOn);
         Assert.True(user.ResumedInFrame >= 1);
     }

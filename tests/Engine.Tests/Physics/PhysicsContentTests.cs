@@ -25,7 +25,7 @@ public class PhysicsContentTests
         }
         """;
 
-    private static (ContentWorld, Entity ball) Load(TempContent content)
+    private static (ContentWorld, Entity ball) Load(TempFolder content)
     {
         var w = new ContentWorld(content.Root);
         var level = w.Runtime.Spawn(w.Database.LoadTemplate(Template), Vector3.Zero, Quaternion.Identity)!;
@@ -46,7 +46,7 @@ public class PhysicsContentTests
     [Fact]
     public void The_layer_settings_file_names_the_layers_sets_which_meet_and_what_rays_see()
     {
-        using var content = new TempContent((LayerSettings, Layers), (Template, Drop("Hazard", "Ball", "")));
+        using var content = new TempFolder((LayerSettings, Layers), (Template, Drop("Hazard", "Ball", "")));
         var (w, ball) = Load(content);
         using var _ = w;
         Assert.True(ball.Transform.Position.Y < -5f, $"the ball should fall through a layer it does not meet, it is at {ball.Transform.Position}");
@@ -72,7 +72,7 @@ public class PhysicsContentTests
         Assert.Equal("Ball", hit.Entity.Name);
 
         // Without the file the engine's table stands: the same ball lands on the same floor.
-        using var plain = new TempContent((Template, Drop("Default", "Default", "")));
+        using var plain = new TempFolder((Template, Drop("Default", "Default", "")));
         var (w2, ball2) = Load(plain);
         using var __ = w2;
         Assert.InRange(ball2.Transform.Position.Y, 0.45f, 0.55f);
@@ -98,7 +98,7 @@ public class PhysicsContentTests
     [MemberData(nameof(BrokenLayerSettings))]
     public void A_broken_layer_settings_file_stops_the_content_from_opening_and_changes_no_layer(string text, int line, string path, string reason)
     {
-        using var content = new TempContent((LayerSettings, text));
+        using var content = new TempFolder((LayerSettings, text));
         using var runtime = new Runtime(1);
         var e = Assert.Throws<ContentException>(() => ContentDatabase.Open(runtime, content.Root));
         Assert.Equal((LayerSettings, line, path), (e.File, e.Line, e.JsonPath));
@@ -115,7 +115,7 @@ public class PhysicsContentTests
             { "class": "PhysicsLayerSettings", "fields": { "IgnoredPairs": [
                 { "A": "Ball", "B": "Hazard" }, { "A": "13", "B": "14" }, { "A": "Nowhere", "B": "Ball" } ] } }
             """;
-        using var content = new TempContent((LayerSettings, """{ "names": { "9": "Ball", "12": "Hazard" } }"""),
+        using var content = new TempFolder((LayerSettings, """{ "names": { "9": "Ball", "12": "Hazard" } }"""),
             (Template, Drop("Hazard", "Ball", "", settings)));
         var (w, ball) = Load(content);
         using var _ = w;
@@ -134,7 +134,7 @@ public class PhysicsContentTests
     [InlineData("_maxAngularVelocity", "-1", 7f)]
     public void Body_values_the_simulation_cannot_take_are_reported_and_replaced(string field, string value, float used)
     {
-        using var content = new TempContent((Template, Drop("Default", "Default", $"\"{field}\": {value}")));
+        using var content = new TempFolder((Template, Drop("Default", "Default", $"\"{field}\": {value}")));
         var (w, ball) = Load(content);
         using var _ = w;
         Assert.True(w.Log.Contains(LogLevel.Warning, field), "the replaced value is reported");

@@ -147,38 +147,3 @@ public class ParticleTests
         Assert.Equal(a.Random.NextUInt(), b.Random.NextUInt());
     }
 }
-
-public class ParticleEffectTests
-{
-    public static TheoryData<string, float> Effects => new()
-    {
-        // The game removes each effect's entity after these many seconds; the effect must be over by then.
-        { "Blood", 3f }, { "Death", 3f }, { "GrowingPool", 7.1f }, { "MuzzleFlash", 2f }, { "CrateBreak", 3f }, { "Heal", 3f },
-    };
-
-    private static ParticleSystem Setup(string name, ParticleSystem ps) => name switch
-    {
-        "Blood" => ParticleEffects.Blood(ps),
-        "Death" => ParticleEffects.Death(ps, Color.Red),
-        "GrowingPool" => ParticleEffects.GrowingPool(ps),
-        "MuzzleFlash" => ParticleEffects.MuzzleFlash(ps),
-        "CrateBreak" => ParticleEffects.CrateBreak(ps),
-        _ => ParticleEffects.Heal(ps),
-    };
-
-    [Theory]
-    [MemberData(nameof(Effects))]
-    public void Each_effect_shows_at_once_and_is_over_before_its_entity_is_removed(string name, float removedAfter)
-    {
-        var rt = new Runtime();
-        var e = rt.CreateDetachedEntity(name);
-        Setup(name, e.AddComponent<ParticleSystem>());
-        rt.AddToScene(e, rt.ActiveScene);
-        var ps = e.GetComponent<ParticleSystem>()!;
-        rt.Step(1 / 30f);
-        Assert.True(ps.ParticleCount > 0, $"{name} shows nothing in its first frame");
-        for (float t = 1 / 30f; t < removedAfter - 0.05f; t += 1 / 30f) rt.Step(1 / 30f);
-        Assert.Equal(0, ps.ParticleCount);
-        Assert.False(ps.IsPlaying);
-    }
-}

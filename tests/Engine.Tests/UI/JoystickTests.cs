@@ -71,6 +71,35 @@ public class JoystickTests
     }
 
     [Fact]
+    public void A_press_inside_a_tool_panel_never_reaches_the_joystick_and_one_beside_it_does()
+    {
+        var (s, stick) = StickScene();
+        using var _ = s;
+        var router = PointerRouter.Of(s.Runtime);
+        // A development panel down the right half of the screen, over the joystick's area.
+        router.ToolArea = new UiRect(540, 0, 540, 1920);
+
+        s.Frame(true, new Vector2(800, 500));
+        s.Frame(true, new Vector2(700, 500));   // dragging out of the panel does not hand the press over
+        Assert.False(stick.IsTouching);
+        Assert.Equal(Vector2.Zero, stick.Value);
+        Assert.Null(router.HoverTarget);
+        // Rules that read the pointer itself do not see the tool's press either.
+        Assert.False(PointerInput.IsPrimaryHeld(s.Runtime));
+        s.Frame(false, new Vector2(700, 500));
+
+        s.Frame(true, Press);
+        s.Frame(true, Press + new Vector2(50, 0));
+        Assert.Equal(0.5f, stick.Horizontal, 4);
+        Assert.True(PointerInput.IsPrimaryHeld(s.Runtime));
+
+        router.ToolArea = null;                  // the panel closed: its area is the game's again
+        s.Frame(false, Press);
+        s.Frame(true, new Vector2(800, 500));
+        Assert.True(stick.IsTouching);
+    }
+
+    [Fact]
     public void Radius_is_in_layout_units_so_it_scales_with_the_canvas()
     {
         var (s, stick) = StickScene(540, 960);   // half size: 100 units are 50 px

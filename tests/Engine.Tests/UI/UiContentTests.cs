@@ -51,7 +51,7 @@ public class UiContentTests
     [Fact]
     public void An_authored_hud_loads_lays_out_and_clicks()
     {
-        using var files = new TempContent(("templates/Hud.template.json", Hud));
+        using var files = new TempFolder(("templates/Hud.template.json", Hud));
         using var world = new ContentWorld(files.Root);
         var rt = world.Runtime;
         rt.Screen.Width = 1080;

@@ -19,7 +19,7 @@ public class AssetSpawnerTests
     private static AssetSpawner Spawner(ContentRoot c, params string[] keys)
     {
         var spawner = new AssetSpawner();
-        Designer.Set(spawner, "_AssetReferences", keys.Select(k => new AssetReference(k)).ToList());
+        DesignerFields.Set(spawner, "_AssetReferences", keys.Select(k => new AssetReference(k)).ToList());
         var e = c.Runtime.CreateDetachedEntity("Spawner");
         e.AddComponent(spawner);
         c.Runtime.AddToScene(e, c.Runtime.ActiveScene);
@@ -42,8 +42,8 @@ public class AssetSpawnerTests
         spawner.Transform.Position = new Vector3(3, 0, 0);
         spawner.Spawn(0);
         spawner.Transform.Position = new Vector3(4, 0, 0); // where it stands when the load completes
-        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 3);
-        Assert.Equal(1, Addressables.For(c.Runtime).LoadCount);
+        c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 3);
+        Assert.Equal(1, Addressables.Of(c.Runtime).LoadCount);
         Assert.Equal(new[] { new Vector3(4, 0, 0), new Vector3(2, 0, 0), new Vector3(3, 0, 0) },
             spawner.SpawnedFrom(reference).Select(e => e.Transform.Position));
         Assert.All(spawner.SpawnedFrom(reference), e => Assert.Equal(Quaternion.Identity, e.Transform.Rotation));
@@ -56,11 +56,11 @@ public class AssetSpawnerTests
         var spawner = Spawner(c, Crate);
         var reference = spawner.AssetReferences[0];
         spawner.Spawn(0);
-        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
+        c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
         spawner.Transform.Position = new Vector3(0, 0, 9);
         spawner.Spawn(0);
-        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 2);
-        Assert.Equal(1, Addressables.For(c.Runtime).LoadCount);
+        c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 2);
+        Assert.Equal(1, Addressables.Of(c.Runtime).LoadCount);
         Assert.Equal(new Vector3(0, 0, 9), spawner.SpawnedFrom(reference)[1].Transform.Position);
     }
 
@@ -70,10 +70,10 @@ public class AssetSpawnerTests
         using var c = Content();
         var spawner = Spawner(c, Crate);
         var reference = spawner.AssetReferences[0];
-        var addressables = Addressables.For(c.Runtime);
+        var addressables = Addressables.Of(c.Runtime);
         spawner.Spawn(0);
         spawner.Spawn(0);
-        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 2);
+        c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 2);
         var copies = spawner.SpawnedFrom(reference).ToList();
 
         c.Runtime.RemoveNow(copies[0]);
@@ -92,7 +92,7 @@ public class AssetSpawnerTests
             e.Level == LogLevel.Warning && e.Message == "Removed all addressable instances : " + Crate));
 
         spawner.Spawn(0);
-        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
+        c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
         Assert.Equal(2, addressables.LoadCount);
     }
 
@@ -104,7 +104,7 @@ public class AssetSpawnerTests
         var reference = spawner.AssetReferences[0];
         spawner.Spawn(0);
         spawner.Spawn(0); // queued behind the load
-        c.StepUntil(() => c.World.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Spawning '" + Broken + "' failed")) == 2);
+        c.Runtime.StepUntil(() => c.World.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Spawning '" + Broken + "' failed")) == 2);
         c.Step(3);
         Assert.Empty(spawner.SpawnedFrom(reference));
         Assert.Empty(Copies(c, "Broken"));
@@ -118,14 +118,14 @@ public class AssetSpawnerTests
         using var c = Content();
         var spawner = Spawner(c, Crate);
         var reference = spawner.AssetReferences[0];
-        var addressables = Addressables.For(c.Runtime);
+        var addressables = Addressables.Of(c.Runtime);
         spawner.Spawn(0);
-        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
+        c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
         var first = spawner.SpawnedFrom(reference)[0];
         spawner.Spawn(0); // loaded: this copy's spawn is now in flight
         c.Runtime.RemoveNow(first); // the last recorded copy goes: the load handle is let go
         Assert.False(spawner.HoldsLoad(reference));
-        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
+        c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
         var late = spawner.SpawnedFrom(reference)[0];
         Assert.NotSame(first, late);
 
@@ -136,7 +136,7 @@ public class AssetSpawnerTests
         Assert.Equal(Build.Logging ? 2 : 0, c.World.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Removed all addressable instances")));
 
         spawner.Spawn(0);
-        c.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
+        c.Runtime.StepUntil(() => spawner.SpawnedFrom(reference).Count == 1);
         Assert.Equal(2, addressables.LoadCount);
     }
 
@@ -147,7 +147,7 @@ public class AssetSpawnerTests
         var spawner = Spawner(c, Crate, Ball);
         spawner.Spawn(1);
         spawner.Spawn(0);
-        c.StepUntil(() => Copies(c, "Crate").Count == 1 && Copies(c, "Ball").Count == 1);
+        c.Runtime.StepUntil(() => Copies(c, "Crate").Count == 1 && Copies(c, "Ball").Count == 1);
         c.Runtime.RemoveNow(Copies(c, "Ball")[0]);
         Assert.False(spawner.HoldsLoad(spawner.AssetReferences[1]));
         Assert.True(spawner.HoldsLoad(spawner.AssetReferences[0]));
@@ -178,7 +178,7 @@ public class AssetSpawnerTests
         c.Step(5);
         Assert.Equal(Build.Logging, c.World.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message == "Invalid Key " + key));
         Assert.False(spawner.HoldsLoad(spawner.AssetReferences[0]));
-        Assert.Equal(0, Addressables.For(c.Runtime).LoadCount);
+        Assert.Equal(0, Addressables.Of(c.Runtime).LoadCount);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public class AssetSpawnerTests
         using var c = Content();
         var spawner = Spawner(c, Crate);
         spawner.Spawn(0);
-        c.StepUntil(() => Copies(c, "Crate").Count == 1);
+        c.Runtime.StepUntil(() => Copies(c, "Crate").Count == 1);
         var copy = Copies(c, "Crate")[0];
         Assert.Null(copy.Parent);
         Assert.NotNull(copy.GetComponent<NotifyOnDestroy>());

@@ -28,15 +28,15 @@ internal static class Scene
     public static FloatReference Float(float v)
     {
         var r = new FloatReference();
-        Designer.Set(r, "ConstantValue", v);
+        DesignerFields.Set(r, "ConstantValue", v);
         return r;
     }
 
     public static TRef Linked<TRef>(DataAsset variable) where TRef : new()
     {
         var r = new TRef();
-        Designer.Set(r!, "UseConstant", false);
-        Designer.Set(r!, "Variable", variable);
+        DesignerFields.Set(r!, "UseConstant", false);
+        DesignerFields.Set(r!, "Variable", variable);
         return r;
     }
 }
@@ -124,9 +124,9 @@ public class AnimatorParameterSetterTests
     {
         var animator = w.Add<Animator>("model");
         var name_ = new StringReference();
-        Designer.Set(name_, "ConstantValue", name);
-        var bools = new BoolReference(); Designer.Set(bools, "ConstantValue", true);
-        var ints = new IntReference(); Designer.Set(ints, "ConstantValue", 3);
+        DesignerFields.Set(name_, "ConstantValue", name);
+        var bools = new BoolReference(); DesignerFields.Set(bools, "ConstantValue", true);
+        var ints = new IntReference(); DesignerFields.Set(ints, "ConstantValue", 3);
         var setter = Scene.Place(w, new AnimatorParameterSetter
         {
             Animator = animator, ParameterName = name_, ParameterType = type,
@@ -170,7 +170,7 @@ public class AnimatorParameterSetterTests
     {
         using var w = new World();
         var (animator, setter) = Make(w, AnimatorParameterSetter.AnimatorParameterType.Float, "first");
-        Designer.Set(setter.ParameterName!, "ConstantValue", "second");
+        DesignerFields.Set(setter.ParameterName!, "ConstantValue", "second");
         Scene.Frames(w, 1);
         Assert.Equal(Animator.StringToHash("first"), setter.ParameterHash);
         Assert.Equal(2.5f, animator.GetFloat("first"));
@@ -356,7 +356,7 @@ public class TextAndLifecycleTests
             var probe = w.Add<Probe>(label);
             probe.Label = label;
             probe.Journal = journal;
-            ((InspectorEvent)Designer.Get(callbacks, field)!).AddPersistentCall(Designer.Bind(probe, nameof(Probe.Hit)));
+            ((InspectorEvent)DesignerFields.Get(callbacks, field)!).AddPersistentCall(Designer.Bind(probe, nameof(Probe.Hit)));
         }
         Scene.Place(w, callbacks);
         Assert.Equal(new[] { "created", "enabled" }, journal);

@@ -26,7 +26,7 @@ public class SteadyStateTests
         foreach (var type in Enum.GetValues<AnimatorParameterSetter.AnimatorParameterType>())
         {
             var name = new StringReference();
-            Designer.Set(name, "ConstantValue", "p" + type);
+            DesignerFields.Set(name, "ConstantValue", "p" + type);
             Scene.Place(w, new AnimatorParameterSetter
             {
                 Animator = w.Add<Animator>("model"), ParameterName = name, ParameterType = type,

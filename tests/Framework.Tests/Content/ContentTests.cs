@@ -36,12 +36,20 @@ public class ContentTests
 
         public Loaded()
         {
-            Db = ContentDatabase.Open(World.Runtime, FixtureRoot, new ContentTypes().Add(typeof(ContentTests).Assembly));
-            Scene = SceneManager.For(World.Runtime).LoadScene("Listeners");
+            Db = ContentDatabase.Open(World.Runtime, FixtureRoot, new ContentTypes(typeof(BaseSO).Assembly, typeof(ContentTests).Assembly));
+            Scene = SceneManager.Of(World.Runtime).LoadScene("Listeners");
         }
 
         public T Asset<T>(string path) where T : DataAsset => Db.LoadAsset<T>("assets/" + path + ".asset.json");
         public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void Framework_classes_resolve_only_when_the_opener_hands_the_framework_to_the_loader()
+    {
+        Assert.Null(new ContentTypes().Resolve("IntVariable", out var error));
+        Assert.Contains("unknown class 'IntVariable'", error);
+        Assert.Equal(typeof(IntVariable), new ContentTypes(typeof(BaseSO).Assembly).Resolve("IntVariable", out _));
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public class ManagerTests
         var journal = new List<string>();
         var a = w.Load<RecordingManager>("A", ("Journal", journal));
         var root = w.Load<GameManager>("Root");
-        Designer.Set(root, "_SubManagers", new List<BaseManager?> { a, null, root });
+        DesignerFields.Set(root, "_SubManagers", new List<BaseManager?> { a, null, root });
         root.Initialize(); // would recurse without end if it initialised itself
         Assert.Equal(new[] { "A" }, journal);
         Assert.Equal(Build.Logging ? 2 : 0, w.Log.Count(LogLevel.Error));
@@ -93,7 +93,7 @@ public class ManagerTests
     {
         using var w = new World();
         using var culture = new CultureScope("de-DE");
-        var prefs = Preferences.For(w.Runtime);
+        var prefs = Preferences.Of(w.Runtime);
         if (stored is int n) prefs.SetInt("completed", n);
         var (ui, text) = Caption(w);
         ui.Initialize();

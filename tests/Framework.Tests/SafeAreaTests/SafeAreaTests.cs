@@ -31,9 +31,9 @@ public class SafeAreaTests : IDisposable
         var e = _w.Runtime.CreateDetachedEntity("Panel");
         var panel = e.AddComponent<RectTransform>().Stretch();
         var area = new SafeArea();
-        Designer.Set(area, "ConformX", conformX);
-        Designer.Set(area, "ConformY", conformY);
-        Designer.Set(area, "Logging", logging);
+        DesignerFields.Set(area, "ConformX", conformX);
+        DesignerFields.Set(area, "ConformY", conformY);
+        DesignerFields.Set(area, "Logging", logging);
         e.AddComponent(area);
         _w.Runtime.AddToScene(e, _w.Runtime.ActiveScene);
         return (area, panel);

@@ -63,7 +63,7 @@ public class SceneLoaderTests
         Assert.Equal(0, c.Scenes.PendingLoads); // not started inside the call
         c.Step();
         Assert.Equal(1, c.Scenes.PendingLoads);
-        c.StepUntil(() => loaded.Count == 1);
+        c.Runtime.StepUntil(() => loaded.Count == 1);
         Assert.Equal(new[] { "B" }, c.OpenSceneNames());
         Assert.Equal("B", c.Runtime.ActiveScene.Name);
     }
@@ -106,12 +106,12 @@ public class SceneLoaderTests
         var index = c.World.Load<IntVariable>("Index");
         index.SetValue(2);
         Loader(c).LoadLevel(index);
-        c.StepUntil(() => c.Runtime.ActiveScene.Name == "C");
+        c.Runtime.StepUntil(() => c.Runtime.ActiveScene.Name == "C");
 
         var scene = c.World.Load<SceneVariable>("Next");
         scene.SetValue(new SceneReference("scenes/B.scene.json"));
         Loader(c).LoadLevel(scene);
-        c.StepUntil(() => c.Runtime.ActiveScene.Name == "B");
+        c.Runtime.StepUntil(() => c.Runtime.ActiveScene.Name == "B");
         Assert.Equal(new[] { "B" }, c.OpenSceneNames());
     }
 
@@ -125,7 +125,7 @@ public class SceneLoaderTests
         var loader = Loader(c);
         loader.LoadLevel(new SceneReference("scenes/B.scene.json"));
         loader.LoadLevel(new SceneReference("scenes/C.scene.json"));
-        c.StepUntil(() => loaded.Count == 2);
+        c.Runtime.StepUntil(() => loaded.Count == 2);
         Assert.Equal(new[] { "B", "C" }, loaded);
         Assert.Equal(new[] { "C" }, c.OpenSceneNames());
         c.Step(10);
@@ -142,7 +142,7 @@ public class SceneLoaderTests
         Assert.Equal(new[] { "A", "B", "C" }, c.OpenSceneNames());
         var oldEntity = first.RootEntities[0];
         Loader(c).RestartLevel();
-        c.StepUntil(() => c.Runtime.ActiveScene != first);
+        c.Runtime.StepUntil(() => c.Runtime.ActiveScene != first);
         Assert.Equal(new[] { "A" }, c.OpenSceneNames());
         Assert.True(oldEntity.IsRemoved);
         Assert.Equal("InA", c.Runtime.ActiveScene.RootEntities[0].Name);
@@ -159,8 +159,8 @@ public class SceneLoaderTests
         c.Step(5);
         Assert.Equal(Build.Development, c.World.Log.Contains(LogLevel.Assert, "There is an invalid scene reference!"));
         Assert.True(c.World.Log.Contains(LogLevel.Error, "cannot be loaded"));
-        // The sequence's error reaches the main-thread scheduler, whose frame logs it.
-        Assert.True(c.World.Log.Contains(LogLevel.Exception, "main-thread continuation"));
+        // The sequence ends with the refusal, which the engine has said once: no second report with a stack trace.
+        Assert.Equal(0, c.World.Log.Count(LogLevel.Exception));
         Assert.Equal(new[] { "A" }, c.OpenSceneNames());
     }
 
@@ -186,9 +186,12 @@ public class SceneLoaderTests
             ("scenes/Broken.scene.json", """{ "entities": [ { "name": "X", "components": [ { "class": "NoSuchClass" } ] } ] }"""));
         c.Scenes.LoadScene("A");
         Loader(c).LoadLevel(new SceneReference("scenes/Broken.scene.json"));
-        c.StepUntil(() => c.World.Log.Contains(LogLevel.Exception, "main-thread continuation"));
+        c.Runtime.StepUntil(() => c.World.Log.Contains(LogLevel.Error, "Scene 'Broken' failed to load: scenes/Broken.scene.json:1:") &&
+                          c.Runtime.Scheduler.PendingCount == 0); // no poll left running
+        c.Step(2);
         Assert.Equal(new[] { "A" }, c.OpenSceneNames());
-        Assert.Equal(0, c.Runtime.Scheduler.PendingCount); // no poll left running
+        Assert.Equal(1, c.World.Log.Count(LogLevel.Error));
+        Assert.Equal(0, c.World.Log.Count(LogLevel.Exception));
     }
 }
 
@@ -235,4 +238,44 @@ public class LevelLoadEventInvokerTests
 internal static class Fluent
 {
     public static T Also<T>(this T value, Action<T> action) { action(value); return value; }
+}
+
+public class SceneReferenceContentTests
+{
+    public static TheoryData<string, string, string> Unlisted => new()
+    {
+        // file, text naming a scene on its line 2, where the refusal points
+        { "scenes/B.scene.json", "{ \"entities\": [ { \"components\": [ { \"class\": \"LifecycleCallbacks\", \"fields\": { \"OnFirstFrameEvent\": [\n" +
+                                 "  { \"target\": \"managers/Loader.asset.json\", \"operation\": \"LoadLevel\", \"argument\": { \"m_ScenePath\": \"scenes/Nowhere.scene.json\" } } ] } } ] } ] }",
+          "$.entities[0].components[0].fields.OnFirstFrameEvent[0].argument" },
+        { "assets/Next.asset.json", "{ \"class\": \"SceneVariable\", \"fields\": {\n  \"_Value\": { \"m_ScenePath\": \"scenes/D.scene.json\" } } }", "$.fields._Value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unlisted))]
+    public void A_scene_reference_outside_the_scene_list_is_refused_where_it_is_written(string file, string text, string jsonPath)
+    {
+        using var c = ContentRoot.ThreeScenes();
+        File.WriteAllText(Path.Combine(c.Root, "managers/Loader.asset.json").Also(p => Directory.CreateDirectory(Path.GetDirectoryName(p)!)), """{ "class": "SceneLoader" }""");
+        File.WriteAllText(Path.Combine(c.Root, file).Also(p => Directory.CreateDirectory(Path.GetDirectoryName(p)!)), text);
+        var e = Assert.Throws<ContentException>(() =>
+        {
+            if (file.StartsWith("scenes/")) c.Scenes.LoadScene("B");
+            else c.Database.LoadAsset(file);
+        });
+        Assert.Equal((file, 2, jsonPath), (e.File, e.Line, e.JsonPath));
+        Assert.Contains("is not in the scene list (listed: A, B, C)", e.Reason);
+    }
+
+    [Theory]
+    [InlineData("scenes/C.scene.json")]
+    [InlineData("C")]
+    [InlineData("")]
+    public void A_listed_scene_by_path_or_name_and_an_empty_reference_load(string path)
+    {
+        using var c = ContentRoot.ThreeScenes();
+        File.WriteAllText(Path.Combine(c.Root, "assets/Next.asset.json").Also(p => Directory.CreateDirectory(Path.GetDirectoryName(p)!)),
+            $$"""{ "class": "SceneVariable", "fields": { "_Value": { "m_ScenePath": "{{path}}" } } }""");
+        Assert.Equal(path, c.Database.LoadAsset<SceneVariable>("assets/Next.asset.json").Value.ScenePath);
+    }
 }

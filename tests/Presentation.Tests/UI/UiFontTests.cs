@@ -9,15 +9,7 @@ namespace Pellor.Presentation.Tests.UI;
 [Collection("Window")]
 public class UiFontTests
 {
-    private static string ShippedFont()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "fonts", "ui.ttf");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("content/fonts/ui.ttf not found above the test's folder");
-    }
+    private static string ShippedFont() => Path.Combine(Repo.Content, "fonts", "ui.ttf");
 
     // White pixels of a 150-unit "LEVEL 1" caption in its band at the top of a 360 × 640 window.
     private static int CaptionPixels(UiWindowHarness window, UiFont? font)

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Pellor.Engine;
+using Pellor.Engine.UI;
+
+namespace Pellor.Bench;
+
+/// <summary>
+/// The ball fight on the shipped templates, headless: the player's ball with 20 crew members in the
+/// middle of a walled 40 × 40 arena, ten enemy balls with four each on a ring around it, every
+/// weapon aiming, casting its ray and firing by the game's rules.
+/// </summary>
+public static class FightScene
+{
+    public const int Enemies = 10, PlayerCrew = 20;
+    public const float Frame = 1f / 60f;
+
+    public static string ContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scenes.json")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("the repository's content/ folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    public static ContentTypes Types() => new ContentTypes().Add(typeof(Ball).Assembly).Add(typeof(PellorFramework.Base.BaseSO).Assembly)
+        .Add(typeof(PellorLevelManagement.RuntimeDataManager).Assembly);
+
+    /// <summary>A fresh fight, its first frame run (every crew mounted); the runtime is current on this thread.</summary>
+    public static Runtime Build(int seed = 1)
+    {
+        var runtime = new Runtime(seed);
+        runtime.MakeCurrent();
+        var content = ContentDatabase.Open(runtime, ContentRoot(), Types());
+        Box(runtime, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Box(runtime, "Wall", new Vector3(0, 0.5f, 20), new Vector3(40, 2, 0.5f));
+        Box(runtime, "Wall", new Vector3(0, 0.5f, -20), new Vector3(40, 2, 0.5f));
+        Box(runtime, "Wall", new Vector3(20, 0.5f, 0), new Vector3(0.5f, 2, 40));
+        Box(runtime, "Wall", new Vector3(-20, 0.5f, 0), new Vector3(0.5f, 2, 40));
+        var hud = runtime.CreateEntity("Hud");
+        hud.AddComponent<Canvas>();
+        hud.AddComponent<RectTransform>().Stretch();
+        runtime.CreateEntity("Joystick", hud.Transform).AddComponent<FloatingJoystick>();
+
+        var player = runtime.Spawn(content.LoadTemplate("templates/Player.template.json"), new Vector3(0, 1, 0), Quaternion.Identity)!.GetComponent<Ball>()!;
+        var enemy = content.LoadTemplate("templates/EnemyBall.template.json");
+        for (int i = 0; i < Enemies; i++)
+        {
+            float a = i * MathF.Tau / Enemies;
+            runtime.Spawn(enemy, new Vector3(5.5f * MathF.Cos(a), 1, 5.5f * MathF.Sin(a)), Quaternion.Identity);
+        }
+        runtime.CreateEntity("Level").AddComponent<GameManager>();
+        if (Environment.GetEnvironmentVariable("FIGHT_NO_CREW") != null)
+        {
+            // For a split of the cost: the balls alone (enemies never start, so they take no crew).
+            foreach (var ai in runtime.FindAll<EnemyAI>()) ai.Enabled = false;
+            runtime.Step(Frame);
+            return runtime;
+        }
+        player.AddHuman(false);
+        while (player.GetHumanCount() < PlayerCrew) player.AddHuman(false);
+        runtime.Step(Frame);
+        return runtime;
+    }
+
+    private static void Box(Runtime runtime, string name, Vector3 position, Vector3 size)
+    {
+        var e = runtime.CreateEntity(name);
+        e.Transform.Position = position;
+        var box = new BoxCollider { Size = size };
+        e.AddComponent(box);
+    }
+
+    /// <summary>
+    /// The stopwatch harness: simulated seconds per wall second over the fight's first
+    /// <paramref name="frames"/> frames, the bytes each frame allocates (split into frames in which
+    /// nothing was spawned or removed, and the rest) and the bytes of one bullet's spawn and removal.
+    /// Run: dotnet run -c Release --project bench -- fight [frames] [runs]
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
+        int runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
+        Console.WriteLine($"fight: {Enemies} enemy balls x 4 crew against the player with {PlayerCrew}, {frames} frames of {Frame:0.0000} s, {runs} runs");
+        // Warm-up run: JIT, template copy routines, pools of the physics world.
+        using (var warm = Build(99)) for (int i = 0; i < frames; i++) warm.Step(Frame);
+
+        var ratios = new List<double>();
+        long quietBytes = 0, busyBytes = 0;
+        int quietFrames = 0, busyFrames = 0, quietFramesAllocating = 0;
+        long worstQuiet = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            using var runtime = Build(run + 1);
+            Split(runtime);
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) runtime.Step(Frame);
+            sw.Stop();
+            ratios.Add(frames * Frame / sw.Elapsed.TotalSeconds);
+        }
+        // Allocation per frame, on its own pass (the count of entities is read outside the measured step).
+        using (var runtime = Build(1))
+        {
+            Split(runtime);
+            var before = Snapshot(runtime);
+            for (int i = 0; i < frames; i++)
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                runtime.Step(Frame);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                var now = Snapshot(runtime);
+                // Quiet: the same entities before and after (nothing spawned, nothing removed, nothing re-parented).
+                if (now.SetEquals(before)) { quietFrames++; quietBytes += bytes; if (bytes > 0) { quietFramesAllocating++; if (Environment.GetEnvironmentVariable("FIGHT_TRACE") != null) Console.WriteLine($"  quiet frame {i} allocated {bytes} B"); } worstQuiet = Math.Max(worstQuiet, bytes); }
+                else { busyFrames++; busyBytes += bytes; }
+                before = now;
+            }
+            Console.WriteLine($"at the end: {runtime.FindAll<Ball>().Count} balls, {runtime.EntityCount} entities");
+        }
+        ratios.Sort();
+        Console.WriteLine($"simulated seconds per wall second: median {ratios[ratios.Count / 2]:0}x (min {ratios[0]:0}x, max {ratios[^1]:0}x)");
+        Console.WriteLine($"frames without spawns or removals: {quietFrames}, {quietBytes / (double)Math.Max(1, quietFrames):0.0} B/frame on average, {quietFramesAllocating} of them allocating, worst {worstQuiet} B");
+        Console.WriteLine($"frames with spawns or removals: {busyFrames}, {busyBytes / (double)Math.Max(1, busyFrames):0} B/frame on average");
+        Console.WriteLine($"one bullet spawned and removed: {BulletBytes()} B");
+        return 0;
+    }
+
+    /// <summary>For a split of the cost: the weapons' rule (aim, ray, fire) or the riders' kinematic bodies (crew and weapons) switched off.</summary>
+    private static void Split(Runtime runtime)
+    {
+        if (Environment.GetEnvironmentVariable("FIGHT_NO_WEAPONS") != null)
+            foreach (var w in runtime.FindAll<Weapon>()) w.Enabled = false;
+        if (Environment.GetEnvironmentVariable("FIGHT_NO_RIDERS") != null)
+            foreach (var b in runtime.FindAll<RigidBody>()) if (b.IsKinematic) b.Enabled = false;
+    }
+
+    private static HashSet<(Entity, Entity?)> Snapshot(Runtime runtime)
+    {
+        var set = new HashSet<(Entity, Entity?)>();
+        foreach (var t in runtime.FindAll<Component>(includeInactive: true)) set.Add((t.Entity, t.Entity.Parent));
+        return set;
+    }
+
+    /// <summary>Bytes allocated by spawning one bullet from the shipped template and carrying out its removal, in a warm runtime.</summary>
+    public static long BulletBytes()
+    {
+        using var runtime = new Runtime(1);
+        runtime.MakeCurrent();
+        var content = ContentDatabase.Open(runtime, ContentRoot(), Types());
+        var bullet = content.LoadTemplate("templates/Bullet.template.json");
+        for (int i = 0; i < 50; i++) { runtime.RemoveNow(runtime.Spawn(bullet, Vector3.Zero, Quaternion.Identity)); runtime.Step(Frame); }
+        runtime.Step(Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = runtime.Spawn(bullet, new Vector3(0, 1, 0), Quaternion.Identity);
+        runtime.Remove(copy);
+        runtime.Step(Frame);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
+
+/// <summary>
+/// The fight under BenchmarkDotNet: 600 frames (10 simulated seconds) of a fresh fight per
+/// operation, so simulated seconds per wall second = 10 s / the mean.
+/// Run: dotnet run -c Release --project bench -- --filter '*FightBenchmarks*' (add --job short for a quick look)
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+[IterationCount(10)]
+public class FightBenchmarks
+{
+    private Runtime? _fight;
+
+    [IterationSetup]
+    public void BuildFight()
+    {
+        _fight?.Dispose();
+        _fight = FightScene.Build();
+    }
+
+    [Benchmark]
+    public void TenSecondsOfFight()
+    {
+        for (int i = 0; i < 600; i++) _fight!.Step(FightScene.Frame);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _fight?.Dispose();
+        _fight = null;
+    }
+}
+
+/// <summary>One bullet from the shipped template spawned and its removal carried out, in a warm runtime (bytes: the allocated column).</summary>
+[MemoryDiagnoser]
+public class BulletBenchmarks
+{
+    private Runtime _runtime = null!;
+    private Entity _bullet = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _runtime = new Runtime(1);
+        _runtime.MakeCurrent();
+        var content = ContentDatabase.Open(_runtime, FightScene.ContentRoot(), FightScene.Types());
+        _bullet = content.LoadTemplate("templates/Bullet.template.json");
+    }
+
+    [Benchmark]
+    public void BulletSpawnAndRemoval()
+    {
+        var copy = _runtime.Spawn(_bullet, new Vector3(0, 1, 0), Quaternion.Identity);
+        _runtime.Remove(copy);
+        _runtime.Step(FightScene.Frame);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Dispose();
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Pellor.Engine;
+
+/// <summary>
+/// Drives an enemy ball: four crew members at start, then a torque in a random direction that
+/// changes every 3 to 7 seconds. Its presence is also what marks a ball as an enemy's.
+/// </summary>
+public sealed class EnemyAI : Component
+{
+    private float _fixedSpeed;
+    [NotCopied] private float _time;
+    [NotCopied] private float _rand;
+    [NotCopied] private RigidBody? _rb;
+    public Vector3 Direction;
+
+    /// <summary>Seconds since the last change of direction, and the length of the current period.</summary>
+    public float Elapsed => _time;
+    public float Period => _rand;
+
+    protected override void OnStart()
+    {
+        _rb = GetComponent<RigidBody>();
+        if (_rb == null) ContentFaults.Report(this, $"EnemyAI on '{Entity.Name}': no RigidBody; the ball cannot roll");
+        var ball = GetComponent<Ball>();
+        if (ball == null)
+        {
+            ContentFaults.Report(this, $"EnemyAI on '{Entity.Name}': no Ball; the enemy gets no crew");
+            return;
+        }
+        for (int i = 0; i < 4; i++) ball.AddHuman(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        _time += Runtime.Time.DeltaTime;
+        if (_time < _rand) return;
+        _rand = Runtime.Random.Range(3f, 7f);
+        _time = 0f;
+        ChangeDirection();
+    }
+
+    public void ChangeDirection()
+    {
+        float x = Runtime.Random.Range(-0.7f, 0.7f);
+        float z = Runtime.Random.Range(-0.7f, 0.7f);
+        Direction = new Vector3(x, 0f, z);
+    }
+
+    protected override void OnFixedStep() => Move();
+
+    private void Move() => _rb?.AddTorque(_fixedSpeed * Direction, ForceMode.Force);
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Pellor.Engine;
+using Pellor.Engine.Tweening;
+
+namespace Pellor.Game.Tests;
+
+public sealed class WeaponTests
+{
+    /// <summary>A mount on its own (no ball), turned by <paramref name="mountRotation"/>.</summary>
+    private static SwitchWeapon Mount(Arena a, Quaternion mountRotation)
+    {
+        var crew = a.Runtime.Spawn(a.Crew, new Vector3(0, 0, 0), mountRotation)!;
+        return crew.GetComponentInChildren<SwitchWeapon>()!;
+    }
+
+    /// <summary>A static target carrying a ball, <paramref name="distance"/> along the weapon's barrel.</summary>
+    private static Entity Target(Arena a, Weapon weapon, float distance, bool colliderOnChild = false)
+    {
+        var nozzle = weapon.Transform.GetChild(0);
+        var t = a.Runtime.CreateEntity("Target");
+        t.Transform.Position = nozzle.Position + nozzle.Forward * distance;
+        t.AddComponent<Ball>();
+        var holder = t;
+        if (colliderOnChild)
+        {
+            holder = a.Runtime.CreateEntity("Part", t.Transform);
+            holder.Transform.LocalPosition = Vector3.Zero;
+        }
+        holder.AddComponent<SphereCollider>().Radius = 0.5f;
+        return t;
+    }
+
+    /// <summary>Seconds (from now) at which each new bullet appeared, over <paramref name="seconds"/>.</summary>
+    private static List<float> ShotTimes(Arena a, float seconds, Action<float>? each = null)
+    {
+        var seen = new HashSet<Bullet>();
+        var times = new List<float>();
+        double start = a.Runtime.Time.Time;
+        int frames = (int)MathF.Round(seconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            a.Step();
+            float t = (float)(a.Runtime.Time.Time - start);
+            each?.Invoke(t);
+            foreach (var b in a.Runtime.FindAll<Bullet>())
+                if (seen.Add(b)) times.Add(t);
+        }
+        return times;
+    }
+
+    [Theory]
+    [InlineData(0, 1.0f)]
+    [InlineData(1, 0.5f)]
+    [InlineData(2, 0.3f)]
+    [InlineData(3, 3.0f)]
+    public void A_mounted_weapon_fires_at_a_ball_in_sight_first_after_its_delay_then_once_per_delay(int type, float delay)
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Switch(type, false, true);
+        var weapon = mount.Current!;
+        Target(a, weapon, 3f);
+        var shots = ShotTimes(a, delay * 3f + 0.1f);
+        Assert.Equal(3, shots.Count);
+        Assert.InRange(shots[0], delay, delay + 1.5f / 60f);
+        for (int i = 1; i < shots.Count; i++) Assert.InRange(shots[i] - shots[i - 1], delay, delay + 1.5f / 60f);
+    }
+
+    [Fact]
+    public void A_gun_ready_long_since_fires_in_the_first_frame_a_ball_comes_into_sight()
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Switch(0, false, true);
+        Assert.Empty(ShotTimes(a, 2f));
+        Target(a, mount.Current!, 3f);
+        var shots = ShotTimes(a, 1.5f);
+        Assert.Equal(2, shots.Count);
+        Assert.Equal(1f / 60f, shots[0], 4);
+        Assert.InRange(shots[1] - shots[0], 1f, 1f + 1.5f / 60f);
+    }
+
+    [Theory]
+    [InlineData(7f, false)] // the ball's surface beyond the 6-unit ray
+    [InlineData(3f, true)]    // a collider on a child of the ball's entity does not count
+    public void No_shot_at_a_ball_out_of_reach_or_seen_only_through_a_child_collider(float distance, bool onChild)
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Switch(2, false, true);
+        Target(a, mount.Current!, distance, onChild);
+        Assert.Empty(ShotTimes(a, 1f));
+    }
+
+    [Fact]
+    public void A_shot_sends_an_enemy_flagged_bullet_along_the_nozzle_with_a_flash_removed_after_two_seconds_and_an_impulse()
+    {
+        using var a = new Arena();
+        var mount = Mount(a, MathX.Euler(0, 40, 0));
+        mount.Switch(0, false, true);
+        var weapon = mount.Current!;
+        var target = Target(a, weapon, 5f);
+        var nozzle = weapon.Transform.GetChild(0);
+        Bullet? bullet = null;
+        for (int i = 0; i < 70 && bullet == null; i++)
+        {
+            a.Step();
+            bullet = a.Runtime.FindFirst<Bullet>();
+        }
+        Assert.NotNull(bullet);
+        Assert.True(bullet!.IsEnemyBullet);
+        Assert.True(Vector3.Distance(nozzle.Position, bullet.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Dot(nozzle.Forward, bullet.Transform.Forward) > 0.9999f);
+        Assert.Equal(1, CameraImpulses.Of(a.Runtime).Count);
+        Assert.Equal(1.5f * 0.12f * new Vector3(0.35f, 1f, 0f).Length(), CameraImpulses.Of(a.Runtime).Evaluate(weapon.Transform.Position, a.Runtime.Time.Time).Length(), 3);
+        Assert.Equal(1, a.CountNamed("MuzzleFlash"));
+        a.Runtime.RemoveNow(target); // no second shot
+        a.StepSeconds(1.95f);
+        Assert.Equal(1, a.CountNamed("MuzzleFlash"));
+        a.StepSeconds(0.1f);
+        Assert.Equal(0, a.CountNamed("MuzzleFlash"));
+    }
+
+    [Fact]
+    public void Switch_spawns_at_the_fixed_rotations_and_mounts_a_firing_weapon_on_the_weapon_layer_without_its_idle_animation()
+    {
+        using var a = new Arena();
+        var turned = MathX.Euler(10, 70, -20);
+        var expected = new[] { turned, new Quaternion(0.5f, 0.5f, 0.5f, 0.5f), turned, new Quaternion(0, -1, 0, 0) };
+        for (int type = 0; type < 4; type++)
+        {
+            var mount = Mount(a, turned);
+            mount.Switch(type, false, true);
+            var weapon = mount.Current!;
+            Assert.Equal((Weapon.WeaponType)type, weapon.Type);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected[type], weapon.Transform.Rotation)) > 0.9999f, $"type {type} spawned at {weapon.Transform.Rotation}");
+            Assert.True(Vector3.Distance(mount.Transform.Position, weapon.Transform.Position) < 1e-5f);
+            Assert.True(weapon.IsCollected && weapon.IsEnemy);
+            Assert.Equal(a.Layer("Weapon"), weapon.Entity.Layer);
+            Assert.Null(weapon.Entity.GetComponent<TweenAnimation>());
+        }
+
+        // Not collected (a free character's shown weapon): it neither aims nor fires.
+        var shown = Mount(a, Quaternion.Identity);
+        shown.Switch(0, false, false);
+        Assert.False(shown.Current!.IsCollected);
+        Target(a, shown.Current!, 3f);
+        Assert.Empty(ShotTimes(a, 1.2f));
+    }
+
+    [Fact]
+    public void Switching_twice_in_a_frame_leaves_the_newest_weapon_and_a_type_outside_the_four_leaves_none()
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Switch(0, false, true);
+        mount.Switch(3, false, true);
+        Assert.Equal(1, mount.Transform.ChildCount);
+        Assert.Equal(Weapon.WeaponType.Bazooka, mount.Current!.Type);
+        a.Step();
+        Assert.Equal(1, mount.Transform.ChildCount);
+
+        mount.Switch(7, false, true);
+        Assert.Equal(0, mount.Transform.ChildCount);
+        Assert.Equal(7, mount.Type);
+    }
+
+    [Fact]
+    public void Mounted_weapons_keep_their_direction_to_the_ball_by_type()
+    {
+        using var a = new Arena();
+        var ball = a.Enemy(new Vector3(0, 1, 0));
+        a.Step();
+        ball.GetComponent<EnemyAI>()!.Enabled = false;
+        foreach (var member in ball.Crew.ToList())
+            for (int type = 0; type < 4; type++)
+            {
+                var mount = member.GetComponentInChildren<SwitchWeapon>()!;
+                mount.Switch(type, false, true);
+                var weapon = mount.Current!;
+                a.Step(2);
+                var toBall = Vector3.Normalize(ball.Transform.Position - weapon.Transform.Position);
+                var axis = type switch { 1 => -weapon.Transform.Forward, 3 => weapon.Transform.Right, _ => weapon.Transform.Forward };
+                Assert.True(Vector3.Dot(axis, toBall) > 0.999f, $"type {type} is not held by its rule");
+                // And so its barrel points away from the ball.
+                Assert.True(Vector3.Dot(weapon.Transform.GetChild(0).Forward, toBall) < -0.99f);
+            }
+    }
+
+    [Fact]
+    public void A_detached_weapon_falls_as_a_plain_body_and_is_removed_three_seconds_later()
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Transform.Root.Position = new Vector3(0, 3, 0);
+        mount.Switch(1, false, true);
+        var weapon = mount.Current!;
+        var model = weapon.Entity;
+        a.Step();
+        weapon.Detach();
+        Assert.True(weapon.IsRemoved);
+        Assert.Null(model.Transform.Parent);
+        var body = model.GetComponent<RigidBody>()!;
+        Assert.False(body.IsKinematic);
+        Assert.Equal(10f, body.Velocity.Y, 3);
+        float top = 0f;
+        double t0 = a.Runtime.Time.Time;
+        for (int i = 0; i < 178; i++) { a.Step(); top = MathF.Max(top, model.Transform.Position.Y); }
+        Assert.True(top > 6f, "the dropped weapon was not thrown up");
+        Assert.True(model.Transform.Position.Y < 1f, "the dropped weapon did not fall back");
+        Assert.False(model.IsRemoved);
+        a.Step(3);
+        Assert.True(model.IsRemoved);
+    }
+}
