@@ -116,6 +116,9 @@ public class PhysicsBenchmarks
 
     /// <summary>Profiling: one floor under every pen instead of a tile per pen.</summary>
     internal bool OneFloor;
+    /// <summary>Profiling: bytes of other objects allocated (and kept) beside each bare ball, as entities and components are beside the engine's.</summary>
+    internal int Scatter;
+    private readonly List<object> _scattered = new();
 
     /// <summary>The level geometry: floor tiles (or one floor) and each pen's four walls, as centre and size.</summary>
     private List<(Vector3 Centre, Vector3 Size)> StaticBoxes()
@@ -244,6 +247,7 @@ public class PhysicsBenchmarks
             ball.Position = BallStart(i);
             ball.Damping = (0f, 0.001f / 1.001f);
             _bareBalls[i] = ball;
+            if (Scatter > 0) for (int k = 0; k < Scatter / 64; k++) _scattered.Add(new byte[40]);
             for (int k = 0; k < 4; k++)
             {
                 var crew = _bare.CreateRigidBody();
@@ -251,6 +255,7 @@ public class PhysicsBenchmarks
                 crew.MotionType = MotionType.Kinematic;
                 crew.Position = BallStart(i) + CrewOffsets[k];
                 _bareCrew[i * 4 + k] = crew;
+                if (Scatter > 0) for (int m = 0; m < Scatter / 64; m++) _scattered.Add(new byte[40]);
             }
         }
     }

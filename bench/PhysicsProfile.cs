@@ -19,11 +19,13 @@ public static class PhysicsProfile
         int steps = 200;
         float? expand = null;
         bool oneFloor = false;
+        int scatter = 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--mt") solve = SolveSetting.DeterministicMultiThread;
             else if (args[i] == "--regular-mt") solve = SolveSetting.RegularMultiThread;
             else if (args[i] == "--one-floor") oneFloor = true;
+            else if (args[i] == "--scatter") scatter = int.Parse(args[++i]);
             else if (args[i] == "--steps") steps = int.Parse(args[++i]);
             else if (args[i] == "--expand") expand = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] != "--check-mt") counts.Add(int.Parse(args[i]));
@@ -51,6 +53,7 @@ public static class PhysicsProfile
             var b = new PhysicsBenchmarks { Balls = n, Solve = solve };
             b.Expand = expand;
             b.OneFloor = oneFloor;
+            b.Scatter = scatter;
             b.Setup();
             var physics = b.EngineWorld;
             var ours = new long[physics.PhaseTicks.Length];
@@ -89,6 +92,7 @@ public static class PhysicsProfile
             Console.WriteLine($"  (frame outside physics {us(engine) - us(ours[0] + ours[1] + ours[2] + ours[3] + ours[4] + ours[5]):F0})");
             Console.WriteLine("  jitter in ours: " + Describe(jitterOurs, steps));
             Console.WriteLine("  jitter bare:    " + Describe(jitterBare, steps));
+            Console.WriteLine($"  narrow phase (with the pair filter) ours/bare: {jitterOurs[(int)World.Timings.NarrowPhase] / jitterBare[(int)World.Timings.NarrowPhase]:F3}");
             Console.WriteLine($"  pairs (slots, entries): ours {physics.Jitter.DynamicTree.HashSetInfo}, bare {b.BareWorld.DynamicTree.HashSetInfo}; contacts ours {physics.Jitter.RawData.ActiveContacts.Length}, bare {b.BareWorld.RawData.ActiveContacts.Length}; proxies {physics.Jitter.DynamicTree.Proxies.Count}");
             var kinds = new Dictionary<string, int>();
             b.BareWorld.DynamicTree.EnumerateOverlaps((x, y) =>

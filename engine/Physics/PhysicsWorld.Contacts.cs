@@ -95,9 +95,9 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not ITaggedShape ta || proxyB is not ITaggedShape tb) return true;
-            ref var a = ref ta.Tag;
-            ref var b = ref tb.Tag;
+            ref var a = ref TagOf(proxyA);
+            ref var b = ref TagOf(proxyB);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref a) || System.Runtime.CompilerServices.Unsafe.IsNullRef(ref b)) return true;
             if (!PairAllowed(a, b)) return false;
             if (!a.IsTrigger && !b.IsTrigger) return true;
             var sa = (RigidBodyShape)proxyA;
@@ -107,6 +107,16 @@ public sealed partial class PhysicsWorld
             if (Overlap(sa, ref da, sb, ref db)) owner.RecordTrigger(PairKey(a.Id, b.Id));
             return false;
         }
+    }
+
+    /// <summary>The tag of one of our shapes by its exact class (cheaper than an interface test for every pair), or a null reference.</summary>
+    private static ref ShapeTag TagOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is TaggedSphere sphere) return ref sphere.Tag;
+        if (proxy is TaggedBox box) return ref box.Tag;
+        if (proxy is TaggedCapsule capsule) return ref capsule.Tag;
+        if (proxy is TaggedTransformed transformed) return ref transformed.Tag;
+        return ref System.Runtime.CompilerServices.Unsafe.NullRef<ShapeTag>();
     }
 
     /// <summary>Exact overlap of two shapes; spheres against spheres and boxes in closed form, the rest through Jitter's MPR.</summary>
