@@ -33,7 +33,8 @@ public sealed class Entity : EngineObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"a layer is 0 to {LayerTable.Count - 1}");
             if (_layer == value) return;
             _layer = value;
-            Runtime.Layers.Touch();
+            // Physics keeps the layers of live colliders; a copy being built registers its own when it goes live.
+            if (IsLive) Runtime.Layers.Touch();
         }
     }
 
