@@ -14,8 +14,8 @@ namespace Pellor.Bench;
 public enum SolveSetting { DeterministicSingleThread, DeterministicMultiThread, RegularSingleThread, RegularMultiThread }
 
 /// <summary>
-/// 100, 300 or 1,000 balls of radius 1 rolling on a floor, each with a sensing trigger sphere and four
-/// kinematic crew bodies riding on it, on the game's layers: one fixed step of the engine (the whole
+/// 100, 300 or 1,000 balls of radius 1 rolling in pens of four, each with a sensing trigger sphere and
+/// four kinematic crew bodies riding on it, on the game's layers: one fixed step of the engine (the whole
 /// frame) against a bare Jitter2 world holding the same bodies and shapes and doing the least that
 /// scene needs (crew following, trigger shapes filtered out, the same torques and angular cap). Also
 /// 1,000 ray casts of 6 units through the scene. Divide a step by the ball count for the cost per ball.
