@@ -50,7 +50,7 @@ public sealed class InputState
     /// <summary>Starts a new frame of input: edges are measured against the state left by the last frame.</summary>
     public void BeginFrame()
     {
-        Array.Copy(_held, _heldLastFrame, _held.Length);
+        _held.AsSpan().CopyTo(_heldLastFrame);
         PointerPressed = false;
         PointerReleased = false;
     }

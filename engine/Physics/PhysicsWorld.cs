@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var j = _world.CreateRigidBody();
         j.Tag = rec;
         rec.J = j;
+        CombinesMaterials(j);
         var t = rb.Transform;
         j.Position = t.Position;
         j.Orientation = t.Rotation;
@@ -196,7 +197,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             holder = new BodyRecord(this, null, c.Entity, _nextBodyId++);
             var j = _world.CreateRigidBody();
             j.Tag = holder;
+            CombinesMaterials(j);
             holder.J = j;
+            // A static collider's holder is its own body: it takes the collider's material.
+            c.CheckMaterial();
+            j.Friction = c.Friction;
+            j.Restitution = c.Restitution;
             j.MotionType = MotionType.Static;
             j.Position = ct.Position;
             j.Orientation = ct.Rotation;
@@ -263,9 +269,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         long t1 = Stopwatch.GetTimestamp();
         SyncBodies(dt);
         long t2 = Stopwatch.GetTimestamp();
-        _threadedStep = MultiThreaded || _bodies.Count >= MultiThreadedFromBodies;
-        _world.Step(dt, _threadedStep);
-        _threadedStep = false;
+        // Without a rigid body every collider is static and no pair may meet (moved static shapes update
+        // Jitter's tree as they are set), so Jitter's step, whose floor is a scan of its whole pair table,
+        // is left out.
+        if (_bodies.Count > 0)
+        {
+            _threadedStep = MultiThreaded || _bodies.Count >= MultiThreadedFromBodies;
+            _world.Step(dt, _threadedStep);
+            _threadedStep = false;
+        }
         long t3 = Stopwatch.GetTimestamp();
         WriteBack();
         long t4 = Stopwatch.GetTimestamp();
