@@ -67,7 +67,6 @@ public class PhysicsBenchmarks
         _bareBalls.SelectMany(b => new[] { b.Position.X, b.Position.Y, b.Position.Z, b.Orientation.W }).Select(BitConverter.SingleToInt32Bits);
     /// <summary>Profiling: the dynamic tree's expansion factor for both worlds (null: Jitter's default).</summary>
     internal float? Expand;
-    internal static long BareFilterCalls => BareFilter.Calls;
     internal World BareWorld => _bare;
 
     [IterationSetup]
@@ -211,10 +210,8 @@ public class PhysicsBenchmarks
 
     private sealed class BareFilter : IBroadPhaseFilter
     {
-        public static long Calls;
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            Calls++;
             if (a is BareTrigger || b is BareTrigger) return false;
             // Crew meet neither balls nor each other; kinematic against static is left out.
             return a is not BareCrew && b is not BareCrew;

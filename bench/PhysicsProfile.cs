@@ -61,7 +61,7 @@ public static class PhysicsProfile
             var jitterBare = new double[(int)World.Timings.Last];
             Array.Clear(physics.PhaseTicks);
             long sweeps0 = physics.SweepCount;
-            long engine = 0, bare = 0, calls0 = PhysicsBenchmarks.BareFilterCalls;
+            long engine = 0, bare = 0;
             const int block = 5;
             var engineBlocks = new List<double>();
             var bareBlocks = new List<double>();
@@ -79,7 +79,6 @@ public static class PhysicsProfile
             }
             Array.Copy(physics.PhaseTicks, ours, ours.Length);
             Console.WriteLine($"  swept tests per step {(physics.SweepCount - sweeps0) / (double)steps:F1}");
-            Console.WriteLine($"  bare filter calls per step {(PhysicsBenchmarks.BareFilterCalls - calls0) / (double)steps:F0}");
             double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / steps;
             // Medians of the interleaved blocks: other work on the machine hits both alike and only now and then.
             double e = Median(engineBlocks), j = Median(bareBlocks);
