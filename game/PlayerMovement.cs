@@ -6,17 +6,21 @@ using Pellor.Engine.UI;
 /// <summary>
 /// Steers the player from the joystick, in world axes (stick up toward +Z, right toward +X). The
 /// player starts as a walker pushed and turned toward the stick; <see cref="Mutation"/> turns it,
-/// for good, into a ball spun by a fixed change of angular velocity each step, under a cap.
+/// for good, into a ball spun by a fixed change of angular velocity each step, under a cap. The two
+/// forms share one body; the ball's drag, angular drag and grip may be set apart from the walker's.
 /// </summary>
 public sealed class PlayerMovement : Component
 {
     private static readonly int WalkSpeedId = Animator.StringToHash("f_walkSpeed");
     private const float SmallestSteer = 9.99999944e-11f;
+    private const float KeepBodyValue = -1f;
 
     private float _fixedSpeed;
-    // The walker's drag sets its walking pace and would hold the ball back to a crawl: the ball takes
-    // its own once it turns (a negative value keeps the body's drag as it is).
-    private float _ballDrag = -1f;
+    // The ball rolls on its own grip and coasts, where the walker is held back by a strong drag; each
+    // is applied by Mutation when set (zero or more); below zero keeps the body's value.
+    private float _ballDrag = KeepBodyValue;
+    private float _ballAngularDrag = KeepBodyValue;
+    private float _ballFriction = KeepBodyValue;
     [NotCopied] private FloatingJoystick? _joystick;
     [NotCopied] private bool _isTouch;
     [NotCopied] private float _walkspeed;
@@ -80,6 +84,18 @@ public sealed class PlayerMovement : Component
     private Animator? WalkAnimator() =>
         Transform.ChildCount > 0 ? Transform.GetChild(0).Entity.GetComponent<Animator>() : null;
 
+    /// <summary>The ball's own solid colliders take the ball's friction.</summary>
+    private void SetGrip(float friction)
+    {
+        var components = Entity.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider { IsTrigger: false } c) continue;
+            c.Friction = friction;
+            c.Refresh();
+        }
+    }
+
     /// <summary>Turns the walker into the ball: the sphere shows, the body may spin, the walker goes.</summary>
     public void Mutation()
     {
@@ -89,7 +105,9 @@ public sealed class PlayerMovement : Component
         {
             _rb.FreezeRotation = false;
             if (_ballDrag >= 0f) _rb.Drag = _ballDrag;
+            if (_ballAngularDrag >= 0f) _rb.AngularDrag = _ballAngularDrag;
         }
+        if (_ballFriction >= 0f) SetGrip(_ballFriction);
         var sphere = GetComponent<MeshRenderer>();
         if (sphere != null) sphere.Enabled = true;
         else ContentFaults.Report(this, $"PlayerMovement on '{Entity.Name}': no MeshRenderer for the ball's sphere");

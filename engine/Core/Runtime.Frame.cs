@@ -63,16 +63,7 @@ public sealed partial class Runtime
             steps++;
             t.InFixedStep = true;
             t.FixedTime += fixedDt;
-            _pass = _fixed;
-            for (int i = 0, n = _fixed.Count; i < n; i++)
-            {
-                var c = _fixed[i];
-                if (c == null) continue;
-                _passIndex = i;
-                try { c.OnFixedStep(); }
-                catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnFixedStep), ex); }
-            }
-            _pass = null;
+            Walk(_fixed);
             for (int i = 0; i < _systems.Count; i++)
             {
                 try { _systems[i].FixedStep(this, fixedDt); }
@@ -83,26 +74,8 @@ public sealed partial class Runtime
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0;
 
         // 4. Per-frame callbacks, then scheduled work.
-        _pass = _update;
-        for (int i = 0, n = _update.Count; i < n; i++)
-        {
-            var c = _update[i];
-            if (c == null) continue;
-            _passIndex = i;
-            try { c.OnUpdate(); }
-            catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnUpdate), ex); }
-        }
-        _pass = null;
-        _pass = _late;
-        for (int i = 0, n = _late.Count; i < n; i++)
-        {
-            var c = _late[i];
-            if (c == null) continue;
-            _passIndex = i;
-            try { c.OnLateUpdate(); }
-            catch (Exception ex) { ReportCallbackException(c, nameof(Component.OnLateUpdate), ex); }
-        }
-        _pass = null;
+        Walk(_update);
+        Walk(_late);
         for (int i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].Update(this, t.DeltaTime); }

@@ -16,9 +16,9 @@ public sealed partial class Runtime : IDisposable
 
     private readonly List<Scene> _scenes = new();
     private readonly ComponentRegistry _registry = new();
-    private readonly CallbackList _update = new(c => c.UpdateSlot, (c, s) => c.UpdateSlot = s);
-    private readonly CallbackList _fixed = new(c => c.FixedSlot, (c, s) => c.FixedSlot = s);
-    private readonly CallbackList _late = new(c => c.LateSlot, (c, s) => c.LateSlot = s);
+    private readonly CallbackList<UpdateKind> _update = new();
+    private readonly CallbackList<FixedStepKind> _fixed = new();
+    private readonly CallbackList<LateUpdateKind> _late = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<IRuntimeSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -82,15 +82,14 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public Inspection.IEventTrace? Trace { get; set; }
 
-    // Who is running: a lifecycle, contact or coroutine callback names its component here; the
-    // per-frame passes name only their list once and the index per call, since a reference store
-    // per call (with its write barrier) would show in the cost of a frame of many components.
+    // Who is running: a lifecycle, contact or coroutine callback names its component here; a
+    // per-frame walk names only its list, which knows the slot it is calling, since a reference
+    // store per call (with its write barrier) would show in the cost of a frame of many components.
     private Component? _running;
     private CallbackList? _pass;
-    private int _passIndex;
 
     /// <summary>The component whose callback (lifecycle, per-frame, contact, coroutine) is running; null between them.</summary>
-    public Component? RunningComponent => _running ?? (_pass != null && _passIndex < _pass.Count ? _pass[_passIndex] : null);
+    public Component? RunningComponent => _running ?? _pass?.Running;
 
     /// <summary>Marks <paramref name="c"/> as running a callback; returns the one it interrupts, for <see cref="LeaveCallback"/>.</summary>
     internal Component? EnterCallback(Component c)

@@ -111,10 +111,22 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Both world values at once: the same result as setting each, with one pass over the children.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        var q = MathX.NormalizeSafe(rotation);
+        if (_parent == null)
+        {
+            _localRotation = q;
+            _localPosition = position;
+        }
+        else
+        {
+            _localRotation = MathX.NormalizeSafe(Quaternion.Inverse(_parent.Rotation) * q);
+            Matrix4x4.Invert(_parent.LocalToWorld, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+        }
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);

@@ -63,8 +63,8 @@ public sealed class InputState
     /// <summary>Starts a new frame of input: edges are measured against the state left by the last frame.</summary>
     public void BeginFrame()
     {
-        Array.Copy(_held, _heldLastFrame, _held.Length);
-        Array.Copy(_padHeld, _padHeldLastFrame, _padHeld.Length);
+        _held.AsSpan().CopyTo(_heldLastFrame);
+        _padHeld.AsSpan().CopyTo(_padHeldLastFrame);
         PointerPressed = false;
         PointerReleased = false;
     }

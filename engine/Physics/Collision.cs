@@ -7,7 +7,7 @@ namespace Pellor.Engine;
 /// Base of colliders: a shape placed at <see cref="Center"/> in the entity's local space. Colliders
 /// on an entity with a <see cref="RigidBody"/>, or on its children, form that body's compound shape;
 /// colliders with no rigid body above them are static geometry.
-/// Shape fields are read when the collider is enabled; call <see cref="Refresh"/> after changing them.
+/// Shape and material fields are read when the collider is enabled; call <see cref="Refresh"/> after changing them.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -15,6 +15,17 @@ public abstract class Collider : Component
     public bool IsTrigger;
     /// <summary>Shape centre in the entity's local space.</summary>
     public Vector3 Center;
+    /// <summary>
+    /// Surface friction: 0 slides like ice, 1 grips. Where two shapes touch, the lower of their two
+    /// values applies (a slick wall stays slick to a grippy ball). A body with several colliders grips
+    /// with the highest of its solid ones.
+    /// </summary>
+    public float Friction = DefaultFriction;
+    /// <summary>Bounciness from 0 (none) to 1 (fully elastic); of two touching shapes, the higher value applies.</summary>
+    public float Restitution = DefaultRestitution;
+
+    public const float DefaultFriction = 0.2f;
+    public const float DefaultRestitution = 0f;
 
     [NotCopied] internal ColliderRecord? Record;
 
@@ -32,6 +43,22 @@ public abstract class Collider : Component
 
     /// <summary>Half the smallest extent of the shape (used to decide when a moving shape needs a swept test).</summary>
     internal abstract float MinHalfExtent(Vector3 scale);
+
+    /// <summary>
+    /// Content writes the fields directly: a value the simulation cannot take is reported and replaced
+    /// by the default (negative or non-finite friction, restitution outside 0 to 1).
+    /// </summary>
+    internal void CheckMaterial()
+    {
+        if (!(Friction >= 0f) || float.IsInfinity(Friction)) Friction = ReplaceMaterial(nameof(Friction), Friction, DefaultFriction);
+        if (!(Restitution >= 0f && Restitution <= 1f)) Restitution = ReplaceMaterial(nameof(Restitution), Restitution, DefaultRestitution);
+    }
+
+    private float ReplaceMaterial(string field, float value, float fallback)
+    {
+        Runtime.Log.Warning($"{GetType().Name} on '{Entity.Name}': {field} = {value} cannot be simulated; {fallback} is used", this);
+        return fallback;
+    }
 
     internal RigidBody? FindOwner()
     {

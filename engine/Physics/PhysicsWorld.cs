@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var j = _world.CreateRigidBody();
         j.Tag = rec;
         rec.J = j;
+        CombinesMaterials(j);
         var t = rb.Transform;
         j.Position = t.Position;
         j.Orientation = t.Rotation;
@@ -182,7 +183,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             holder = new BodyRecord(this, null, c.Entity, _nextBodyId++);
             var j = _world.CreateRigidBody();
             j.Tag = holder;
+            CombinesMaterials(j);
             holder.J = j;
+            // A static collider's holder is its own body: it takes the collider's material.
+            c.CheckMaterial();
+            j.Friction = c.Friction;
+            j.Restitution = c.Restitution;
             j.MotionType = MotionType.Static;
             j.Position = ct.Position;
             j.Orientation = ct.Rotation;
@@ -245,7 +251,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _sweptCollisions.Clear();
         SyncColliders(dt);
         SyncBodies(dt);
-        _world.Step(dt, MultiThreaded);
+        // Without a rigid body every collider is static and no pair may meet (moved static shapes update
+        // Jitter's tree as they are set), so Jitter's step, whose floor is a scan of its whole pair table,
+        // is left out.
+        if (_bodies.Count > 0) _world.Step(dt, MultiThreaded);
         WriteBack();
         FindContacts();
         Deliver();

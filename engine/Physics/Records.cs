@@ -95,9 +95,28 @@ internal sealed class BodyRecord
         J.Damping = (lin / (1f + lin), ang / (1f + ang));
     }
 
+    /// <summary>
+    /// Jitter keeps one friction and restitution per body, so a body takes the highest of its solid
+    /// colliders' values; a body of triggers only keeps the defaults.
+    /// </summary>
+    public void ApplyMaterial()
+    {
+        float friction = -1f, restitution = -1f;
+        foreach (var c in Colliders)
+        {
+            if (c.IsTrigger) continue;
+            c.Collider.CheckMaterial();
+            friction = MathF.Max(friction, c.Collider.Friction);
+            restitution = MathF.Max(restitution, c.Collider.Restitution);
+        }
+        J.Friction = friction >= 0f ? friction : Collider.DefaultFriction;
+        J.Restitution = restitution >= 0f ? restitution : Collider.DefaultRestitution;
+    }
+
     public void RebuildMass()
     {
         MassDirty = false;
+        ApplyMaterial();
         MinHalfExtent = MinSolidHalfExtent = float.PositiveInfinity;
         foreach (var c in Colliders)
         {

@@ -84,8 +84,21 @@ public sealed class FloatingJoystick : Component, IPointerTarget
     /// <summary>The knob's centre on screen (bottom-left origin).</summary>
     public Vector2 KnobOnScreen { get { Refresh(); return CenterOnScreen + _knobOffset; } }
 
-    public float RadiusPixels { get { Refresh(); return Radius * _scale; } }
-    public float KnobRadiusPixels { get { Refresh(); return KnobRadius * _scale; } }
+    public float RadiusPixels { get { Refresh(); return Radius * CurrentScale(); } }
+    public float KnobRadiusPixels { get { Refresh(); return KnobRadius * CurrentScale(); } }
+
+    /// <summary>Pixels per layout unit here (the last one found while the joystick is hidden).</summary>
+    private float CurrentScale() => Usable ? ResolveScale(Runtime.Screen) : _scale;
+
+    private float RadiusPixelsNow(ScreenInfo screen) => MathF.Max(Radius * ResolveScale(screen), 1e-3f);
+
+    private float ResolveScale(ScreenInfo screen)
+    {
+        var rt = RectTransform;
+        _scale = 1f;
+        if (rt != null) rt.Resolve(screen, out _, out _scale);
+        return _scale;
+    }
 
     private bool Usable => !IsRemoved && EntityOrNull is { IsRemoved: false } && IsActiveAndEnabled;
 
@@ -114,10 +127,6 @@ public sealed class FloatingJoystick : Component, IPointerTarget
 
         var input = runtime.Input;
         var screen = runtime.Screen;
-        var rt = RectTransform;
-        UiRect area = screen.FullRect();
-        _scale = 1f;
-        if (rt != null) rt.Resolve(screen, out area, out _scale);
         var pointer = screen.PointerToScreen(input.PointerPosition);
 
         if (_touching && !input.PointerHeld) _touching = false;
@@ -127,11 +136,13 @@ public sealed class FloatingJoystick : Component, IPointerTarget
             _origin = pointer;
         }
 
-        float radiusPx = MathF.Max(Radius * _scale, 1e-3f);
+        // The canvas scale is looked up only while the stick is in use: an idle stick costs next to nothing.
+        float radiusPx = 0f;
         Vector2 v;
         _keyboardActive = false;
         if (_touching)
         {
+            radiusPx = RadiusPixelsNow(screen);
             v = Limit((pointer - _origin) / radiusPx);
         }
         else
@@ -147,6 +158,7 @@ public sealed class FloatingJoystick : Component, IPointerTarget
 
         if (Axes == JoystickAxes.HorizontalOnly) v.Y = 0f;
         else if (Axes == JoystickAxes.VerticalOnly) v.X = 0f;
+        if (v != Vector2.Zero && radiusPx == 0f) radiusPx = RadiusPixelsNow(screen);
         _knobOffset = v * radiusPx;
         if (v.Length() < DeadZone) v = Vector2.Zero;
         _value = v;

@@ -263,4 +263,47 @@ public class LevelLayoutTests : IDisposable
         }
         Assert.Empty(_log.Entries);
     }
+
+    public static TheoryData<int, string> LevelsAndRollers()
+    {
+        var data = new TheoryData<int, string>();
+        for (int level = 1; level <= 10; level++)
+            foreach (var roller in new[] { "templates/Player.template.json", "templates/EnemyBall.template.json" }) data.Add(level, roller);
+        return data;
+    }
+
+    // The shipped balls at full steering for 5 s in eight directions: into walls at their top speed,
+    // along them and into corners.
+    [Theory]
+    [MemberData(nameof(LevelsAndRollers))]
+    public void A_shipped_ball_steered_flat_out_stays_inside_the_level_unless_it_rolls_into_a_hole(int number, string template)
+    {
+        var level = Load(number);
+        var roller = new ShippedRoller(_content.LoadTemplate(template));
+        var start = Markers(level, "PlayerStart")[0].Transform.Position;
+        var holes = level.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole"))
+            .Select(h => (Centre: h.Transform.Position, Half: h.GetComponent<BoxCollider>()!.Size / 2)).ToList();
+        float fastest = 0f;
+        const int directions = 8;
+        for (int i = 0; i < directions; i++)
+        {
+            float angle = i * MathF.Tau / directions;
+            var toward = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            var (ball, body, _) = roller.Spawn(_runtime, start + new Vector3(0, BallRadius + 0.05f, 0));
+            for (int step = 0; step < 250; step++)
+            {
+                roller.Steer(body, toward);
+                Step();
+                fastest = MathF.Max(fastest, body.Velocity.Length());
+                var p = body.Position;
+                if (p.Y >= 0.5f) continue;
+                Assert.True(holes.Exists(h => MathF.Abs(p.X - h.Centre.X) <= h.Half.X + BallRadius && MathF.Abs(p.Z - h.Centre.Z) <= h.Half.Z + BallRadius),
+                    $"{template} steered toward {toward} from {start} fell at {p} after {step} steps, not into a hole");
+                break;
+            }
+            _runtime.RemoveNow(ball);
+        }
+        Assert.True(fastest > 4f, $"the ball never got going (fastest {fastest})"); // the walls were met at speed
+        Assert.Empty(_log.Entries);
+    }
 }

@@ -81,6 +81,7 @@ public sealed class Arena : IDisposable
         {
             var box = Floor.AddComponent<BoxCollider>();
             box.Size = new Vector3(60f, 1f, 60f);
+            box.Friction = 1.5f; // the levels' floors grip
             box.Refresh(); // shape fields are read at enable
         }
 

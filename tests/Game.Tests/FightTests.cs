@@ -31,12 +31,13 @@ public sealed class FightTests
         }
     }
 
-    // Seeds whose crews come to face each other (with seed 4 the player's crew never does before it is shot away).
+    // Seeds whose crews come to face each other and shoot both ways: in most others the player's ball,
+    // rolling much faster than the enemy's, rams the enemy's crew off before the enemy gets a shot in.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(11)]
+    [InlineData(15)]
     public void A_crew_of_six_fights_an_enemy_ball_until_exactly_one_outcome_is_raised(int seed)
     {
         using var a = new Arena(seed, markOver: true);

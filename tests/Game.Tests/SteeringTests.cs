@@ -103,6 +103,33 @@ public sealed class SteeringTests
         Assert.Equal(0f, walk.GetFloat("f_walkSpeed"));
     }
 
+    // The walker's body: drag 4, angular drag 0.05, its sphere's default grip. Below zero: not set.
+    [Theory]
+    [InlineData(-1f, -1f, -1f, 4f, 0.05f, Collider.DefaultFriction)] // nothing set: the walker's values stay
+    [InlineData(0.5f, 0.3f, 1.2f, 0.5f, 0.3f, 1.2f)]
+    [InlineData(0f, -1f, 0f, 0f, 0.05f, 0f)]                         // zero is a value, not "unset"
+    public void The_ball_takes_its_own_drag_and_grip_when_it_forms(float drag, float angularDrag, float friction,
+        float expectedDrag, float expectedAngularDrag, float expectedFriction)
+    {
+        using var a = new Arena();
+        var ball = a.Player(new Vector3(0, 1, 0));
+        var body = ball.GetComponent<RigidBody>()!;
+        body.Drag = 4f;
+        body.AngularDrag = 0.05f;
+        var movement = ball.GetComponent<PlayerMovement>()!;
+        DesignerFields.Set(movement, "_ballDrag", drag);
+        DesignerFields.Set(movement, "_ballAngularDrag", angularDrag);
+        DesignerFields.Set(movement, "_ballFriction", friction);
+        a.Step();
+        Assert.Equal(4f, body.Drag); // the walker keeps its own until then
+        ball.AddHuman(false);
+        Assert.Equal(expectedDrag, body.Drag);
+        Assert.Equal(expectedAngularDrag, body.AngularDrag);
+        Assert.Equal(expectedFriction, ball.GetComponent<SphereCollider>()!.Friction);
+        // The sense is a trigger: it makes no contact, so it keeps its own.
+        Assert.Equal(Collider.DefaultFriction, ball.Transform.Find("Sense")!.Entity.GetComponent<SphereCollider>()!.Friction);
+    }
+
     [Fact]
     public void The_enemy_changes_direction_in_the_frame_its_time_reaches_the_period()
     {

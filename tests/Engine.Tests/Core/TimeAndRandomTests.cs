@@ -152,6 +152,29 @@ public class RotationConventionTests
     }
 
     [Fact]
+    public void Setting_world_position_and_rotation_together_under_a_turned_scaled_parent_lands_them_and_moves_the_children()
+    {
+        using var w = new TestWorld();
+        var parent = w.Runtime.CreateEntity("parent").Transform;
+        parent.Position = new Vector3(1, 2, 3);
+        parent.Rotation = MathX.Euler(10, 70, -20);
+        parent.LocalScale = new Vector3(2, 1, 0.5f);
+        var t = w.Runtime.CreateEntity("t", parent).Transform;
+        var child = w.Runtime.CreateEntity("child", t).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+        var childBefore = child.Position;
+        int version = child.Version;
+
+        var rotation = MathX.Euler(0, -35, 5);
+        t.SetPositionAndRotation(new Vector3(-4, 0.5f, 6), rotation);
+        SpawnTests.AssertClose(new Vector3(-4, 0.5f, 6), t.Position);
+        SpawnTests.AssertClose(rotation, t.Rotation);
+        Assert.NotEqual(version, child.Version); // moved along: physics and navigation see the change
+        Assert.NotEqual(childBefore, child.Position);
+        SpawnTests.AssertClose(t.TransformPoint(new Vector3(0, 0, 1)), child.Position);
+    }
+
+    [Fact]
     public void Short_vectors_normalise_to_zero()
     {
         Assert.Equal(Vector3.Zero, MathX.Normalize(new Vector3(0.00001f, 0, 0)));

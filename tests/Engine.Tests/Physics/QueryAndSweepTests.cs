@@ -55,6 +55,24 @@ public class RaycastTests
         Assert.Equal(4f, hit.Distance, 1);
         Assert.False(physics.Raycast(Vector3.Zero, Vector3.Zero, 10f, out _));
     }
+
+    [Fact]
+    public void In_a_world_of_static_colliders_only_rays_follow_a_moved_collider()
+    {
+        // No rigid body anywhere: the step has nothing to simulate, yet queries must see the move.
+        var r = PhysicsFixture.NewRuntime();
+        var physics = PhysicsWorld.Of(r);
+        var wall = r.Box(new Vector3(3, 0, 0), new Vector3(1, 1, 1), name: "Wall");
+        r.Steps(1);
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out _));
+        wall.Transform.Position = new Vector3(0, 0, 40);
+        r.Steps(1);
+        Assert.False(physics.Raycast(Vector3.Zero, Vector3.UnitX, 10f, out _));
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, out var hit));
+        Assert.Equal("Wall", hit.Entity.Name);
+        Assert.Equal(39.5f, hit.Distance, 3);
+        Assert.Equal(0, physics.BodyCount);
+    }
 }
 
 public class SweptContactTests
