@@ -112,7 +112,10 @@ public sealed class ShippedLevelTests : IDisposable
     {
         var content = ContentWithLevel($$"""{ "name": "Broken Level", "children": [ {{Floor}}, {{Player}} ] }""");
         using var g = new ShippedGame(PrefsFile, content: content);
+        // A short walk about (the test level has no walls to stop a long one), then ten seconds of waiting.
         g.Stick = new System.Numerics.Vector2(0.3f, 1f);
+        g.Step(30);
+        g.Stick = default;
         g.Step(600);
         Assert.False(g.Shown("Win Panel"));
         Assert.False(g.Asset<BoolVariable>("data/IsLevelOver.asset.json").RuntimeValue);
