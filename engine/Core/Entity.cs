@@ -31,7 +31,10 @@ public sealed class Entity : EngineObject
         {
             if (value is < 0 or >= LayerTable.Count)
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"a layer is 0 to {LayerTable.Count - 1}");
+            if (_layer == value) return;
             _layer = value;
+            // Physics keeps the layers of live colliders; a copy being built registers its own when it goes live.
+            if (IsLive) Runtime.Layers.Touch();
         }
     }
 

@@ -27,7 +27,13 @@ public sealed class LayerTable
         _names[5] = "UI";
         Array.Fill(_collisionMask, uint.MaxValue);
         RaycastMask = ~(1 << IgnoreRaycast);
+        Version++;
     }
+
+    /// <summary>Changes whenever which layers meet changes, or an entity changes layer (physics caches both per collider).</summary>
+    internal int Version { get; private set; }
+
+    internal void Touch() => Version++;
 
     /// <summary>Makes this table a copy of another.</summary>
     public void CopyFrom(LayerTable other)
@@ -35,6 +41,7 @@ public sealed class LayerTable
         Array.Copy(other._names, _names, Count);
         Array.Copy(other._collisionMask, _collisionMask, Count);
         RaycastMask = other.RaycastMask;
+        Version++;
     }
 
     /// <summary>The layers a ray cast sees when it is given no mask.</summary>
@@ -79,6 +86,7 @@ public sealed class LayerTable
         CheckLayer(a); CheckLayer(b);
         if (collide) { _collisionMask[a] |= 1u << b; _collisionMask[b] |= 1u << a; }
         else { _collisionMask[a] &= ~(1u << b); _collisionMask[b] &= ~(1u << a); }
+        Version++;
     }
 
     private static void CheckLayer(int layer)

@@ -348,8 +348,15 @@ public sealed partial class Runtime : IDisposable
         for (int i = 0; i < ch.Count; i++) ApplyActivation(ch[i].Entity);
     }
 
+    /// <summary>
+    /// Changes whenever a live entity changes parent (systems caching what lies above an entity check
+    /// it); copies being built are not live yet, and what they bring is registered when they go live.
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
     internal void OnReparented(Entity e, Entity? oldParent, Entity? newParent)
     {
+        if (e.IsLive) HierarchyVersion++;
         if (e.IsRemoved) return;
         using var _ = EnterCallbacks();
         if (e.IsLive)

@@ -77,10 +77,59 @@ public abstract class Collider : Component
 
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>What a collision hook receives: the other side and how the two met.</summary>
-public sealed class Collision
+/// <summary>
+/// The contact points of one collision, held inline (a pair of shapes touches at up to four), so a
+/// collision report allocates nothing. Enumerate it with foreach or index it.
+/// </summary>
+public readonly struct ContactPoints : IReadOnlyList<ContactPoint>
 {
-    public Collision(Entity other, Collider otherCollider, Collider thisCollider, IReadOnlyList<ContactPoint> contacts, Vector3 relativeVelocity)
+    public const int Capacity = 4;
+    private readonly ContactPoint _p0, _p1, _p2, _p3;
+
+    public ContactPoints(ContactPoint p0) : this(1, p0, default, default, default) { }
+
+    internal ContactPoints(int count, ContactPoint p0, ContactPoint p1, ContactPoint p2, ContactPoint p3)
+    {
+        Count = count;
+        (_p0, _p1, _p2, _p3) = (p0, p1, p2, p3);
+    }
+
+    public int Count { get; }
+
+    public ContactPoint this[int index] => (uint)index < (uint)Count
+        ? index switch { 0 => _p0, 1 => _p1, 2 => _p2, _ => _p3 }
+        : throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {Count} contact points");
+
+    /// <summary>The same points seen from the other side: normals reversed.</summary>
+    internal ContactPoints Flipped() => new(Count, Flip(_p0), Flip(_p1), Flip(_p2), Flip(_p3));
+
+    private static ContactPoint Flip(ContactPoint p) => p with { Normal = -p.Normal };
+
+    public Enumerator GetEnumerator() => new(this);
+    IEnumerator<ContactPoint> IEnumerable<ContactPoint>.GetEnumerator() => GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<ContactPoint>
+    {
+        private readonly ContactPoints _points;
+        private int _index;
+
+        internal Enumerator(ContactPoints points) { _points = points; _index = -1; }
+        public readonly ContactPoint Current => _points[_index];
+        readonly object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => ++_index < _points.Count;
+        public void Reset() => _index = -1;
+        public readonly void Dispose() { }
+    }
+}
+
+/// <summary>
+/// What a collision hook receives: the other side and how the two met. A value: reporting a
+/// collision allocates nothing, and a copy kept past the callback stays as it was.
+/// </summary>
+public readonly struct Collision
+{
+    public Collision(Entity other, Collider otherCollider, Collider thisCollider, ContactPoints contacts, Vector3 relativeVelocity)
     {
         Entity = other;
         Collider = otherCollider;
@@ -93,7 +142,8 @@ public sealed class Collision
     public Entity Entity { get; }
     public Collider Collider { get; }
     public Collider ThisCollider { get; }
-    public IReadOnlyList<ContactPoint> Contacts { get; }
+    /// <summary>Where they touch; normals point toward this side (along them this side is pushed). None on exit.</summary>
+    public ContactPoints Contacts { get; }
     /// <summary>The other side's velocity minus this side's, just before they met.</summary>
     public Vector3 RelativeVelocity { get; }
     public Transform Transform => Entity.Transform;

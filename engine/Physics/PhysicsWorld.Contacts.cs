@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         public EventKind Kind;
         public long Key;
         public ColliderRecord A, B;
-        public ContactPoint[]? Points;
+        public ContactPoints Points;
     }
 
     private static int Compare(in ContactEvent x, in ContactEvent y) =>
@@ -41,8 +41,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static readonly ContactPoint[] NoPoints = Array.Empty<ContactPoint>();
-
     // Pairs are keyed by the two collider ids, smaller first: the delivery order follows from it.
     private HashSet<long> _triggerNow = new(), _triggerPrev = new();
     private HashSet<long> _collisionNow = new(), _collisionPrev = new();
@@ -60,13 +58,33 @@ public sealed partial class PhysicsWorld
     private static int SecondId(long key) => (int)(key & 0xffffffff);
 
     /// <summary>Whether two colliders may meet at all: layers, and who reports with whom.</summary>
-    private bool PairAllowed(ColliderRecord a, ColliderRecord b)
+    private static bool PairAllowed(in ShapeTag a, in ShapeTag b)
     {
-        if (!_runtime.Layers.LayersCollide(a.Collider.Entity.Layer, b.Collider.Entity.Layer)) return false;
+        // The layer table is symmetric: one side's mask decides.
+        if ((a.Meets & (1u << b.Layer)) == 0) return false;
         // Triggers: at least one side has a rigid body (kinematic included). Solids: at least one side is
         // dynamic; kinematic against static or kinematic is left out (it upsets the solver and reports nothing).
-        if (a.IsTrigger || b.IsTrigger) return a.HasRigidBody || b.HasRigidBody;
+        if (a.IsTrigger || b.IsTrigger) return a.HasBody || b.HasBody;
         return a.IsDynamic || b.IsDynamic;
+    }
+
+    /// <summary>Copies what the pair filter needs onto the collider's shape.</summary>
+    internal void RefreshTag(ColliderRecord rec)
+    {
+        if (rec.Shape is not ITaggedShape tagged) return;
+        ref var tag = ref tagged.Tag;
+        int layer = rec.Collider.EntityOrNull?.Layer ?? 0;
+        tag.Id = rec.Id;
+        tag.Layer = layer;
+        tag.Meets = _runtime.Layers.CollisionMask(layer);
+        tag.IsTrigger = rec.IsTrigger;
+        tag.HasBody = rec.Owner != null;
+        tag.IsDynamic = rec.IsDynamic;
+    }
+
+    internal void RefreshTags(BodyRecord body)
+    {
+        for (int i = 0; i < body.Colliders.Count; i++) RefreshTag(body.Colliders[i]);
     }
 
     /// <summary>
@@ -77,10 +95,10 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not ITaggedShape ta || proxyB is not ITaggedShape tb) return true;
-            var a = ta.Record;
-            var b = tb.Record;
-            if (!owner.PairAllowed(a, b)) return false;
+            ref var a = ref TagOf(proxyA);
+            ref var b = ref TagOf(proxyB);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref a) || System.Runtime.CompilerServices.Unsafe.IsNullRef(ref b)) return true;
+            if (!PairAllowed(a, b)) return false;
             if (!a.IsTrigger && !b.IsTrigger) return true;
             var sa = (RigidBodyShape)proxyA;
             var sb = (RigidBodyShape)proxyB;
@@ -89,6 +107,16 @@ public sealed partial class PhysicsWorld
             if (Overlap(sa, ref da, sb, ref db)) owner.RecordTrigger(PairKey(a.Id, b.Id));
             return false;
         }
+    }
+
+    /// <summary>The tag of one of our shapes by its exact class (cheaper than an interface test for every pair), or a null reference.</summary>
+    private static ref ShapeTag TagOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is TaggedSphere sphere) return ref sphere.Tag;
+        if (proxy is TaggedBox box) return ref box.Tag;
+        if (proxy is TaggedCapsule capsule) return ref capsule.Tag;
+        if (proxy is TaggedTransformed transformed) return ref transformed.Tag;
+        return ref System.Runtime.CompilerServices.Unsafe.NullRef<ShapeTag>();
     }
 
     /// <summary>Exact overlap of two shapes; spheres against spheres and boxes in closed form, the rest through Jitter's MPR.</summary>
@@ -121,7 +149,7 @@ public sealed partial class PhysicsWorld
 
     private void RecordTrigger(long key)
     {
-        if (!MultiThreaded) { _triggerNow.Add(key); return; }
+        if (!_threadedStep) { _triggerNow.Add(key); return; }
         lock (_triggerLock) _triggerNow.Add(key);
     }
 
@@ -133,9 +161,9 @@ public sealed partial class PhysicsWorld
 
         foreach (var key in _sweptTriggers) _triggerNow.Add(key);
         foreach (var key in _triggerNow)
-            if (!_triggerPrev.Contains(key)) AddEvent(EventKind.TriggerEnter, key, null);
+            if (!_triggerPrev.Contains(key)) AddEvent(EventKind.TriggerEnter, key, default);
         foreach (var key in _triggerPrev)
-            if (!_triggerNow.Contains(key)) AddEvent(EventKind.TriggerExit, key, null);
+            if (!_triggerNow.Contains(key)) AddEvent(EventKind.TriggerExit, key, default);
         (_triggerPrev, _triggerNow) = (_triggerNow, _triggerPrev);
         _triggerNow.Clear();
         var contacts = _world.RawData.ActiveContacts;
@@ -148,13 +176,11 @@ public sealed partial class PhysicsWorld
             bool was = _collisionPrev.Contains(key);
             if (was ? (cd.UsageMask & 0xff) == 0 : !Touching(ref cd)) continue;
             _collisionGrace.Remove(key);
-            // Contact points are copied out only for someone listening: reports without listeners allocate nothing.
-            if (_collisionNow.Add(key) && !was)
-                AddEvent(EventKind.CollisionEnter, key, ListensAny(a) || ListensAny(b) ? PointsOf(ref cd, a.Id < b.Id) : null);
+            if (_collisionNow.Add(key) && !was) AddEvent(EventKind.CollisionEnter, key, PointsOf(ref cd, a.Id < b.Id));
         }
         foreach (var (key, hit) in _sweptCollisions)
             if (_collisionNow.Add(key) && !_collisionPrev.Contains(key))
-                AddEvent(EventKind.CollisionEnter, key, new[] { new ContactPoint(hit.Point, hit.Normal, 0f) });
+                AddEvent(EventKind.CollisionEnter, key, new ContactPoints(new ContactPoint(hit.Point, hit.Normal, 0f)));
         // Jitter may drop a pair's arbiter for one step while the bodies still touch (a continuous-detection
         // contact handing over to a regular one): a pair ends after two steps without contact.
         foreach (var key in _collisionPrev)
@@ -162,7 +188,7 @@ public sealed partial class PhysicsWorld
             if (_collisionNow.Contains(key)) continue;
             if (_collisionGrace.Add(key)) { _collisionNow.Add(key); continue; }
             _collisionGrace.Remove(key);
-            AddEvent(EventKind.CollisionExit, key, null);
+            AddEvent(EventKind.CollisionExit, key, default);
         }
         (_collisionPrev, _collisionNow) = (_collisionNow, _collisionPrev);
         _collisionNow.Clear();
@@ -170,7 +196,7 @@ public sealed partial class PhysicsWorld
         SortEvents();
     }
 
-    private void AddEvent(EventKind kind, long key, ContactPoint[]? points)
+    private void AddEvent(EventKind kind, long key, ContactPoints points)
     {
         if (!_byId.TryGetValue(FirstId(key), out var a) || !_byId.TryGetValue(SecondId(key), out var b)) return;
         _events.Add(new ContactEvent { Kind = kind, Key = key, A = a, B = b, Points = points });
@@ -203,18 +229,17 @@ public sealed partial class PhysicsWorld
     /// The arbiter's contact points. Jitter's normal points from its first body toward its second; the
     /// stored normal points toward the collider with the smaller id (the side that is pushed along it).
     /// </summary>
-    private static ContactPoint[] PointsOf(ref ContactData cd, bool body1IsFirst)
+    private static ContactPoints PointsOf(ref ContactData cd, bool body1IsFirst)
     {
         uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xf;
-        int n = System.Numerics.BitOperations.PopCount(mask);
-        var points = new ContactPoint[n];
+        Span<ContactPoint> points = stackalloc ContactPoint[ContactPoints.Capacity];
         JVector p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
         int k = 0;
         if ((mask & 1) != 0) points[k++] = PointOf(ref cd.Contact0, p1, p2, body1IsFirst);
         if ((mask & 2) != 0) points[k++] = PointOf(ref cd.Contact1, p1, p2, body1IsFirst);
         if ((mask & 4) != 0) points[k++] = PointOf(ref cd.Contact2, p1, p2, body1IsFirst);
         if ((mask & 8) != 0) points[k++] = PointOf(ref cd.Contact3, p1, p2, body1IsFirst);
-        return points;
+        return new ContactPoints(k, points[0], points[1], points[2], points[3]);
     }
 
     private static ContactPoint PointOf(ref ContactData.Contact c, JVector p1, JVector p2, bool body1IsFirst)
@@ -246,8 +271,8 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                SendCollision(e.A, e.B, enter, e.Points ?? NoPoints, flip: false);
-                SendCollision(e.B, e.A, enter, e.Points ?? NoPoints, flip: true);
+                SendCollision(e.A, e.B, enter, e.Points, flip: false);
+                SendCollision(e.B, e.A, enter, e.Points, flip: true);
             }
         }
         _events.Clear();
@@ -295,8 +320,8 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                SendCollision(other, rec, false, NoPoints, false);
-                SendCollision(rec, other, false, NoPoints, false);
+                SendCollision(other, rec, false, default, false);
+                SendCollision(rec, other, false, default, false);
             }
         }
     }
@@ -338,32 +363,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void SendCollision(ColliderRecord self, ColliderRecord other, bool enter, ContactPoint[] points, bool flip)
+    private void SendCollision(ColliderRecord self, ColliderRecord other, bool enter, ContactPoints points, bool flip)
     {
         var own = self.Collider.EntityOrNull;
         var bodyEntity = self.Owner?.Entity;
         if (own == null) return;
         if (!Listens(own) && (bodyEntity == null || bodyEntity == own || !Listens(bodyEntity))) return;
-        if (flip && points.Length > 0)
-        {
-            var flipped = new ContactPoint[points.Length];
-            for (int i = 0; i < points.Length; i++) flipped[i] = points[i] with { Normal = -points[i].Normal };
-            points = flipped;
-        }
         var relative = VelocityOf(other) - VelocityOf(self);
-        var collision = new Collision(other.ReportedEntity, other.Collider, self.Collider, points, relative);
+        var collision = new Collision(other.ReportedEntity, other.Collider, self.Collider, flip ? points.Flipped() : points, relative);
         DispatchCollision(own, collision, enter);
         if (bodyEntity != null && bodyEntity != own) DispatchCollision(bodyEntity, collision, enter);
     }
 
     private static Vector3 VelocityOf(ColliderRecord rec) => rec.Owner?.VelocityBeforeStep ?? Vector3.Zero;
-
-    private static bool ListensAny(ColliderRecord rec)
-    {
-        var own = rec.Collider.Entity;
-        var body = rec.Owner?.Entity;
-        return Listens(own) || (body != null && body != own && Listens(body));
-    }
 
     private static bool Listens(Entity e)
     {
@@ -374,7 +386,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void DispatchCollision(Entity e, Collision collision, bool enter)
+    private void DispatchCollision(Entity e, in Collision collision, bool enter)
     {
         if (e.IsRemoved) return;
         var comps = e.Components;

@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld
 
     private ColliderRecord? _sweepSelf;
 
+    /// <summary>Swept tests made so far (profiling).</summary>
+    internal long SweepCount;
+
     /// <summary>
     /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> up to
     /// <paramref name="maxDistance"/> against the colliders on the layers ray casts see by default
@@ -82,6 +85,7 @@ public sealed partial class PhysicsWorld
     {
         var shape = rec.Shape;
         if (shape == null) return;
+        SweepCount++;
         _sweepSelf = rec;
         JVector position = from;
         JQuaternion orientation = rotation;
@@ -104,8 +108,8 @@ public sealed partial class PhysicsWorld
     }
 
     private bool SweepPre(IDynamicTreeProxy proxy) =>
-        proxy is ITaggedShape t && _sweepSelf != null && t.Record.Alive && t.Record.Holder != _sweepSelf.Holder
-        && PairAllowed(_sweepSelf, t.Record);
+        proxy is ITaggedShape t && _sweepSelf is { Shape: ITaggedShape self } && t.Record.Alive && t.Record.Holder != _sweepSelf.Holder
+        && PairAllowed(self.Tag, t.Tag);
 
     private static bool SweepPost(DynamicTree.SweepCastResult result) => true;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -29,7 +30,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly List<ColliderRecord> _colliders = new();
     private readonly Dictionary<ulong, ColliderRecord> _byShapeId = new();
     private readonly Dictionary<int, ColliderRecord> _byId = new();
-    private int _nextColliderId = 1, _nextBodyId = 1, _stepCount;
+    private int _nextColliderId = 1, _nextBodyId = 1, _stepCount, _layersVersion;
     private bool _ownershipDirty;
 
     public PhysicsWorld(Runtime runtime)
@@ -73,8 +74,18 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Step Jitter on its worker threads. Off by default: the deterministic single-threaded step is the reference.</summary>
+    /// <summary>Step Jitter on its worker threads whatever the number of bodies (see <see cref="MultiThreadedFromBodies"/>).</summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// From this many simulated bodies on, Jitter steps on its worker threads. The deterministic solve
+    /// gives the same bits on many threads as on one, so this changes only the time a step takes:
+    /// below a few hundred bodies handing the work to threads costs what it saves.
+    /// </summary>
+    public int MultiThreadedFromBodies { get; set; } = 2000;
+
+    /// <summary>Whether the step in progress runs Jitter on worker threads (the pair filter then records under a lock).</summary>
+    private bool _threadedStep;
 
     public int SubstepCount
     {
@@ -104,6 +115,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         j.Velocity = rb._velocityBeforeSimulation;
         j.AngularVelocity = rb._angularVelocityBeforeSimulation;
         _bodies.Add(rec);
+        _bodiesEpoch++;
         // Colliders on this entity and below may belong to the new body now.
         _ownershipDirty = true;
         AdoptColliders(rec);
@@ -128,6 +140,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rec.Colliders.Clear();
         _world.Remove(rec.J);
         _bodies.Remove(rec);
+        _bodiesEpoch++;
         _ownershipDirty = true;
     }
 
@@ -139,6 +152,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _colliders.Add(rec);
         _byId[rec.Id] = rec;
         rec.Owner = c.FindOwner()?.Record;
+        rec.OwnerHierarchy = _runtime.HierarchyVersion;
         AttachShape(rec);
         rec.SeenVersion = c.Transform.Version;
     }
@@ -220,6 +234,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         holder.MassDirty = true;
         _byShapeId[shape.ShapeId] = rec;
         if (holder.IsStatic) holder.MinHalfExtent = rec.MinHalfExtent;
+        RefreshTag(rec);
     }
 
     private void DetachShape(ColliderRecord rec)
@@ -249,33 +264,60 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _stepCount++;
         _sweptTriggers.Clear();
         _sweptCollisions.Clear();
+        long t0 = Stopwatch.GetTimestamp();
         SyncColliders(dt);
+        long t1 = Stopwatch.GetTimestamp();
         SyncBodies(dt);
+        long t2 = Stopwatch.GetTimestamp();
         // Without a rigid body every collider is static and no pair may meet (moved static shapes update
         // Jitter's tree as they are set), so Jitter's step, whose floor is a scan of its whole pair table,
         // is left out.
-        if (_bodies.Count > 0) _world.Step(dt, MultiThreaded);
+        if (_bodies.Count > 0)
+        {
+            _threadedStep = MultiThreaded || _bodies.Count >= MultiThreadedFromBodies;
+            _world.Step(dt, _threadedStep);
+            _threadedStep = false;
+        }
+        long t3 = Stopwatch.GetTimestamp();
         WriteBack();
+        long t4 = Stopwatch.GetTimestamp();
         FindContacts();
+        long t5 = Stopwatch.GetTimestamp();
         Deliver();
+        long t6 = Stopwatch.GetTimestamp();
+        var ticks = PhaseTicks;
+        ticks[0] += t1 - t0; ticks[1] += t2 - t1; ticks[2] += t3 - t2; ticks[3] += t4 - t3; ticks[4] += t5 - t4; ticks[5] += t6 - t5;
     }
+
+    /// <summary>Stopwatch ticks spent so far in the phases of the step (profiling): collider sync, body sync, Jitter (with the angular cap), write-back, contacts, delivery, and the angular cap alone.</summary>
+    internal readonly long[] PhaseTicks = new long[7];
 
     private void SyncColliders(float dt)
     {
         bool all = _ownershipDirty;
         _ownershipDirty = false;
+        if (_layersVersion != _runtime.Layers.Version)
+        {
+            // An entity changed layer, or the layers that meet changed: the filter's copies are refreshed.
+            _layersVersion = _runtime.Layers.Version;
+            for (int i = 0; i < _colliders.Count; i++) RefreshTag(_colliders[i]);
+            _pairsDirty = true;
+        }
+        if (_pairsDirty) DropContactsNoLongerAllowed();
+        int hierarchy = _runtime.HierarchyVersion;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var rec = _colliders[i];
-            var t = rec.Collider.Transform;
+            var t = rec.Transform;
             int version = t.Version;
             if (!all && !rec.ShapeDirty && version == rec.SeenVersion) continue;
             rec.SeenVersion = version;
-            // A collider on its body's own entity moves with it every step; only adding or removing a
-            // rigid body (which sets the ownership flag) can change its owner.
-            if (!all && rec.Owner != null && rec.Shape != null && !rec.ShapeDirty && rec.Owner.Entity == rec.Collider.EntityOrNull
-                && rec.Collider.IsTrigger == rec.IsTrigger) continue;
-            var owner = rec.Collider.FindOwner()?.Record;
+            // Colliders move with their bodies every step; only adding or removing a rigid body (which sets
+            // the ownership flag) or a change of parent can give one another owner.
+            bool ownerKnown = !all && rec.OwnerHierarchy == hierarchy;
+            if (ownerKnown && rec.Owner != null && rec.Shape != null && !rec.ShapeDirty && rec.Collider.IsTrigger == rec.IsTrigger) continue;
+            var owner = ownerKnown ? rec.Owner : rec.Collider.FindOwner()?.Record;
+            rec.OwnerHierarchy = hierarchy;
             if (owner != rec.Owner || rec.Shape == null || rec.ShapeDirty || rec.Collider.IsTrigger != rec.IsTrigger)
             {
                 DetachShape(rec);
@@ -297,25 +339,30 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
     }
 
+    // The simulated bodies by motion type, in the order of their ids; rebuilt when a body comes, goes or
+    // changes its motion type, so the per-step loops read no component to sort them.
+    private readonly List<BodyRecord> _dynamic = new(), _kinematic = new();
+    private int _listsEpoch = -1;
+
+    private void SortBodies()
+    {
+        if (_listsEpoch == _bodiesEpoch) return;
+        _listsEpoch = _bodiesEpoch;
+        _dynamic.Clear();
+        _kinematic.Clear();
+        for (int i = 0; i < _bodies.Count; i++) (_bodies[i].Kinematic ? _kinematic : _dynamic).Add(_bodies[i]);
+    }
+
     private void SyncBodies(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        SortBodies();
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            var rec = _bodies[i];
-            var rb = rec.Body!;
+            var rec = _dynamic[i];
             var j = rec.J;
             if (rec.MassDirty) rec.RebuildMass();
             rec.ApplyDamping(dt);
-            var t = rec.Entity.Transform;
-            if (rb.IsKinematic)
-            {
-                ClearForces(rb);
-                // Carried by a dynamic body: driven after the loop, once every carrier has its velocity for this step.
-                var carrier = CarrierOf(rec);
-                if (carrier != null) _carried.Add((rec, carrier));
-                else DriveKinematic(rec, t.Position, t.Rotation, dt);
-                continue;
-            }
+            var t = rec.Transform;
             if (t.Version != rec.SyncedVersion)
             {
                 // Moved by the game: teleport, touching only what changed (each change drops Jitter's
@@ -326,7 +373,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (p != (Vector3)j.Position) j.Position = p;
                 if (q != (Quaternion)j.Orientation) j.Orientation = q;
             }
-            ApplyForces(rec, rb, dt);
+            if (rec.ForcesPending) ApplyForces(rec, rec.Body!, dt);
             // Also before the step: Jitter turns the body with the velocity it starts the sub-step with.
             ClampAngularSpeed(rec);
             var v = (Vector3)j.Velocity;
@@ -335,19 +382,39 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             bool fast = v.LengthSquared() * dt * dt > rec.MinSolidHalfExtent * rec.MinSolidHalfExtent;
             if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
-        for (int i = 0; i < _carried.Count; i++)
+        // After the dynamic bodies: those carried by one follow it with the velocity it has for this step.
+        for (int i = 0; i < _kinematic.Count; i++)
         {
-            var (rec, carrier) = _carried[i];
-            CarriedTarget(rec.Entity.Transform, carrier, dt, out var target, out var targetRotation);
-            DriveKinematic(rec, target, targetRotation, dt);
+            var rec = _kinematic[i];
+            if (rec.MassDirty) rec.RebuildMass();
+            rec.ApplyDamping(dt);
+            if (rec.ForcesPending) ClearForces(rec);
+            var t = rec.Transform;
+            var carrier = CarrierOf(rec);
+            if (carrier == null) DriveKinematic(rec, t.Position, t.Rotation, dt);
+            else
+            {
+                CarriedTarget(t, carrier, dt, out var target, out var targetRotation);
+                DriveKinematic(rec, target, targetRotation, dt);
+            }
         }
-        _carried.Clear();
     }
 
-    private readonly List<(BodyRecord Body, BodyRecord Carrier)> _carried = new();
+    /// <summary>
+    /// The nearest dynamic body above a kinematic one in the hierarchy (kinematic ones between are passed
+    /// over). Kept until an entity changes parent or a body comes, goes or changes its motion type.
+    /// </summary>
+    private BodyRecord? CarrierOf(BodyRecord rec)
+    {
+        int hierarchy = _runtime.HierarchyVersion;
+        if (rec.CarrierHierarchy == hierarchy && rec.CarrierEpoch == _bodiesEpoch) return rec.Carrier;
+        rec.CarrierHierarchy = hierarchy;
+        rec.CarrierEpoch = _bodiesEpoch;
+        rec.Carrier = FindCarrier(rec);
+        return rec.Carrier;
+    }
 
-    /// <summary>The nearest dynamic body above a kinematic one in the hierarchy (kinematic ones between are passed over).</summary>
-    private static BodyRecord? CarrierOf(BodyRecord rec)
+    private static BodyRecord? FindCarrier(BodyRecord rec)
     {
         for (var t = rec.Entity.Transform.Parent; t != null; t = t.Parent)
         {
@@ -356,6 +423,39 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (comps[i] is RigidBody { Record: { IsDynamic: true } r }) return r;
         }
         return null;
+    }
+
+    /// <summary>Changes whenever a body is added or removed or changes its motion type.</summary>
+    private int _bodiesEpoch;
+
+    internal void OnMotionTypeChanged(BodyRecord body)
+    {
+        _bodiesEpoch++;
+        RefreshTags(body);
+        if (body.J.Contacts.Count > 0) _pairsDirty = true;
+    }
+
+    private bool _pairsDirty;
+    private readonly List<(ulong, ulong)> _droppedContacts = new();
+
+    /// <summary>
+    /// Jitter keeps solving a contact its filter now refuses until the shapes part: after a change of
+    /// layers or motion type, such contacts are removed, so the change counts from this very step.
+    /// </summary>
+    private void DropContactsNoLongerAllowed()
+    {
+        _pairsDirty = false;
+        var contacts = _world.RawData.ActiveContacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (!_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (a.Shape is ITaggedShape ta && b.Shape is ITaggedShape tb && !PairAllowed(ta.Tag, tb.Tag))
+                _droppedContacts.Add((cd.Key.Key1, cd.Key.Key2));
+        }
+        foreach (var (k1, k2) in _droppedContacts)
+            if (_world.GetArbiter(k1, k2, out var arbiter)) _world.Remove(arbiter);
+        _droppedContacts.Clear();
     }
 
     /// <summary>
@@ -369,7 +469,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             // Once per carrier and step: the motion that takes its transform's pose to its predicted end pose.
             carrier.PredictedStep = _stepCount;
-            var ct = carrier.Entity.Transform;
+            var ct = carrier.Transform;
             var j = carrier.J;
             Quaternion q = j.Orientation;
             var w = (Vector3)j.AngularVelocity;
@@ -383,8 +483,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rotation = carrier.PredictedTurn * t.Rotation;
     }
 
-    private static void ClearForces(RigidBody rb)
+    private static void ClearForces(BodyRecord rec)
     {
+        rec.ForcesPending = false;
+        var rb = rec.Body!;
         rb.PendingLinear = rb.PendingAngular = rb.PendingAngularImpulse = Vector3.Zero;
         rb.PendingForce = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
     }
@@ -399,7 +501,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             ref var data = ref rec.J.Data;
             dw += (Vector3)JVector.Transform(inertiaPart, data.InverseInertiaWorld);
         }
-        ClearForces(rb);
+        ClearForces(rec);
         if (dv != Vector3.Zero) rec.J.Velocity = (Vector3)rec.J.Velocity + dv;
         if (dw != Vector3.Zero) rec.J.AngularVelocity = (Vector3)rec.J.AngularVelocity + dw;
     }
@@ -448,13 +550,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     private void ClampAngularSpeeds(TimeStep _)
     {
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].IsDynamic) ClampAngularSpeed(_bodies[i]);
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < _dynamic.Count; i++) ClampAngularSpeed(_dynamic[i]);
+        PhaseTicks[6] += Stopwatch.GetTimestamp() - t0;
     }
 
     private static void ClampAngularSpeed(BodyRecord rec)
     {
-        float max = rec.Body!.MaxAngularVelocity;
+        float max = rec.MaxAngularVelocity;
         var w = (Vector3)rec.J.AngularVelocity;
         float sq = w.LengthSquared();
         if (sq > max * max) rec.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
@@ -462,11 +565,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            var rec = _bodies[i];
-            if (!rec.IsDynamic) continue;
-            var t = rec.Entity.Transform;
+            var rec = _dynamic[i];
+            var t = rec.Transform;
             t.SetPositionAndRotation(rec.J.Position, rec.J.Orientation);
             rec.SyncedVersion = t.Version;
         }

@@ -16,6 +16,7 @@ internal sealed class BodyRecord
     /// <summary>The component, or null for a static collider's holder.</summary>
     public readonly Engine.RigidBody? Body;
     public readonly Entity Entity;
+    public readonly Transform Transform;
     public readonly int Id;
     public JBody J = null!;
     public readonly List<ColliderRecord> Colliders = new();
@@ -31,6 +32,9 @@ internal sealed class BodyRecord
     public Vector3 VelocityBeforeStep;
     /// <summary>For the bodies it carries, once a step: its transform's position, its predicted end position, and the turn between.</summary>
     public int PredictedStep = -1;
+    /// <summary>The dynamic body carrying this kinematic one, as found for the hierarchy and bodies of the versions beside it.</summary>
+    public BodyRecord? Carrier;
+    public int CarrierHierarchy = -1, CarrierEpoch = -1;
     public Vector3 PredictedFrom, PredictedTo;
     public Quaternion PredictedTurn;
 
@@ -39,12 +43,19 @@ internal sealed class BodyRecord
         World = world;
         Body = body;
         Entity = entity;
+        Transform = entity.Transform;
         Id = id;
     }
 
+    /// <summary>The component's motion type and angular cap, copied so the per-step loops need not read it.</summary>
+    public bool Kinematic;
+    public float MaxAngularVelocity = Engine.RigidBody.DefaultMaxAngularVelocity;
+    /// <summary>Forces or velocity changes were added to the component since the last step.</summary>
+    public bool ForcesPending = true;
+
     public bool IsStatic => Body == null;
-    public bool IsKinematic => Body != null && Body.IsKinematic;
-    public bool IsDynamic => Body != null && !Body.IsKinematic;
+    public bool IsKinematic => Body != null && Kinematic;
+    public bool IsDynamic => Body != null && !Kinematic;
 
     public Vector3 LinearVelocity
     {
@@ -66,6 +77,8 @@ internal sealed class BodyRecord
         if (Body == null) { J.MotionType = MotionType.Static; return; }
         var v = J.Velocity;
         var w = J.AngularVelocity;
+        Kinematic = Body.IsKinematic;
+        MaxAngularVelocity = Body.MaxAngularVelocity;
         J.MotionType = Body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!Body.IsKinematic)
         {
@@ -76,6 +89,7 @@ internal sealed class BodyRecord
         }
         MassDirty = true;
         ApplySettings();
+        World.OnMotionTypeChanged(this);
     }
 
     public void ApplySettings()
@@ -168,11 +182,15 @@ internal sealed class ColliderRecord
     public bool ShapeDirty;
     public bool Alive = true;
     public int SeenVersion = int.MinValue;
+    /// <summary>The hierarchy version <see cref="Owner"/> was found for.</summary>
+    public int OwnerHierarchy = -1;
     public float MinHalfExtent;
+    public readonly Transform Transform;
 
     public ColliderRecord(Collider collider, int id)
     {
         Collider = collider;
+        Transform = collider.Transform;
         Id = id;
     }
 

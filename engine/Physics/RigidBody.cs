@@ -116,7 +116,11 @@ public sealed class RigidBody : Component
     public float MaxAngularVelocity
     {
         get => _maxAngularVelocity;
-        set => _maxAngularVelocity = MathF.Max(0f, value);
+        set
+        {
+            _maxAngularVelocity = MathF.Max(0f, value);
+            if (Record != null) Record.MaxAngularVelocity = _maxAngularVelocity;
+        }
     }
 
     /// <summary>Linear velocity in world space (units per second), including changes asked for since the last step.</summary>
@@ -157,6 +161,7 @@ public sealed class RigidBody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(force)) return;
+        if (Record != null) Record.ForcesPending = true;
         switch (mode)
         {
             case ForceMode.Force: PendingForce += force / _mass; break;
@@ -173,6 +178,7 @@ public sealed class RigidBody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!IsFinite(torque)) return;
+        if (Record != null) Record.ForcesPending = true;
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;

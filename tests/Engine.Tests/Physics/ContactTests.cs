@@ -171,6 +171,72 @@ public class LayerAndOwnershipTests
         Assert.True(ball.Transform.Position.Y < -5f, "the ball fell through the floor of a layer it does not meet");
     }
 
+    // The physics keeps per collider what the pair filter needs; a change made while running counts from the next step.
+    [Theory]
+    [InlineData("floor layer")]
+    [InlineData("layer table")]
+    public void A_layer_change_while_running_takes_effect_at_the_next_step(string change)
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var floor = r.Floor();
+        var ball = r.Sphere(new Vector3(0, 1, 0), 1f, Body.Dynamic, name: "Ball");
+        ball.Layer = 9;
+        r.Steps(30);
+        Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.05f);
+        if (change == "floor layer")
+        {
+            r.Layers.SetLayersCollide(9, 12, false);
+            r.Steps(30);
+            Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.05f); // the floor is not on 12 yet
+            floor.Layer = 12;
+        }
+        else r.Layers.SetLayersCollide(9, 0, false);
+        r.Steps(60);
+        Assert.True(ball.Transform.Position.Y < -3f, $"the ball should fall through the floor, it is at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void Colliders_and_kinematic_bodies_moved_to_another_ball_belong_to_it_from_the_next_step()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        r.Floor();
+        r.Layers.SetLayersCollide(9, 13, false);
+        var first = r.Sphere(new Vector3(-5, 1, 0), name: "First");
+        var second = r.Sphere(new Vector3(5, 1, 0), name: "Second");
+        first.Layer = second.Layer = 9;
+        // A sensing trigger and a carried kinematic body, both riding on the first ball.
+        var sense = r.Sphere(Vector3.Zero, 1.2f, Body.Static, trigger: true, parent: first.Transform, name: "Sense");
+        var rider = r.Box(new Vector3(0, 1.3f, 0), new Vector3(0.3f, 0.6f, 0.3f), Body.Kinematic, parent: first.Transform, name: "Rider");
+        rider.Layer = 13;
+        sense.Layer = 14;
+        // The zone meets the sensing trigger's layer only, so each ball's solid sphere never enters it.
+        for (int layer = 0; layer < LayerTable.Count; layer++)
+            if (layer != 14) r.Layers.SetLayersCollide(10, layer, false);
+        var zone = r.Sphere(new Vector3(5, 1, 3), 0.5f, Body.Static, trigger: true, name: "Zone");
+        zone.Layer = 10;
+        var firstLog = first.AddComponent<ContactLog>();
+        var secondLog = second.AddComponent<ContactLog>();
+        r.Steps(10);
+        Assert.Same(first.Rb(), sense.GetComponent<SphereCollider>()!.AttachedRigidBody);
+
+        sense.Transform.SetParent(second.Transform, keepWorld: false);
+        rider.Transform.SetParent(second.Transform, keepWorld: false);
+        rider.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        second.Rb().Velocity = new Vector3(0, 0, 4);
+        second.Rb().AngularVelocity = new Vector3(4, 0, 0);
+        for (int i = 0; i < 60; i++)
+        {
+            r.Steps(1);
+            if (i < 2) continue;
+            Assert.True(Vector3.Distance(rider.Rb().Position, rider.Transform.Position) < 0.01f,
+                $"step {i}: the rider's body is at {rider.Rb().Position}, its transform at {rider.Transform.Position}");
+        }
+        Assert.True(second.Transform.Position.Z > 3.5f, $"the second ball rolled to {second.Transform.Position}");
+        Assert.Same(second.Rb(), sense.GetComponent<SphereCollider>()!.AttachedRigidBody);
+        Assert.Equal(1, secondLog.Count("trigger+ Zone"));
+        Assert.Equal(0, firstLog.Count("trigger+ Zone"));
+    }
+
     [Fact]
     public void Colliders_of_a_removed_rigid_body_become_static_geometry()
     {

@@ -6,9 +6,12 @@ namespace Pellor.Engine.Tests.Physics;
 public class DeterminismTests
 {
     /// <summary>Balls dropped at seeded places onto a floor, pushed by seeded forces, bumping into each other.</summary>
-    private static float[] Run(int seed, float frameTime)
+    private static float[] Run(int seed, float frameTime, bool multiThreaded = false) => Run(seed, frameTime, multiThreaded, new List<string>());
+
+    private static float[] Run(int seed, float frameTime, bool multiThreaded, List<string> events)
     {
         using var r = PhysicsFixture.NewRuntime(seed);
+        PhysicsWorld.Of(r).MultiThreaded = multiThreaded;
         r.Floor();
         r.Box(new Vector3(0, 1, 0), new Vector3(2, 2, 2), name: "Pillar");
         var balls = new List<RigidBody>();
@@ -17,6 +20,7 @@ public class DeterminismTests
             var p = new Vector3(r.Random.Range(-6f, 6f), r.Random.Range(1.5f, 6f), r.Random.Range(-6f, 6f));
             var ball = r.Sphere(p, r.Random.Range(0.4f, 1f), Body.Dynamic, name: $"Ball{i}");
             r.CreateEntity("Crew", ball.Transform).AddComponent(new SphereCollider { Radius = 1.3f, IsTrigger = true });
+            ball.AddComponent<ContactLog>().OnEnterTrigger = other => events.Add($"{r.Time.FrameCount} {ball.Name} {other.Entity.Name}");
             balls.Add(ball.Rb());
         }
         var driver = r.CreateEntity("Driver").AddComponent<FixedAction>();
@@ -48,5 +52,17 @@ public class DeterminismTests
         Assert.Equal(a.Select(BitConverter.SingleToInt32Bits), b.Select(BitConverter.SingleToInt32Bits));
         // The run is not trivially still: the balls moved.
         Assert.NotEqual(Run(seed + 1, frameTime).Select(BitConverter.SingleToInt32Bits), a.Select(BitConverter.SingleToInt32Bits));
+    }
+
+    [Fact]
+    public void The_deterministic_solve_gives_the_same_run_on_worker_threads_as_on_one()
+    {
+        var oneEvents = new List<string>();
+        var manyEvents = new List<string>();
+        var one = Run(9, 0.02f, multiThreaded: false, oneEvents);
+        var many = Run(9, 0.02f, multiThreaded: true, manyEvents);
+        Assert.Equal(one.Select(BitConverter.SingleToInt32Bits), many.Select(BitConverter.SingleToInt32Bits));
+        Assert.NotEmpty(oneEvents);
+        Assert.Equal(oneEvents, manyEvents);
     }
 }
