@@ -18,9 +18,28 @@ internal sealed class AppOptions
     public string? ScreenshotFile;
     public bool Authoring;
     public string? SimulatedPhone;
+    /// <summary>Who plays instead of the person: "bot" (the autoplay bot), "play" or "ram" (the game's homing pilot); null: the person.</summary>
+    public string? AutoplayMode;
     public string? TraceFile;
     public bool Inspector;
     public readonly List<string> Scripted = new();
+    public string? RecordFile;
+    public string? ReplayFile;
+    public bool Autoplay => AutoplayMode != null;
+    public int? Level;
+    public bool Balance;
+    public int? Seeds;
+    public string? LevelRange;
+    public string? ReportDir;
+    public int? Jobs;
+    public float Timeout = 180f;
+    public bool DtGiven;
+    public bool SeedGiven;
+    /// <summary>The window steps by this frame time (a recorded or replayed run); null: real time.</summary>
+    public float? WindowFrameTime;
+
+    /// <summary>The run plays from a script (a bot or a recording) or is recorded: it must come out the same every time.</summary>
+    public bool Reproducible => Autoplay || RecordFile != null || ReplayFile != null;
 
     public const string Usage = """
         Usage: pellor [options]        (from the repo: dotnet run --project app -- [options])
@@ -38,6 +57,20 @@ internal sealed class AppOptions
           --authoring           run in authoring mode (designer previews, safe-area simulation)
           --sim PHONE           with --authoring, preview a phone's safe area in a window of its shape
                                 (iPhoneX, iPhoneXsMax, Pixel3XL_LSL, Pixel3XL_LSR)
+          --level N             begin at level N (preferences in memory only: the file is not touched)
+          --autoplay [MODE]     a scripted player steers through the stick: bot (the default: collects a
+                                crew, avoids hazards, attacks when stronger; headless, the run ends at the
+                                outcome or --timeout unless --frames is given), or the game's homing pilot,
+                                play (gathers a crew, then rolls at the enemies) or ram (rolls at the nearest
+                                enemy at once); a headless run adds the level's outcome to its summary
+          --record FILE         record the run's seed, frame time, content version and every frame's input
+          --replay FILE         play a recording again (headless or in the window) and print its final state
+          --balance             headless: the bot plays each level over many seeds and reports
+          --seeds N             with --balance: runs per level
+          --levels A-B          with --balance: the levels to play (default: all)
+          --report DIR          with --balance: folder of balance.csv and balance.png (default: balance-report)
+          --jobs N              with --balance: runs at once (default: one per core)
+          --timeout SECONDS     game time after which a bot's level counts as unfinished (default 180)
           --trace FILE          write the event trace (raises, listeners, value changes) as JSON lines
                                 (development build)
           --inspector           open the inspector panel at start (development build; F1 in the window)
@@ -68,11 +101,47 @@ internal sealed class AppOptions
                     o.Frames = frames; break;
                 case "--seed":
                     if (!TryInt(Next(), out int seed)) { error = "--seed needs a whole number"; return null; }
-                    o.Seed = seed; break;
+                    o.Seed = seed; o.SeedGiven = true; break;
                 case "--dt":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
                     { error = "--dt needs a frame time in seconds, above 0 and at most 1"; return null; }
-                    o.HeadlessDelta = dt; break;
+                    o.HeadlessDelta = dt; o.DtGiven = true; break;
+                case "--record":
+                    o.RecordFile = Next(); if (string.IsNullOrEmpty(o.RecordFile)) { error = "--record needs a file name"; return null; }
+                    break;
+                case "--replay":
+                    o.ReplayFile = Next(); if (string.IsNullOrEmpty(o.ReplayFile)) { error = "--replay needs a recording file"; return null; }
+                    break;
+                case "--autoplay":
+                    // The mode may be left out: the bot plays.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith('-'))
+                    {
+                        o.AutoplayMode = args[++i];
+                        if (o.AutoplayMode != "bot" && !Pellor.App.Autoplay.IsMode(o.AutoplayMode)) { error = $"--autoplay needs a mode (bot, {Pellor.App.Autoplay.Modes})"; return null; }
+                    }
+                    else o.AutoplayMode = "bot";
+                    break;
+                case "--balance": o.Balance = true; break;
+                case "--level":
+                    if (!TryInt(Next(), out int level) || level < 1) { error = "--level needs a level number, 1 or more"; return null; }
+                    o.Level = level; break;
+                case "--seeds":
+                    if (!TryInt(Next(), out int seeds) || seeds < 1) { error = "--seeds needs a whole number of seeds, 1 or more"; return null; }
+                    o.Seeds = seeds; break;
+                case "--levels":
+                    o.LevelRange = Next();
+                    if (string.IsNullOrEmpty(o.LevelRange) || LevelRangeParse(o.LevelRange) == null) { error = "--levels needs a level or a range of levels, such as 3 or 1-10"; return null; }
+                    break;
+                case "--report":
+                    o.ReportDir = Next(); if (string.IsNullOrEmpty(o.ReportDir)) { error = "--report needs a folder"; return null; }
+                    break;
+                case "--jobs":
+                    if (!TryInt(Next(), out int jobs) || jobs < 1) { error = "--jobs needs a whole number of runs at once, 1 or more"; return null; }
+                    o.Jobs = jobs; break;
+                case "--timeout":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float timeout) || !(timeout > 0f) || timeout > 86400f)
+                    { error = "--timeout needs a game time in seconds, above 0"; return null; }
+                    o.Timeout = timeout; break;
                 case "--content":
                     o.ContentDir = Next(); if (string.IsNullOrEmpty(o.ContentDir)) { error = "--content needs a folder"; return null; }
                     break;
@@ -110,6 +179,19 @@ internal sealed class AppOptions
         }
         if (o.Headless && o.Inspector) { error = "--inspector opens a panel in the window; leave out --headless (use --trace FILE there)"; return null; }
         if (o.Headless && o.ScreenshotFile != null) { error = "--screenshot needs a window; leave out --headless"; return null; }
+        if (o.ReplayFile != null)
+        {
+            if (o.RecordFile != null || o.Autoplay || o.Level != null || o.DtGiven || o.Frames != null || o.Scene != null || o.SeedGiven)
+            { error = "--replay takes the seed, frame time, scene, level and frames from the recording; leave out --record, --autoplay, --level, --seed, --dt, --scene and --frames"; return null; }
+        }
+        if (o.Balance)
+        {
+            if (o.Seeds == null) { error = "--balance needs --seeds N"; return null; }
+            if (o.RecordFile != null || o.ReplayFile != null || o.ScreenshotFile != null || o.Level != null || o.Frames != null || o.Scene != null)
+            { error = "--balance plays every level by itself; leave out --record, --replay, --screenshot, --level, --frames and --scene"; return null; }
+        }
+        else if (o.Seeds != null || o.LevelRange != null || o.ReportDir != null || o.Jobs != null)
+        { error = "--seeds, --levels, --report and --jobs go with --balance"; return null; }
         if (o.SimulatedPhone != null)
         {
             if (!PhonePreview.TryParse(o.SimulatedPhone, out _)) { error = $"--sim: unknown phone '{o.SimulatedPhone}' (phones: {PhonePreview.Names})"; return null; }
@@ -118,6 +200,14 @@ internal sealed class AppOptions
         return o;
     }
 
+    /// <summary>"N" or "A-B" (1 ≤ A ≤ B) as the first and last level; null when it is neither.</summary>
+    public static (int First, int Last)? LevelRangeParse(string text)
+    {
+        var parts = text.Split('-');
+        if (parts.Length == 1 && TryInt(parts[0], out int one) && one >= 1) return (one, one);
+        if (parts.Length == 2 && TryInt(parts[0], out int a) && TryInt(parts[1], out int b) && a >= 1 && b >= a) return (a, b);
+        return null;
+    }
     /// <summary>The development tools (trace, inspector) are compiled into Debug builds only.</summary>
     public static readonly bool DevelopmentBuild =
 #if DEVELOPMENT_BUILD

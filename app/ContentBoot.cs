@@ -6,9 +6,15 @@ namespace Pellor.App;
 internal static class ContentBoot
 {
     /// <summary>Returns an exit code: 0 to go on, 2 when the content cannot be loaded.</summary>
-    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr)
+    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr) => Start(runtime, options, stderr, null);
+
+    /// <summary>
+    /// As above; with <paramref name="memoryPreferences"/> the run's preferences live in memory only,
+    /// filled by it (a replay's recorded preferences, or a run that starts at a chosen level).
+    /// </summary>
+    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences)
     {
-        string? root = options.ContentDir ?? FindDefaultContent();
+        string? root = ResolveRoot(options);
         if (root == null)
         {
             stderr.WriteLine("pellor: no content folder found next to the game or above it; pass --content DIR");
@@ -21,7 +27,8 @@ internal static class ContentBoot
         }
 
         // Preferences first: start-up code in the start scene reads them.
-        Preferences.Open(runtime, options.PrefsFile);
+        if (memoryPreferences != null) memoryPreferences(Preferences.Of(runtime));
+        else Preferences.Open(runtime, options.PrefsFile);
         try
         {
             var content = ContentDatabase.Open(runtime, root, GameAssemblies.Types());
@@ -47,6 +54,9 @@ internal static class ContentBoot
         }
         return AppMain.ExitOk;
     }
+
+    /// <summary>The content folder a run opens: --content, else the default one (null when none is found).</summary>
+    public static string? ResolveRoot(AppOptions options) => options.ContentDir ?? FindDefaultContent();
 
     /// <summary>content/ next to the app (copied there by the build), else the first found walking up from it.</summary>
     internal static string? FindDefaultContent()

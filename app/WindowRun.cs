@@ -7,7 +7,7 @@ namespace Pellor.App;
 /// <summary>Runs the game in a desktop window until it is closed (or, for captures, until frame N is saved).</summary>
 internal static class WindowRun
 {
-    public static int Run(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr, QuitSignal? quit = null)
+    public static int Run(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr, QuitSignal? quit = null, Action<InputState>? inputStage = null)
     {
         var window = ToWindowOptions(options);
         using var host = WindowHost.TryOpen(window, out var error);
@@ -22,6 +22,7 @@ internal static class WindowRun
         DevTools.AddPanel(host, runtime, options);
         if (quit != null) quit.Requested += host.RequestClose;
         // Without a device the game plays on silent; the line saying so is the only trace.
+        host.InputStage = inputStage;
         using var audio = RaylibAudio.Open(runtime);
         host.Audio = audio;
         int code = host.Run(runtime);
@@ -33,7 +34,9 @@ internal static class WindowRun
 
     internal static WindowOptions ToWindowOptions(AppOptions options)
     {
-        var w = new WindowOptions { Frames = options.Frames, ScreenshotFile = options.ScreenshotFile };
+        var w = new WindowOptions { Frames = options.Frames, ScreenshotFile = options.ScreenshotFile, FixedFrameTime = options.WindowFrameTime };
+        // A recorded or replayed run steps every frame it records, focused or not.
+        if (options.WindowFrameTime != null) w.NeverPause = true;
         if (options.WindowSize is { } size) { w.Width = size.Width; w.Height = size.Height; }
         return w;
     }

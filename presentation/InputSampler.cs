@@ -25,6 +25,13 @@ public sealed class InputSampler
         (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
     };
 
+    private static readonly (Pellor.Engine.GamepadButton Button, Raylib_cs.GamepadButton Raylib)[] PadButtons =
+    {
+        (Pellor.Engine.GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown), (Pellor.Engine.GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (Pellor.Engine.GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft), (Pellor.Engine.GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (Pellor.Engine.GamepadButton.Select, Raylib_cs.GamepadButton.MiddleLeft), (Pellor.Engine.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+    };
+
     private readonly Runtime _runtime;
     public readonly Action<InputState> Sample;
 
@@ -53,6 +60,8 @@ public sealed class InputSampler
 
         bool pad = Raylib.IsGamepadAvailable(0);
         input.GamepadConnected = pad;
+        for (int i = 0; i < PadButtons.Length; i++)
+            input.SetGamepadButton(PadButtons[i].Button, pad && Raylib.IsGamepadButtonDown(0, PadButtons[i].Raylib));
         input.GamepadLeftStick = pad
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;

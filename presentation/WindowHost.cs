@@ -40,6 +40,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>What went wrong in the last <see cref="Run"/>, if anything.</summary>
     public string? Error { get; private set; }
     public int FramesDrawn { get; private set; }
+    /// <summary>
+    /// Runs after the window's input has been read into a frame and before the frame steps: a bot
+    /// writes its stick here, a replay writes the recorded input over the window's, a recorder reads it.
+    /// </summary>
+    public Action<InputState>? InputStage { get; set; }
 
     private WindowHost(WindowOptions options, bool msaa)
     {
@@ -108,6 +113,8 @@ public sealed class WindowHost : IDisposable
     public int Run(Runtime runtime)
     {
         var sampler = new InputSampler(runtime);
+        var stage = InputStage;
+        Action<InputState> sample = stage == null ? sampler.Sample : input => { sampler.Sample(input); stage(input); };
         var stats = new FrameStats(runtime);
         bool capture = _options.IsCapture;
         int? frames = _options.Frames ?? (capture ? 60 : null);
@@ -115,7 +122,7 @@ public sealed class WindowHost : IDisposable
         bool f12 = false;
         Error = null;
 
-        while (!_closeRequested && (capture || !Raylib.WindowShouldClose()))
+        while (!_closeRequested && !runtime.QuitRequested && (capture || !Raylib.WindowShouldClose()))
         {
             int target = runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : _options.DefaultFrameRate;
             if (target != fpsCap) { Raylib.SetTargetFPS(target); fpsCap = target; }
@@ -136,15 +143,15 @@ public sealed class WindowHost : IDisposable
 
             bool focused = capture || Raylib.IsWindowFocused();
             sampler.Focused = focused;
-            bool paused = !focused && _options.PauseWhenUnfocused;
+            bool paused = !focused && _options.PauseWhenUnfocused && !_options.NeverPause;
             // A capture steps by whole frames of the target rate: frame N shows the same moment every run.
-            float dt = capture ? 1f / target : Raylib.GetFrameTime();
+            float dt = _options.FixedFrameTime ?? (capture ? 1f / target : Raylib.GetFrameTime());
 
             // A panel holding the game lets it run one frame per step key; its edits apply meanwhile.
             bool held = panel is { HoldsGame: true } && !panel.TakeStep();
 
             long start = Stopwatch.GetTimestamp();
-            if (!paused && !held) runtime.Step(dt, sampler.Sample);
+            if (!paused && !held) runtime.Step(dt, sample);
             else if (paused) runtime.Screen.HasFocus = false;
             Audio?.Update(paused || held);
             FramesDrawn++;

@@ -24,6 +24,11 @@ public sealed class WindowOptions
     /// <summary>Folder of F12 screenshots.</summary>
     public string ScreenshotFolder = "screenshots";
 
+    /// <summary>Step every frame by this many seconds instead of the real frame time (a recorded or replayed run); null: real time.</summary>
+    public float? FixedFrameTime;
+    /// <summary>Do not pause on focus loss either (a recorded run must step the frames it records).</summary>
+    public bool NeverPause;
+
     /// <summary>A capture steps the game by fixed frames, so the picture of frame N is the same on every run.</summary>
     public bool IsCapture => ScreenshotFile != null;
 }

@@ -68,6 +68,15 @@ public sealed partial class Runtime : IDisposable
     public bool AuthoringMode { get; set; }
 
     /// <summary>
+    /// Set by <see cref="RequestQuit"/>: the host ends the run after the frame in progress and shuts down
+    /// as when the window closes (preferences are written when the runtime is disposed).
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame (a menu's "quit").</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
     /// Where raises of events and changes of shared values are reported while a development tool
     /// listens (the inspector panel, a trace file); null, and so free, otherwise.
     /// </summary>

@@ -13,6 +13,13 @@ public enum Key
     Count,
 }
 
+/// <summary>Buttons of the first gamepad, by position (South is A on an Xbox pad, Start the right middle button).</summary>
+public enum GamepadButton
+{
+    South, East, West, North, Select, Start,
+    Count,
+}
+
 /// <summary>
 /// The input of the current frame, written once per frame before the runtime steps: by the
 /// window in a windowed run, by a script in headless runs and tests.
@@ -21,6 +28,8 @@ public sealed class InputState
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _heldLastFrame = new bool[(int)Key.Count];
+    private readonly bool[] _padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _padHeldLastFrame = new bool[(int)GamepadButton.Count];
 
     /// <summary>The primary pointer (mouse button 0 or the first touch) is down.</summary>
     public bool PointerHeld { get; private set; }
@@ -39,6 +48,10 @@ public sealed class InputState
 
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
 
+    public bool IsHeld(GamepadButton button) => _padHeld[(int)button];
+    public bool WasPressed(GamepadButton button) => _padHeld[(int)button] && !_padHeldLastFrame[(int)button];
+    public void SetGamepadButton(GamepadButton button, bool held) => _padHeld[(int)button] = held;
+
     public void SetPointer(bool held, Vector2 position)
     {
         PointerPressed = held && !PointerHeld;
@@ -51,6 +64,7 @@ public sealed class InputState
     public void BeginFrame()
     {
         _held.AsSpan().CopyTo(_heldLastFrame);
+        _padHeld.AsSpan().CopyTo(_padHeldLastFrame);
         PointerPressed = false;
         PointerReleased = false;
     }

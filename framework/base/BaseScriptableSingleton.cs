@@ -8,12 +8,13 @@ namespace PellorFramework.Base;
 /// "Singleton_" + T's short name, or, when there is none, a temporary asset made in memory.
 /// </summary>
 /// <remarks>
-/// The cache is per T and per process. A cached asset that was removed, or that belongs to
-/// another runtime than the current one, is looked up again.
+/// The cache is per T and per thread (a runtime is driven on one thread, and runtimes side by
+/// side on other threads must never be handed each other's asset). A cached asset that was
+/// removed, or that belongs to another runtime than the current one, is looked up again.
 /// </remarks>
 public abstract class BaseScriptableSingleton<T> : DataAsset where T : DataAsset
 {
-    private static T? _instance;
+    [ThreadStatic] private static T? _instance;
 
     /// <summary>The stored asset or, without one, a temporary one with its construction defaults; never absent.</summary>
     public static T Instance

@@ -22,6 +22,16 @@ public class CommandLineTests
         Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+\s*$", line);
     }
 
+    [Fact]
+    public void An_autoplayed_headless_run_ends_its_summary_with_the_level_outcome()
+    {
+        using var dir = new TempFolder();
+        // Rolling at the enemy ball as a walker, without a crew, loses level one at the first touch.
+        var (code, output, _) = Run("--headless", "--autoplay", "ram", "--frames", "1800", "--seed", "1", "--prefs", dir.Path("prefs.json"));
+        Assert.Equal(0, code);
+        Assert.Matches(@"^frames=1800 entities=\d+ sim_seconds=30\.000 wall_ms=\d+ outcome=lost outcome_seconds=\d+\.\d\s*$", output.Trim());
+    }
+
     [Theory]
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("--frames needs", "--headless", "--frames", "many")]
@@ -32,6 +42,7 @@ public class CommandLineTests
     [InlineData("needs to end in .png", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "shot.png")]
     [InlineData("unexpected argument 'go'", "go")]
+    [InlineData("--autoplay needs a mode (bot, play, ram)", "--headless", "--autoplay", "win")]
     public void Usage_errors_say_what_is_wrong_hint_at_help_and_exit_2(string message, params string[] args)
     {
         var (code, _, err) = Run(args);
@@ -75,7 +86,7 @@ public class CommandLineTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--dt", "--strict", "--content", "--scene", "--prefs", "--window", "--screenshot", "--authoring", "--sim", "--trace", "--inspector", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--dt", "--strict", "--content", "--scene", "--prefs", "--window", "--screenshot", "--authoring", "--sim", "--autoplay", "--trace", "--inspector", "--help" })
             Assert.Contains(flag, output);
     }
 }
@@ -90,7 +101,7 @@ public class DeterministicHeadlessTests
         {
             using var dir = new TempFolder();
             var stdout = new StringWriter();
-            Assert.Equal(0, AppMain.Run(new[] { "--headless", "--frames", "20", "--seed", "3", "--prefs", dir.Path("prefs.json") }, stdout, new StringWriter()));
+            Assert.Equal(0, AppMain.Run(new[] { "--headless", "--frames", "20", "--seed", "1", "--prefs", dir.Path("prefs.json") }, stdout, new StringWriter()));
             var line = stdout.ToString().Trim();
             return line[..line.IndexOf(" wall_ms=", StringComparison.Ordinal)];
         }

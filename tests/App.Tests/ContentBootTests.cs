@@ -53,9 +53,9 @@ public class ContentBootTests : IDisposable
         // text in the game scene, its replacement, the line of the fault past the replacement's
         // last line, the JSON path and the reason the message gives
         { "\"name\": \"Ambient Light\",", "\"name\": \"Ambient Light\"", 1, "$.entities[2]", "malformed JSON" },
-        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[5].children[0].children[0].components[2].fields.Text", "no entity or component with the id 'nobody'" },
-        { "\"operation\": \"Initialize\" } ],", "\"operation\": \"Initialize\" },\n { \"target\": \"managers/SceneLoader.asset.json\", \"operation\": \"LoadLevel\", \"argument\": { \"m_ScenePath\": \"scenes/Bonus.scene.json\" } } ],", 0,
-          "$.entities[3].components[0].fields.OnCreatedEvent[1].argument", "the scene 'scenes/Bonus.scene.json' is not in the scene list" },
+        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[9].children[0].children[0].components[2].fields.Text", "no entity or component with the id 'nobody'" },
+        { "\"operation\": \"Initialize\" },", "\"operation\": \"Initialize\" },\n { \"target\": \"managers/SceneLoader.asset.json\", \"operation\": \"LoadLevel\", \"argument\": { \"m_ScenePath\": \"scenes/Bonus.scene.json\" } },", 0,
+          "$.entities[3].components[0].fields.OnCreatedEvent[3].argument", "the scene 'scenes/Bonus.scene.json' is not in the scene list" },
     };
 
     /// <summary>Replaces text in a scene of the content; returns the 1-based line where the replacement ends.</summary>
@@ -139,28 +139,55 @@ public class ContentBootTests : IDisposable
 
 public class ShippedCameraTests
 {
-    [Fact]
-    public void The_game_scene_camera_follows_the_player_once_it_appears_and_listens_for_impulses()
+    /// <summary>Level number and screen size: the desktop window and a tall phone.</summary>
+    public static TheoryData<int, int, int> Cases()
+    {
+        var d = new TheoryData<int, int, int>();
+        for (int level = 1; level <= 10; level++) { d.Add(level, 1280, 720); d.Add(level, 1080, 2340); }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_game_camera_keeps_the_player_and_the_enemy_balls_near_it_on_screen(int level, int width, int height)
     {
         using var dir = new TempFolder();
         var prefs = dir.Path("prefs.json");
+        File.WriteAllText(prefs, $$"""{ "ints": { "LevelCycle": {{level - 1}} } }""");
         using var runtime = new Pellor.Engine.Runtime(1) { DeterministicLoads = true };
+        runtime.Screen.Width = width;
+        runtime.Screen.Height = height;
         var stderr = new StringWriter();
         Assert.True(ContentBoot.Start(runtime, new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
         for (int i = 0; i < 5; i++) runtime.Step(1 / 60f);
         var camera = runtime.FindFirst<Pellor.Engine.Camera>()!;
-        var follow = camera.GetComponent<Pellor.Engine.CameraFollow>();
-        Assert.NotNull(follow);
         Assert.NotNull(camera.GetComponent<Pellor.Engine.ImpulseListener>());
-        var authored = camera.Transform.Position;
+        var player = runtime.FindFirst<PlayerMovement>()!.Entity;
+        var enemies = runtime.FindAll<EnemyAI>().Select(e => e.Entity).ToList();
 
-        var player = runtime.CreateEntity("Player");
-        player.Tag = "Player";
-        player.Transform.Position = new System.Numerics.Vector3(3, 1, 4);
-        for (int i = 0; i < 120; i++) runtime.Step(1 / 60f);
+        void AssertOnScreen(string when)
+        {
+            // The damped camera has settled; balls stand still meanwhile.
+            foreach (var body in runtime.FindAll<Pellor.Engine.RigidBody>()) body.IsKinematic = true;
+            for (int i = 0; i < 150; i++) runtime.Step(1 / 60f);
+            var near = enemies.Where(e => System.Numerics.Vector3.Distance(e.Transform.Position, player.Transform.Position) < 12f);
+            foreach (var e in near.Prepend(player))
+            {
+                var p = camera.WorldToScreenPoint(e.Transform.Position, width, height);
+                // Inside the screen with room for the crew around the ball, and below the band the caption and
+                // the HUD's counts take at the top.
+                Assert.True(p.Z > 0 && p.X > 0.03f * width && p.X < 0.97f * width && p.Y > 0.2f * height && p.Y < 0.9f * height,
+                    $"level {level} at {width}x{height}, {when}: {e.Name} at {e.Transform.Position} shows at {p}");
+            }
+        }
 
-        Assert.NotEqual(authored, camera.Transform.Position);
-        var want = player.Transform.Position + follow!.Offset;
-        Assert.True(System.Numerics.Vector3.Distance(want, camera.Transform.Position) < 1e-2f, $"camera at {camera.Transform.Position}, want {want}");
+        AssertOnScreen("at the start");
+        // Each enemy in turn brought to the fight: beside, ahead of and behind the player.
+        var offsets = new[] { new System.Numerics.Vector3(8, 0, 0), new System.Numerics.Vector3(-5, 0, 8), new System.Numerics.Vector3(3, 0, -7) };
+        for (int k = 0; k < enemies.Count && k < offsets.Length; k++)
+        {
+            enemies[k].Transform.Position = player.Transform.Position + offsets[k];
+            AssertOnScreen($"with {enemies[k].Name} at {offsets[k]} from the player");
+        }
     }
 }

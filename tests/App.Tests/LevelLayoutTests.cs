@@ -39,9 +39,32 @@ public class LevelLayoutTests : IDisposable
 
     private static readonly string[] PickupSpots = { "CharacterSpot", "WalkingCharacterSpot", "CrateSpot", "LooseWeaponSpot", "HealthPackSpot" };
 
+    /// <summary>What each kind of marker puts at its place (child names), set once in the marker's template.</summary>
+    private static readonly Dictionary<string, string[]> MarkerContents = new()
+    {
+        ["PlayerStart"] = new[] { "Player" },
+        ["EnemyStart"] = new[] { "EnemyBall" },
+        ["CharacterSpot"] = new[] { "Character" },
+        ["WalkingCharacterSpot"] = new[] { "WalkingCharacter" },
+        ["CrateSpot"] = new[] { "Crate" },
+        ["LooseWeaponSpot"] = new[] { "LooseUzi" },
+        ["HealthPackSpot"] = new[] { "HealthPack" },
+    };
+
+    /// <summary>
+    /// The level as geometry: what the markers put in (the player, the balls, the pickups) goes before the first
+    /// frame, as these tests ask about the layout; the game's own tests play the levels with their contents.
+    /// </summary>
     private Entity Load(int level)
     {
         var e = _runtime.Spawn(_content.LoadTemplate($"levels/Level{level:00}.template.json"), Vector3.Zero, Quaternion.Identity)!;
+        foreach (var m in AllMarkers(e).ToList())
+        {
+            var kind = m.Name;
+            var names = m.Transform.Children.Select(c => c.Entity.Name).ToArray();
+            Assert.Equal(MarkerContents.GetValueOrDefault(kind, Array.Empty<string>()), names);
+            foreach (var c in m.Transform.Children.ToList()) _runtime.RemoveNow(c.Entity);
+        }
         Step();
         return e;
     }
@@ -68,7 +91,8 @@ public class LevelLayoutTests : IDisposable
         Assert.Equal(crates, Markers(level, "CrateSpot").Count);
         Assert.Equal(weapons, Markers(level, "LooseWeaponSpot").Count);
         Assert.Equal(healthPacks, Markers(level, "HealthPackSpot").Count);
-        // A marker holds only its place; anything else at the top of a level is a piece with components.
+        // A marker holds its place and what its kind puts there (taken out by Load); anything else at the top of a
+        // level is a piece with components.
         var markers = AllMarkers(level).ToList();
         Assert.All(markers, m => Assert.True(m.Components.Count == 0 && m.Transform.ChildCount == 0, $"{m.Describe()} is not a bare marker"));
         Assert.All(level.Transform.Children.Select(c => c.Entity).Where(e => e.Components.Count == 0 && e.Transform.ChildCount == 0),

@@ -52,3 +52,28 @@ public class QuitSignalTests
         Assert.Equal(1, heard);
     }
 }
+
+public class PauseMenuQuitTests
+{
+    [Fact]
+    public void Quit_in_the_pause_menu_ends_the_run_after_the_frame_and_writes_the_unsaved_preferences()
+    {
+        using var dir = new TempFolder();
+        var prefs = dir.Path("prefs.json");
+        var options = new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs, Frames = 100_000 };
+        var stdout = new StringWriter();
+        using (var runtime = new Pellor.Engine.Runtime(1) { DeterministicLoads = true })
+        {
+            Assert.Equal(0, ContentBoot.Start(runtime, options, new StringWriter()));
+            for (int i = 0; i < 10; i++) runtime.Step(1 / 60f);
+            // A level just counted, its save not due yet.
+            Pellor.Engine.Preferences.Of(runtime).SetInt("LevelCycle", 3);
+            runtime.Step(1 / 60f, input => input.SetKey(Pellor.Engine.Key.Escape, true));
+            var quit = runtime.FindAll<Pellor.Engine.UI.Button>().Single(b => b.Entity.Name == "Quit Button");
+            quit.Click();
+            Assert.Equal(0, AppMain.RunHeadless(runtime, options, stdout));
+        }
+        Assert.StartsWith("frames=1 ", stdout.ToString());
+        Assert.Contains("\"LevelCycle\": 3", File.ReadAllText(prefs));
+    }
+}

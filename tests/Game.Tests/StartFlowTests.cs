@@ -75,7 +75,7 @@ public sealed class StartFlowTests : IDisposable
         using var game = new Game(PrefsFile);
         game.UntilLevelShown();
         var first = game.Runtime.ActiveScene;
-        game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Retry Button").OnClick.Invoke();
+        game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Retry Button" && b.Entity.Transform.Parent!.Entity.Name == "Fail Panel").OnClick.Invoke();
         game.UntilLevelShown(notThis: first);
         Assert.Equal("LEVEL 1", game.Caption!.Text);
         Assert.Equal("Level 01", game.Level!.Name);
@@ -121,7 +121,7 @@ public sealed class StartFlowTests : IDisposable
         Assert.False(Hint().ActiveInHierarchy);
 
         var first = rt.ActiveScene;
-        rt.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Retry Button").OnClick.Invoke();
+        rt.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Retry Button" && b.Entity.Transform.Parent!.Entity.Name == "Fail Panel").OnClick.Invoke();
         game.UntilLevelShown(notThis: first);
         Assert.True(Hint().ActiveInHierarchy);
     }

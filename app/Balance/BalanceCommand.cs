@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Pellor.Autoplay;
+using Pellor.Engine;
+
+namespace Pellor.App;
+
+/// <summary>
+/// `--balance --seeds N [--levels A-B] [--report DIR] [--jobs N]`: the bot plays each level N times
+/// with seeds 1 to N, runs spread over the cores (each its own runtime), a progress bar on the
+/// terminal, then the table, balance.csv and balance.png.
+/// </summary>
+internal static class BalanceCommand
+{
+    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string reportDir = options.ReportDir ?? "balance-report";
+        // The report's place is checked before any level is played: a long run is not lost at its end.
+        foreach (var file in new[] { BalanceReport.CsvFile, BalanceReport.ChartFile })
+        {
+            if (File.Exists(reportDir)) { stderr.WriteLine($"pellor: --report: '{Path.GetFullPath(reportDir)}' is a file, not a folder"); return AppMain.ExitUsage; }
+            if (ScreenshotTarget.Check(Path.Combine(reportDir, file)) is { } why)
+            {
+                stderr.WriteLine($"pellor: --report: the report cannot be written: {why}");
+                return AppMain.ExitUsage;
+            }
+        }
+
+        var root = ContentBoot.ResolveRoot(options);
+        int count = CountLevels(options, stderr);
+        if (count < 0) return AppMain.ExitUsage;
+        var (first, last) = options.LevelRange != null ? AppOptions.LevelRangeParse(options.LevelRange)!.Value : (1, count);
+        if (last > count)
+        {
+            stderr.WriteLine($"pellor: --levels {options.LevelRange}: there is no level {last}; the game has levels 1 to {count}");
+            return AppMain.ExitUsage;
+        }
+
+        int seeds = options.Seeds!.Value;
+        int jobs = options.Jobs ?? Environment.ProcessorCount;
+        var work = new List<(int Level, int Seed)>();
+        for (int level = first; level <= last; level++)
+            for (int s = 1; s <= seeds; s++) work.Add((level, s));
+        var results = new BotRunResult[work.Count];
+        var progress = new ProgressBar(stderr, work.Count);
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        {
+            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.HeadlessDelta, options.Timeout);
+            progress.Done();
+        });
+        clock.Stop();
+        progress.Finish();
+
+        var stats = new List<LevelStats>();
+        for (int level = first; level <= last; level++)
+            stats.Add(LevelStats.Of(level, results.Where(r => r.Level == level).ToList()));
+        stdout.Write(BalanceReport.Table(stats));
+        double runMs = results.Sum(r => r.WallMs);
+        stdout.WriteLine(FormattableString.Invariant(
+            $"{work.Count} runs in {clock.Elapsed.TotalSeconds:F1} s with {jobs} at once; their own wall times add up to {runMs / 1000:F1} s (run with --jobs 1 for the time one at a time)"));
+        var failed = results.Where(r => r.Errors > 0).ToList();
+        foreach (var r in failed.Take(5)) stderr.WriteLine($"pellor: level {r.Level} seed {r.Seed}: {r.Errors} errors, the first: {r.FirstError}");
+
+        try
+        {
+            Directory.CreateDirectory(reportDir);
+            File.WriteAllText(Path.Combine(reportDir, BalanceReport.CsvFile), BalanceReport.Csv(stats));
+            BalanceReport.SaveChart(stats, seeds, Path.Combine(reportDir, BalanceReport.ChartFile));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"pellor: --report: the report could not be written to '{Path.GetFullPath(reportDir)}': {e.Message}");
+            return AppMain.ExitFailure;
+        }
+        stdout.WriteLine($"report written to {Path.GetFullPath(Path.Combine(reportDir, BalanceReport.CsvFile))} and {BalanceReport.ChartFile}");
+        return failed.Count > 0 ? AppMain.ExitFailure : AppMain.ExitOk;
+    }
+
+    /// <summary>How many levels the content has (its start scene loaded once); -1 after a message when it cannot be told.</summary>
+    private static int CountLevels(AppOptions options, TextWriter stderr)
+    {
+        using var runtime = new Runtime(0) { DeterministicLoads = true };
+        var boot = new AppOptions { Headless = true, ContentDir = options.ContentDir };
+        if (ContentBoot.Start(runtime, boot, stderr, static _ => { }) != AppMain.ExitOk) return -1;
+        int count = LevelChoice.LevelCount(runtime);
+        if (count == 0) { stderr.WriteLine("pellor: --balance: the content's start scene loads no level progression with levels in it"); return -1; }
+        return count;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text;
+
+namespace Pellor.App;
+
+/// <summary>The balancing report: the table on the terminal, the same as CSV, and the chart as PNG.</summary>
+internal static class BalanceReport
+{
+    public const string CsvFile = "balance.csv", ChartFile = "balance.png";
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static string Table(IReadOnlyList<LevelStats> levels)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("level  runs  wins  losses  unfinished  win rate  won median s  won p90 s  median crew");
+        foreach (var l in levels)
+            sb.AppendLine(string.Format(Inv, "{0,5}  {1,4}  {2,4}  {3,6}  {4,10}  {5,7:0}%  {6,12}  {7,9}  {8,11}",
+                l.Level, l.Runs, l.Wins, l.Losses, l.Unfinished, l.WinRate * 100, Seconds(l.WonMedian), Seconds(l.WonP90), l.CrewMedian.ToString("0.#", Inv)));
+        return sb.ToString();
+    }
+
+    public static string Csv(IReadOnlyList<LevelStats> levels)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("level,runs,wins,losses,unfinished,win_rate,won_median_s,won_p90_s,median_crew,errors");
+        foreach (var l in levels)
+            sb.AppendLine(string.Format(Inv, "{0},{1},{2},{3},{4},{5:0.###},{6},{7},{8},{9}",
+                l.Level, l.Runs, l.Wins, l.Losses, l.Unfinished, l.WinRate, CsvNumber(l.WonMedian), CsvNumber(l.WonP90), l.CrewMedian, l.Errors));
+        return sb.ToString();
+    }
+
+    private static string Seconds(double s) => double.IsNaN(s) ? "-" : s.ToString("0.0", Inv);
+    private static string CsvNumber(double s) => double.IsNaN(s) ? "" : s.ToString("0.##", Inv);
+
+    /// <summary>Win rate (bars, left axis) and the median duration of won runs (line, right axis) per level.</summary>
+    public static void SaveChart(IReadOnlyList<LevelStats> levels, int seeds, string path)
+    {
+        var plot = new ScottPlot.Plot();
+        var positions = levels.Select(l => (double)l.Level).ToArray();
+        var rates = levels.Select(l => l.WinRate * 100).ToArray();
+        var bars = plot.Add.Bars(positions, rates);
+        bars.LegendText = "win rate (%)";
+        bars.Color = ScottPlot.Color.FromHex("#5B9BD5");
+        // A level never won has no duration: its point is left out, not drawn at zero.
+        var won = levels.Where(l => !double.IsNaN(l.WonMedian)).ToList();
+        var durations = won.Select(l => l.WonMedian).ToArray();
+        var line = plot.Add.Scatter(won.Select(l => (double)l.Level).ToArray(), durations);
+        line.LegendText = "median duration of a won level (s)";
+        line.Color = ScottPlot.Color.FromHex("#ED7D31");
+        line.LineWidth = 3;
+        line.MarkerSize = 9;
+        line.Axes.YAxis = plot.Axes.Right;
+        plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
+        plot.Axes.SetLimitsY(0, Math.Max(100, durations.DefaultIfEmpty(0).Max() * 1.1), plot.Axes.Right);
+        plot.Axes.SetLimitsX(0.4, levels.Count == 0 ? 1.6 : levels[^1].Level + 0.6);
+        plot.Axes.Bottom.SetTicks(positions, levels.Select(l => l.Level.ToString(Inv)).ToArray());
+        plot.Title($"Bot over {seeds} seeds per level");
+        plot.XLabel("level");
+        plot.YLabel("win rate (%)");
+        plot.Axes.Right.Label.Text = "median duration of a won level (s)";
+        plot.ShowLegend(ScottPlot.Alignment.UpperRight);
+        plot.SavePng(path, 1000, 560);
+    }
+}

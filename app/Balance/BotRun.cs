@@ -1,0 +1,62 @@
+using Pellor.Autoplay;
+using Pellor.Engine;
+
+namespace Pellor.App;
+
+/// <summary>One level played by the bot in a runtime of its own, and how it ended.</summary>
+internal readonly record struct BotRunResult(int Level, int Seed, Outcome Outcome, double Duration, int Crew, int Frames,
+                                             string FinalState, int Errors, string? FirstError, double WallMs);
+
+/// <summary>
+/// Plays one level headless with the bot, as `--headless --autoplay --level N --seed S` does: its own
+/// runtime, preferences in memory, deterministic loads. The level's time runs from the frame its
+/// player is first seen; the run ends at the outcome or when that time reaches the time-out.
+/// </summary>
+internal static class BotRun
+{
+    public static BotRunResult Play(string contentRoot, int level, int seed, float dt = 1f / 60f, float timeout = 180f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var runtime = new Runtime(seed) { DeterministicLoads = true };
+        var errors = new ErrorCount();
+        runtime.Log.AddSink(errors);
+        var options = new AppOptions { Headless = true, ContentDir = contentRoot, Seed = seed, HeadlessDelta = dt, Level = level };
+        var bootErrors = new StringWriter();
+        if (ContentBoot.Start(runtime, options, bootErrors, static _ => { }) != AppMain.ExitOk)
+            return new BotRunResult(level, seed, Outcome.None, 0, 0, 0, "", 1, bootErrors.ToString().Trim(), clock.Elapsed.TotalMilliseconds);
+        if (LevelChoice.Apply(runtime, level) is { } refused)
+            return new BotRunResult(level, seed, Outcome.None, 0, 0, 0, "", 1, refused, clock.Elapsed.TotalMilliseconds);
+
+        using var outcome = LevelOutcome.Watch(runtime);
+        var bot = new AutoplayBot(runtime);
+        double start = double.NaN;
+        // A level that never shows its player still ends: at twice the time-out.
+        int limit = (int)Math.Ceiling(2 * timeout / dt) + 600;
+        for (int frame = 0; frame < limit; frame++)
+        {
+            runtime.Step(dt, bot.Steer);
+            if (double.IsNaN(start) && bot.View.Player != null) start = runtime.Time.Time - dt;
+            if (outcome.IsOver) break;
+            if (!double.IsNaN(start) && runtime.Time.Time - start >= timeout) break;
+        }
+        double end = outcome.IsOver ? outcome.Time : runtime.Time.Time;
+        double duration = double.IsNaN(start) ? 0 : end - start;
+        int crew = bot.View.Player is { IsDestroyed: false } p ? p.GetHumanCount() : 0;
+        return new BotRunResult(level, seed, outcome.Result, duration, crew, runtime.Time.FrameCount,
+                                FinalState.Hash(runtime, outcome.Result), errors.Count, errors.First, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Counts errors and exceptions written to a runtime's log, keeping the first.</summary>
+    internal sealed class ErrorCount : ILogSink
+    {
+        public int Count;
+        public string? First;
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level is not (LogLevel.Error or LogLevel.Exception or LogLevel.Assert)) return;
+            Count++;
+            First ??= entry.ToString();
+        }
+    }
+}

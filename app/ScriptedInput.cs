@@ -1,0 +1,43 @@
+using Pellor.Autoplay;
+using Pellor.Engine;
+
+namespace Pellor.App;
+
+/// <summary>
+/// What writes a frame's input besides the person at the window: a replay writes the recorded
+/// frame over it, or the bot writes its stick; then a recorder keeps the frame as it stands.
+/// One delegate, made once, is handed to every frame.
+/// </summary>
+internal sealed class ScriptedInput
+{
+    private readonly Runtime _runtime;
+    private int _frame;
+
+    public Recording? Replay { get; init; }
+    public AutoplayBot? Bot { get; init; }
+    /// <summary>Another scripted player's stick (the game's homing pilot), when the bot does not play.</summary>
+    public Action<InputState>? Pilot { get; init; }
+    public Recording? Recording { get; init; }
+    public readonly Action<InputState> Stage;
+
+    public ScriptedInput(Runtime runtime)
+    {
+        _runtime = runtime;
+        Stage = Write;
+    }
+
+    /// <summary>Frames written so far.</summary>
+    public int Frame => _frame;
+
+    private void Write(InputState input)
+    {
+        if (Replay != null)
+        {
+            if (_frame < Replay.Frames.Count) Replay.Frames[_frame].Apply(input, _runtime.Screen);
+        }
+        else if (Bot != null) Bot.Steer(input);
+        else Pilot?.Invoke(input);
+        Recording?.Frames.Add(InputFrame.Capture(input, _runtime.Screen));
+        _frame++;
+    }
+}

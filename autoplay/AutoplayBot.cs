@@ -1,0 +1,231 @@
+using System.Numerics;
+using Pellor.Engine;
+
+namespace Pellor.Autoplay;
+
+/// <summary>
+/// Plays a level through the same input as a person: each frame it writes the gamepad's left stick
+/// (connected, one direction) and nothing else. It never calls a game rule or moves a body; it
+/// only looks at the scene (<see cref="LevelView"/>) and at the navigation mesh for its way.
+///
+/// What it does: while its crew is weak it rolls to the nearest pickup (free characters, crates,
+/// loose weapons), keeping away from stronger enemy balls; once the crew outnumbers an enemy's by
+/// <see cref="AttackMargin"/> (or no pickups are left) it goes for the weakest enemy, ramming it
+/// when much stronger and otherwise circling it at gun range. Saws, bumpers and holes, and floor
+/// edges ahead of its roll, push its stick away from them.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>Crew more than an enemy's by this many: time to attack it.</summary>
+    public int AttackMargin = 2;
+    /// <summary>Crew more than an enemy's by this many: ram it instead of circling.</summary>
+    public int RamMargin = 5;
+    /// <summary>Stick values are multiples of 1/this: a recording of them packs well.</summary>
+    public const int StickSteps = 64;
+
+    private const float ReplanSeconds = 0.2f;
+    private const float GunRange = 4f;
+    private const float EnemyKeepOff = 8f;
+
+    private readonly Runtime _runtime;
+    private readonly LevelView _view;
+    private readonly List<Vector3> _corners = new();
+    private Entity? _target;
+    private bool _attacking;
+    private float _nextPlan;
+    private Vector2 _waypoint;
+    private bool _hasWaypoint;
+    private float _orbitSign = 1f;
+    private float _stuckSince = -1f;
+    private float _escapeUntil = -1f;
+    private Vector2 _escape;
+
+    /// <summary>Writes the bot's stick into a frame's input; made once, so handing it to a frame allocates nothing.</summary>
+    public readonly Action<InputState> Steer;
+
+    public AutoplayBot(Runtime runtime)
+    {
+        _runtime = runtime;
+        _view = new LevelView(runtime);
+        Steer = Write;
+    }
+
+    public LevelView View => _view;
+    /// <summary>The stick written last (+Y up, as the gamepad's).</summary>
+    public Vector2 Stick { get; private set; }
+    /// <summary>What the bot is heading for: a pickup, an enemy ball, or null.</summary>
+    public Entity? Target => _target;
+    public bool Attacking => _attacking;
+
+    private void Write(InputState input)
+    {
+        Stick = Decide();
+        input.GamepadConnected = true;
+        input.GamepadLeftStick = Stick;
+    }
+
+    private Vector2 Decide()
+    {
+        _view.Refresh();
+        var player = _view.Player;
+        if (player == null) { _target = null; return Vector2.Zero; }
+        var pos3 = player.Transform.Position;
+        var pos = LevelView.Plan(pos3);
+        var vel = _view.PlayerBody != null ? LevelView.Plan(_view.PlayerBody.Velocity) : Vector2.Zero;
+        float now = (float)_runtime.Time.Time;
+
+        if (_target == null || _target.IsRemoved || now >= _nextPlan) Plan(pos3, now);
+        if (_target == null) return Quantise(Avoid(pos, vel, Vector2.Zero, null));
+
+        var targetPos = LevelView.Plan(_target.Transform.Position);
+        Vector2 goal = _hasWaypoint ? _waypoint : targetPos;
+        bool ram = false;
+        if (_attacking)
+        {
+            var enemy = _target.GetComponent<Ball>();
+            int enemyCrew = enemy != null ? enemy.GetHumanCount() : 0;
+            ram = _view.Crew >= enemyCrew + RamMargin || _view.Pickups.Count == 0;
+            float dist = Vector2.Distance(pos, targetPos);
+            if (!ram && dist < GunRange * 2.5f && !_hasWaypoint)
+            {
+                // Circle at gun range: the crew's guns point away from the ball and fire on what their rays meet.
+                var from = Normalise(pos - targetPos);
+                var side = new Vector2(-from.Y, from.X) * _orbitSign;
+                goal = targetPos + Normalise(from + side * 0.8f) * GunRange;
+            }
+        }
+
+        // Held against something (a wall, a crate the walker cannot break): back off sideways for a moment.
+        if (now < _escapeUntil) return Quantise(_escape);
+        if (vel.LengthSquared() < 0.09f && Stick != Vector2.Zero)
+        {
+            if (_stuckSince < 0f) _stuckSince = now;
+            else if (now - _stuckSince > 0.8f)
+            {
+                var back = Normalise(pos - goal);
+                _escape = Normalise(back + new Vector2(-back.Y, back.X) * _orbitSign);
+                _orbitSign = -_orbitSign;
+                _escapeUntil = now + 0.6f;
+                _stuckSince = -1f;
+                return Quantise(_escape);
+            }
+        }
+        else _stuckSince = -1f;
+
+        var toGoal = goal - pos;
+        float distance = toGoal.Length();
+        // Arrive rather than overshoot: the wanted speed falls off near the goal (less so when ramming).
+        float wanted = ram ? 12f : MathF.Min(9f, 1.5f + distance * 1.2f);
+        var desiredVelocity = Normalise(toGoal) * wanted;
+        var steer = desiredVelocity - vel;
+        return Quantise(Avoid(pos, vel, Normalise(steer), _attacking ? _target : null));
+    }
+
+    /// <summary>Picks what to head for and the next corner of the way there.</summary>
+    private void Plan(Vector3 pos3, float now)
+    {
+        _nextPlan = now + ReplanSeconds;
+        var pos = LevelView.Plan(pos3);
+        int crew = _view.Crew;
+
+        Ball? weakest = null;
+        foreach (var e in _view.Enemies)
+            if (weakest == null || e.GetHumanCount() < weakest.GetHumanCount() ||
+                (e.GetHumanCount() == weakest.GetHumanCount() && Vector2.DistanceSquared(pos, LevelView.Plan(e.Transform.Position)) < Vector2.DistanceSquared(pos, LevelView.Plan(weakest.Transform.Position))))
+                weakest = e;
+
+        bool canAttack = weakest != null && _view.PlayerIsBall &&
+            (crew >= weakest.GetHumanCount() + AttackMargin || (_view.Pickups.Count == 0 && crew > 0));
+        Entity? target = null;
+        if (canAttack) target = weakest!.Entity;
+        else
+        {
+            float best = float.PositiveInfinity;
+            foreach (var p in _view.Pickups)
+            {
+                // The walker takes only free characters: crates and weapons need a ball to roll into them.
+                if (!_view.PlayerIsBall && !p.HasComponent<CollectableCharacter>()) continue;
+                var pp = LevelView.Plan(p.Transform.Position);
+                float cost = Vector2.Distance(pos, pp);
+                // A pickup beside a stronger enemy ball costs more: its crew would shoot on the way.
+                foreach (var e in _view.Enemies)
+                    if (e.GetHumanCount() >= crew && Vector2.Distance(pp, LevelView.Plan(e.Transform.Position)) < 5f) cost += 8f;
+                if (p.GetComponent<Weapon>() != null) cost += 6f;
+                if (cost < best) { best = cost; target = p; }
+            }
+            if (target == null && weakest != null) target = weakest.Entity;
+        }
+        if (target != _target) _orbitSign = (_runtime.Time.FrameCount & 1) == 0 ? 1f : -1f;
+        _target = target;
+        _attacking = target != null && target.HasComponent<EnemyAI>();
+
+        _hasWaypoint = false;
+        if (target == null) return;
+        var nav = _runtime.GetService<NavMesh>();
+        if (nav == null) return;
+        if (!nav.CalculatePath(pos3, target.Transform.Position, -1, _corners, out _)) return;
+        // The first corner that is not where the ball already is.
+        for (int i = 0; i < _corners.Count; i++)
+        {
+            var c = LevelView.Plan(_corners[i]);
+            if (Vector2.Distance(c, pos) < 1.2f) continue;
+            if (i == _corners.Count - 1) break; // the last corner is the target itself
+            _waypoint = c;
+            _hasWaypoint = true;
+            break;
+        }
+    }
+
+    /// <summary>Bends <paramref name="direction"/> away from hazards, floor edges and (when weak) enemy balls near where the ball is rolling.</summary>
+    private Vector2 Avoid(Vector2 pos, Vector2 vel, Vector2 direction, Entity? attacking)
+    {
+        var push = Vector2.Zero;
+        var ahead = pos + vel * 0.5f;
+        foreach (var h in _view.Hazards)
+        {
+            float margin = h.Kind switch { HazardSpot.Kinds.Saw => 2.2f, HazardSpot.Kinds.Hole => 2.0f, _ => 1.4f };
+            float weight = h.Kind == HazardSpot.Kinds.Bumper ? 1f : 3f;
+            Near(h.Distance(pos, out var away1), away1, margin, weight, ref push);
+            Near(h.Distance(ahead, out var away2), away2, margin, weight, ref push);
+        }
+
+        var nav = _runtime.GetService<NavMesh>();
+        if (nav != null && vel.LengthSquared() > 1f)
+        {
+            // The floor ahead of the roll: no walkable cell there means an edge or a gap; turn back from it.
+            var probe = pos + Normalise(vel) * 2.2f + vel * 0.25f;
+            if (!nav.IsWalkable(new Vector3(probe.X, 0f, probe.Y))) push -= Normalise(vel) * 2.5f;
+        }
+
+        int crew = _view.Crew;
+        foreach (var e in _view.Enemies)
+        {
+            if (e.Entity == attacking || e.GetHumanCount() < crew) continue;
+            var d = pos - LevelView.Plan(e.Transform.Position);
+            // Its guns' rays reach 6 units past its crew, and their bullets much further: stay out of that.
+            Near(d.Length() - 1f, Normalise(d), EnemyKeepOff, 3f, ref push);
+        }
+        var v = direction + push;
+        return v.LengthSquared() < 1e-6f ? Vector2.Zero : Normalise(v);
+    }
+
+    private static void Near(float distance, Vector2 away, float margin, float weight, ref Vector2 push)
+    {
+        if (distance >= margin) return;
+        float k = (margin - MathF.Max(distance, 0f)) / margin;
+        push += away * (k * k * weight + (distance < 0f ? weight : 0f));
+    }
+
+    private static Vector2 Normalise(Vector2 v)
+    {
+        float l = v.Length();
+        return l > 1e-5f ? v / l : Vector2.Zero;
+    }
+
+    /// <summary>Stick (+Y up) from a direction on the floor plan (X, Z): stick up rolls toward +Z.</summary>
+    private static Vector2 Quantise(Vector2 plan)
+    {
+        if (plan == Vector2.Zero) return Vector2.Zero;
+        return new Vector2(MathF.Round(plan.X * StickSteps) / StickSteps, MathF.Round(plan.Y * StickSteps) / StickSteps);
+    }
+}

@@ -1,0 +1,57 @@
+using Pellor.Engine;
+using PellorFramework.Managers;
+
+/// <summary>
+/// The pause: Esc or the gamepad's Start shows the menu (RESUME, RETRY, QUIT in the scene) and
+/// stops scaled time through the time-scale manager; pressing either again, or RESUME, hides it
+/// and gives back the time scale of before (the slowed time of a won level stays slowed).
+/// A reloaded scene starts at normal speed on its own, so RETRY needs nothing from here.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    private Entity? _menu;
+    private TimeScaleManager? _timeScale;
+
+    [NotCopied] private bool _paused;
+    [NotCopied] private float _scaleBefore = 1f;
+
+    public bool IsPaused => _paused;
+
+    protected override void OnStart()
+    {
+        if (!IsPresent(_menu)) ContentFaults.Report(this, $"PauseMenu on '{Entity.Name}': the menu entity _menu is not set; the game cannot pause");
+        if (_timeScale == null) ContentFaults.Report(this, $"PauseMenu on '{Entity.Name}': _timeScale is not set; the game cannot pause");
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = Runtime.Input;
+        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.Start)) TogglePause();
+    }
+
+    public void TogglePause()
+    {
+        if (_paused) Resume();
+        else Pause();
+    }
+
+    public void Pause()
+    {
+        if (_paused || !IsPresent(_menu) || _timeScale == null) return;
+        _paused = true;
+        _scaleBefore = Runtime.Time.TimeScale;
+        _timeScale.SetTimeScale(0f);
+        _menu!.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        if (!_paused) return;
+        _paused = false;
+        _timeScale!.SetTimeScale(_scaleBefore);
+        if (IsPresent(_menu)) _menu!.SetActive(false);
+    }
+
+    /// <summary>Ends the game as closing the window does: after this frame, with the preferences written.</summary>
+    public void Quit() => Runtime.RequestQuit();
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Pellor.Engine;
+using PellorFramework.Variables;
+
+namespace Pellor.Game.Tests;
+
+/// <summary>The shipped levels played to their end headless, by steering input alone.</summary>
+public sealed class ShippedPlayTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private string PrefsFile => _dir.Path("prefs.json");
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Level_one_is_won_by_steering_the_win_panel_shows_the_score_and_next_shows_level_two_with_the_count_stored()
+    {
+        using (var g = new ShippedGame(PrefsFile))
+        {
+            Assert.Equal("LEVEL 1", g.Label("Level Caption").Text);
+            var pilot = new HomingPilot();
+            bool won = g.StepUntil(() => g.Shown("Win Panel"), 120f, () => g.Stick = pilot.Steer(g.Runtime));
+            Assert.True(won, $"not won: {g.Enemies.Count} enemies left, player crew {g.Player?.GetHumanCount()}, fail panel {g.Shown("Fail Panel")}");
+            Assert.False(g.Shown("Fail Panel"));
+            var score = g.Asset<FloatVariable>("data/LevelScore.asset.json").RuntimeValue;
+            Assert.True(score > 0f);
+            Assert.Equal(((int)score).ToString(System.Globalization.CultureInfo.InvariantCulture), g.Label("Score").Text);
+            Assert.Equal($"BEST {(int)score}", g.Label("Best").Text);
+            Assert.Equal(0.6f, g.Runtime.Time.TimeScale, 3);
+            Assert.Empty(g.Problems);
+
+            g.ClickAndReload("Next Button");
+            Assert.Equal("LEVEL 2", g.Label("Level Caption").Text);
+            Assert.Equal("Level 02", g.Level!.Name);
+            Assert.Equal(1f, g.Runtime.Time.TimeScale);
+            Assert.False(g.Shown("Win Panel"));
+            Assert.Equal(1, Preferences.Of(g.Runtime).GetInt("LevelCycle"));
+        }
+        // Kept for the next day: the count and the best score are in the file.
+        var saved = File.ReadAllText(PrefsFile);
+        Assert.Contains("\"LevelCycle\": 1", saved);
+        Assert.Contains("\"BestScore.Level 01\"", saved);
+    }
+
+    private static List<Entity> Holes(ShippedGame g) =>
+        g.Level!.Transform.Children.Select(c => c.Entity).Where(e => e.CompareTag("Hole")).ToList();
+
+    [Theory]
+    [InlineData("a roll into a hole", 4)]
+    [InlineData("the crew lost to an enemy ball", 1)]
+    public void A_lost_level_shows_the_fail_panel_and_retry_restarts_the_same_level(string how, int level)
+    {
+        using var g = new ShippedGame(PrefsFile, completed: level - 1);
+        var over = g.Asset<BoolVariable>("data/IsLevelOver.asset.json");
+        // The walker must meet the enemy ball with no crew: no character on its way may give it one first.
+        if (!how.Contains("hole"))
+            foreach (var c in g.Runtime.FindAll<CollectableCharacter>()) g.Runtime.Remove(c.Entity);
+        Vector3 last = default;
+        // Into the plus's centre from the south arm, then along the west arm to its hole.
+        Func<Vector3> target = how.Contains("hole")
+            ? () => g.Player!.Transform.Position.Z < -1f ? Vector3.Zero : Holes(g).Single(h => h.Name == "Hole West").Transform.Position
+            : () => g.Enemies[0].Transform.Position; // a walker has no crew to lose: the first touch ends it
+        bool lost = g.StepUntil(() => g.Shown("Fail Panel"), 60f, () =>
+        {
+            if (g.Player is { } p) { last = p.Transform.Position; g.SteerToward(target()); }
+        });
+        Assert.True(lost, $"not lost by {how}: the player is at {g.Player?.Transform.Position}");
+        Assert.False(g.Shown("Win Panel"));
+        Assert.True(over.RuntimeValue);
+        if (how.Contains("hole"))
+            Assert.True(Vector3.Distance(last, Holes(g).Single(h => h.Name == "Hole West").Transform.Position) < 4f, $"lost at {last}, not in the hole");
+        Assert.Equal("RETRY", g.TextOf("Retry Button", "Fail Panel"));
+
+        g.ClickAndReload("Retry Button", "Fail Panel");
+        Assert.Equal($"LEVEL {level}", g.Label("Level Caption").Text);
+        Assert.Equal($"Level {level:00}", g.Level!.Name);
+        Assert.False(over.RuntimeValue);
+        Assert.False(g.Shown("Fail Panel"));
+        Assert.Equal(0, Preferences.Of(g.Runtime).GetInt("LevelCycle", 0) - (level - 1));
+        Assert.Empty(g.Problems);
+    }
+
+    [Fact]
+    public void Enemy_balls_pushed_into_holes_leave_the_count_and_the_level_is_won()
+    {
+        using var g = new ShippedGame(PrefsFile, completed: 3);
+        var holes = Holes(g);
+        Assert.Equal(3, g.Manager.EnemyCount);
+        int k = 0;
+        foreach (var enemy in g.Enemies)
+        {
+            // Set down at a hole's edge and rolled in.
+            var hole = holes[k++ % holes.Count].Transform.Position;
+            enemy.Transform.Position = hole + new Vector3(0f, 1.05f, -2.5f);
+            enemy.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 6f);
+            Assert.True(g.StepUntil(() => enemy.IsDestroyed, 3f), $"{enemy.Entity.Name} did not fall into the hole at {hole}");
+        }
+        Assert.Equal(0, g.Manager.EnemyCount);
+        Assert.True(g.StepUntil(() => g.Shown("Win Panel"), 3f));
+        Assert.False(g.Shown("Fail Panel"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_win_and_a_failure_in_the_same_frame_raise_the_first_only(bool winFirst)
+    {
+        using var g = new ShippedGame(PrefsFile);
+        var journal = new List<string>();
+        g.Asset<PellorFramework.Events.FloatEvent>("events/LevelSuccess.asset.json").AddListener(new OutcomeProbe("success", journal, null));
+        g.Asset<PellorFramework.Events.FloatEvent>("events/LevelFailure.asset.json").AddListener(new OutcomeProbe("failure", journal, null));
+        var enemy = g.Enemies.Single();
+        var player = g.Player!;
+        // Both within one frame's work, before either ball is taken away.
+        if (winFirst) { enemy.Death(); player.Death(); }
+        else { player.Death(); enemy.Death(); }
+        Assert.Equal(new[] { winFirst ? "success" : "failure" }, journal);
+        g.Step(120);
+        Assert.Equal(winFirst, g.Shown("Win Panel"));
+        Assert.Equal(!winFirst, g.Shown("Fail Panel"));
+    }
+
+    [Fact]
+    public void Escape_or_start_pauses_behind_the_menu_and_resume_goes_on_where_it_stopped()
+    {
+        using var g = new ShippedGame(PrefsFile);
+        var score = g.Runtime.FindFirst<LevelScoreCounter>()!;
+        g.Stick = new Vector2(1f, 0f);
+        g.Step(30);
+        foreach (var (open, close) in new (Action Open, Action Close)[]
+        {
+            (() => g.TapKey = Key.Escape, () => g.TapKey = Key.Escape),
+            (() => g.TapButton = GamepadButton.Start, () => g.TapButton = GamepadButton.Start),
+            (() => g.TapKey = Key.Escape, () => g.Button("Resume Button").Click()),
+        })
+        {
+            open();
+            g.Step();
+            Assert.True(g.Shown("Pause Panel"));
+            Assert.Equal(0f, g.Runtime.Time.TimeScale);
+            var at = g.Player!.Transform.Position;
+            float elapsed = score.Elapsed;
+            g.Step(60); // the stick is still held
+            Assert.Equal(at, g.Player!.Transform.Position);
+            Assert.Equal(elapsed, score.Elapsed);
+            Assert.Equal(new[] { "RESUME", "RETRY", "QUIT" }, new[] { "Resume Button", "Retry Button", "Quit Button" }
+                .Select(b => g.TextOf(b, "Pause Panel")));
+
+            close();
+            g.Step();
+            Assert.False(g.Shown("Pause Panel"));
+            Assert.Equal(1f, g.Runtime.Time.TimeScale);
+            g.Step(10);
+            Assert.NotEqual(at, g.Player!.Transform.Position);
+        }
+        Assert.Empty(g.Problems);
+    }
+
+    [Fact]
+    public void Retry_and_quit_from_the_pause_menu_restart_at_normal_speed_and_end_the_run()
+    {
+        using var g = new ShippedGame(PrefsFile, completed: 2);
+        g.TapKey = Key.Escape;
+        g.Step();
+        g.ClickAndReload("Retry Button", "Pause Panel");
+        Assert.Equal("Level 03", g.Level!.Name);
+        Assert.Equal(1f, g.Runtime.Time.TimeScale);
+        Assert.False(g.Shown("Pause Panel"));
+
+        g.TapKey = Key.Escape;
+        g.Step();
+        Assert.False(g.Runtime.QuitRequested);
+        g.Button("Quit Button", "Pause Panel").Click();
+        Assert.True(g.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Twenty_restarts_leave_the_entities_the_event_listeners_and_managed_memory_flat()
+    {
+        using var g = new ShippedGame(PrefsFile);
+        var samples = new List<(int Entities, int Success, int Failure, long Memory)>();
+        for (int i = 0; i < 20; i++)
+        {
+            g.TapKey = Key.Escape;
+            g.Step();
+            g.ClickAndReload("Retry Button", "Pause Panel");
+            samples.Add((g.Runtime.EntityCount, g.ListenerCount("events/LevelSuccess.asset.json"), g.ListenerCount("events/LevelFailure.asset.json"),
+                GC.GetTotalMemory(forceFullCollection: true)));
+        }
+        // Each listener registered once; the entities differ only by the few effects and bullets of the moment.
+        Assert.All(samples, s => Assert.Equal((1, 1), (s.Success, s.Failure)));
+        Assert.All(samples, s => Assert.InRange(s.Entities, samples[0].Entities - 5, samples[0].Entities + 5));
+        // Past the first few (caches and first-use allocations), memory stays where it was.
+        long growth = samples[^1].Memory - samples[4].Memory;
+        Assert.True(growth < 2_000_000, $"managed memory grew {growth} bytes over 15 restarts");
+        Assert.Empty(g.Problems);
+    }
+}
