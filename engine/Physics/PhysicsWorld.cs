@@ -129,6 +129,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rb._velocityBeforeSimulation = rec.LinearVelocity;
         rb._angularVelocityBeforeSimulation = rec.AngularVelocityValue;
         rb.Record = null;
+        rec.Place();
         rec.Alive = false;
         // Its colliders become static (or join a body further up) at the next step.
         for (int i = rec.Colliders.Count - 1; i >= 0; i--)
@@ -231,6 +232,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rec.Holder = holder;
         rec.ShapeDirty = false;
         holder.Colliders.Add(rec);
+        holder.Place();
         holder.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         holder.MassDirty = true;
         _shapesEpoch++;
@@ -246,6 +248,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rec.Holder = null;
         rec.Shape = null;
         if (holder == null || shape == null) return;
+        holder.Place();
         _byShapeId.Remove(shape.ShapeId);
         holder.Colliders.Remove(rec);
         _shapesEpoch++;
@@ -422,9 +425,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     //
     // A solid kinematic body meets only dynamic bodies and triggers (kinematic against static or
     // kinematic is left out). While no layer its colliders meet holds a trigger or a dynamic body's
-    // collider, it can make no contact, so Jitter holds it as a static body placed where its drive
-    // would take it: static shapes are not searched against other static ones or moved by Jitter's
-    // broad phase each step, and rays and sweeps still find it where it is.
+    // collider, it can make no contact, so it rests: Jitter holds it as a static body whose shapes are
+    // out of its tree (no pairs, no tree updates, nothing for rays to walk past), and we keep the pose
+    // its drive would give it. A ray that asks for its layer puts it back in the tree where it is first;
+    // sweeps need not, as a swept shape that could meet it would have woken it.
 
     /// <summary>Layers holding a trigger or a collider of a dynamic body, for the shapes and layers of <see cref="_reachKey"/>.</summary>
     private uint _reachMask;
@@ -462,7 +466,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         return rec.CanRest = rest;
     }
 
-    /// <summary>Layers of the colliders of dormant bodies, as of the last step (a ray on them places those bodies first).</summary>
+    /// <summary>Layers of the colliders of dormant bodies, as of the last step (a ray on them puts those bodies back in the tree first).</summary>
     private uint _restingLayers;
 
     /// <summary>Keeps a body nothing could touch where its drive would take it, with the velocities the drive would give it.</summary>
@@ -477,7 +481,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             j.AngularVelocity = JVector.Zero;
             j.MotionType = MotionType.Static;
             rec.Dormant = true;
+            rec.RestPlaced = true;
         }
+        rec.Unplace();
         Vector3 current = rec.RestPosition;
         if (!rec.EverSynced || (target - current).LengthSquared() > TeleportDistance * TeleportDistance)
         {
@@ -492,12 +498,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rec.VelocityBeforeStep = rec.DormantVelocity;
         rec.RestPosition = target;
         rec.RestRotation = targetRotation;
-        rec.RestPlaced = false;
         for (int i = 0; i < rec.Colliders.Count; i++)
             if (rec.Colliders[i].Shape is ITaggedShape tagged) _restingLayers |= 1u << tagged.Tag.Layer;
     }
 
-    /// <summary>Before a ray on any of <paramref name="layerMask"/>'s layers: dormant bodies are moved to where they are.</summary>
+    /// <summary>Before a ray on any of <paramref name="layerMask"/>'s layers: dormant bodies go back into the tree where they are, until the next step.</summary>
     private void PlaceResting(int layerMask)
     {
         if (((uint)layerMask & _restingLayers) == 0) return;

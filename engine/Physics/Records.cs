@@ -91,20 +91,33 @@ internal sealed class BodyRecord
         }
     }
 
-    /// <summary>Moves a dormant body's static Jitter body onto where it is.</summary>
-    public void Place()
+    /// <summary>Puts a dormant body's shapes back into Jitter's tree, on where it is.</summary>
+    public void Place(bool active = false)
     {
-        if (RestPlaced) return;
+        if (!Dormant || RestPlaced) return;
         RestPlaced = true;
-        if (RestPosition != (Vector3)J.Position) J.Position = RestPosition;
-        if (RestRotation != (Quaternion)J.Orientation) J.Orientation = RestRotation;
+        var tree = J.World.DynamicTree;
+        foreach (var shape in J.Shapes) tree.AddProxy(shape, active);
+        J.Position = RestPosition;
+        J.Orientation = RestRotation;
+    }
+
+    /// <summary>Takes a dormant body's shapes out of Jitter's tree: nothing pairs with them or walks past them.</summary>
+    public void Unplace()
+    {
+        if (!Dormant || !RestPlaced) return;
+        RestPlaced = false;
+        var tree = J.World.DynamicTree;
+        foreach (var shape in J.Shapes) tree.RemoveProxy(shape);
     }
 
     /// <summary>Puts a dormant body back into Jitter's simulation as kinematic, where it is, with the velocities it had.</summary>
     public void Wake()
     {
         if (!Dormant) return;
-        Place();
+        // Back in the tree as moving shapes: Jitter only looks for pairs of active ones.
+        Unplace();
+        Place(active: true);
         Dormant = false;
         J.MotionType = MotionType.Kinematic;
         J.Velocity = DormantVelocity;
