@@ -101,6 +101,7 @@ public static class FightScene
             for (int i = 0; i < frames; i++) runtime.Step(Frame);
             sw.Stop();
             ratios.Add(frames * Frame / sw.Elapsed.TotalSeconds);
+            if (run == runs - 1) PrintPhases(runtime, frames, sw.Elapsed.TotalMicroseconds);
         }
         // Allocation per frame, on its own pass (the count of entities is read outside the measured step).
         using (var runtime = Build(1))
@@ -126,6 +127,22 @@ public static class FightScene
         Console.WriteLine($"frames with spawns or removals: {busyFrames}, {busyBytes / (double)Math.Max(1, busyFrames):0} B/frame on average");
         Console.WriteLine($"one bullet spawned and removed: {BulletBytes()} B");
         return 0;
+    }
+
+    /// <summary>Where a frame's time went: the physics step's phases, µs per frame, against the whole frame.</summary>
+    private static void PrintPhases(Runtime runtime, int frames, double totalMicroseconds)
+    {
+        var ticks = PhysicsWorld.Of(runtime).PhaseTicks;
+        string[] names = ["collider sync", "body sync", "Jitter step", "write-back", "contacts", "delivery", "(angular cap)"];
+        var line = new System.Text.StringBuilder($"per frame, last run: whole {totalMicroseconds / frames:0.0} us;");
+        for (int i = 0; i < ticks.Length; i++) line.Append($" {names[i]} {ticks[i] * 1e6 / Stopwatch.Frequency / frames:0.0}");
+        Console.WriteLine(line.ToString());
+        var ms = PhysicsWorld.Of(runtime).JitterMilliseconds;
+        line.Clear().Append("  Jitter's stages:");
+        for (int i = 0; i < ms.Length; i++) line.Append($" {(Jitter2.World.Timings)i} {ms[i] * 1000 / frames:0.0}");
+        var tree = PhysicsWorld.Of(runtime).Jitter.DynamicTree;
+        line.Append($"; pair set {tree.HashSetInfo}, proxies updated in the last step {tree.UpdatedProxyCount}");
+        Console.WriteLine(line.ToString());
     }
 
     /// <summary>For a split of the cost: the weapons' rule (aim, ray, fire) or the riders' kinematic bodies (crew and weapons) switched off.</summary>

@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
         if (dir == Vector3.Zero || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         float limit = float.IsFinite(maxDistance) ? MathF.BitIncrement(maxDistance) : float.MaxValue;
         _rayMask = layerMask;
+        PlaceResting(layerMask);
         if (!_world.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
             return false;
         var rec = ((ITaggedShape)proxy!).Record;

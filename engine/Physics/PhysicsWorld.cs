@@ -17,7 +17,8 @@ namespace Pellor.Engine;
 /// 2. kinematic bodies are driven toward their transforms (those carried by a dynamic body toward where
 ///    its motion takes them by the end of the step), transforms moved by the game teleport
 ///    dynamic bodies, and forces added since the last step become velocity changes (so a force added
-///    in a fixed-step callback acts on this very step); fast moving shapes get a swept test;
+///    in a fixed-step callback acts on this very step); fast moving shapes get a swept test; a kinematic
+///    body that nothing could touch rests as a static Jitter body (see <see cref="Rest"/>);
 /// 3. Jitter steps (angular speeds are clamped after every sub-step);
 /// 4. dynamic bodies' poses are written to their transforms;
 /// 5. trigger and collision enter/exit callbacks are delivered in the order of the colliders' ids.
@@ -125,9 +126,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         var rec = rb.Record;
         if (rec == null) return;
-        rb._velocityBeforeSimulation = rec.J.Velocity;
-        rb._angularVelocityBeforeSimulation = rec.J.AngularVelocity;
+        rb._velocityBeforeSimulation = rec.LinearVelocity;
+        rb._angularVelocityBeforeSimulation = rec.AngularVelocityValue;
         rb.Record = null;
+        rec.Place();
         rec.Alive = false;
         // Its colliders become static (or join a body further up) at the next step.
         for (int i = rec.Colliders.Count - 1; i >= 0; i--)
@@ -230,8 +232,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rec.Holder = holder;
         rec.ShapeDirty = false;
         holder.Colliders.Add(rec);
+        holder.Place();
         holder.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         holder.MassDirty = true;
+        _shapesEpoch++;
         _byShapeId[shape.ShapeId] = rec;
         if (holder.IsStatic) holder.MinHalfExtent = rec.MinHalfExtent;
         RefreshTag(rec);
@@ -244,8 +248,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rec.Holder = null;
         rec.Shape = null;
         if (holder == null || shape == null) return;
+        holder.Place();
         _byShapeId.Remove(shape.ShapeId);
         holder.Colliders.Remove(rec);
+        _shapesEpoch++;
         if (holder.IsStatic) _world.Remove(holder.J);
         else if (holder.Alive)
         {
@@ -277,6 +283,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             _threadedStep = MultiThreaded || _bodies.Count >= MultiThreadedFromBodies;
             _world.Step(dt, _threadedStep);
             _threadedStep = false;
+            var timings = _world.DebugTimings;
+            for (int i = 0; i < JitterMilliseconds.Length; i++) JitterMilliseconds[i] += timings[i];
         }
         long t3 = Stopwatch.GetTimestamp();
         WriteBack();
@@ -291,6 +299,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     /// <summary>Stopwatch ticks spent so far in the phases of the step (profiling): collider sync, body sync, Jitter (with the angular cap), write-back, contacts, delivery, and the angular cap alone.</summary>
     internal readonly long[] PhaseTicks = new long[7];
+
+    /// <summary>Milliseconds Jitter reported so far for the stages of its steps (profiling), indexed by <see cref="World.Timings"/>.</summary>
+    internal readonly double[] JitterMilliseconds = new double[(int)World.Timings.Last];
 
     private void SyncColliders(float dt)
     {
@@ -383,21 +394,130 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
         // After the dynamic bodies: those carried by one follow it with the velocity it has for this step.
+        int reach = ReachKey();
+        _restingLayers = 0;
         for (int i = 0; i < _kinematic.Count; i++)
         {
             var rec = _kinematic[i];
-            if (rec.MassDirty) rec.RebuildMass();
+            if (rec.MassDirty)
+            {
+                rec.Wake();
+                rec.RebuildMass();
+            }
             rec.ApplyDamping(dt);
             if (rec.ForcesPending) ClearForces(rec);
             var t = rec.Transform;
             var carrier = CarrierOf(rec);
-            if (carrier == null) DriveKinematic(rec, t.Position, t.Rotation, dt);
+            Vector3 target;
+            Quaternion targetRotation;
+            if (carrier == null) { target = t.Position; targetRotation = t.Rotation; }
+            else CarriedTarget(t, carrier, dt, out target, out targetRotation);
+            if (CanRest(rec, reach)) Rest(rec, target, targetRotation, dt);
             else
             {
-                CarriedTarget(t, carrier, dt, out var target, out var targetRotation);
+                rec.Wake();
                 DriveKinematic(rec, target, targetRotation, dt);
             }
         }
+    }
+
+    // Bodies nothing could touch ------------------------------------------------------------------
+    //
+    // A solid kinematic body meets only dynamic bodies and triggers (kinematic against static or
+    // kinematic is left out). While no layer its colliders meet holds a trigger or a dynamic body's
+    // collider, it can make no contact, so it rests: Jitter holds it as a static body whose shapes are
+    // out of its tree (no pairs, no tree updates, nothing for rays to walk past), and we keep the pose
+    // its drive would give it. A ray that asks for its layer puts it back in the tree where it is first;
+    // sweeps need not, as a swept shape that could meet it would have woken it.
+
+    /// <summary>Layers holding a trigger or a collider of a dynamic body, for the shapes and layers of <see cref="_reachKey"/>.</summary>
+    private uint _reachMask;
+    private int _reachKey = -1, _reachVersion, _shapesEpoch, _reachShapes = -1, _reachBodies = -1, _reachLayers = -1;
+
+    /// <summary>A number that changes whenever what kinematic bodies could meet may have changed.</summary>
+    private int ReachKey()
+    {
+        if (_reachShapes == _shapesEpoch && _reachBodies == _bodiesEpoch && _reachLayers == _layersVersion) return _reachKey;
+        _reachShapes = _shapesEpoch;
+        _reachBodies = _bodiesEpoch;
+        _reachLayers = _layersVersion;
+        uint mask = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Shape is not ITaggedShape tagged) continue;
+            if (c.IsTrigger || c.IsDynamic) mask |= 1u << tagged.Tag.Layer;
+        }
+        _reachMask = mask;
+        return _reachKey = ++_reachVersion;
+    }
+
+    private bool CanRest(BodyRecord rec, int reach)
+    {
+        if (rec.RestKey == reach) return rec.CanRest;
+        rec.RestKey = reach;
+        bool rest = true;
+        for (int i = 0; i < rec.Colliders.Count && rest; i++)
+        {
+            var c = rec.Colliders[i];
+            // A trigger of a body reports static colliders too.
+            rest = !c.IsTrigger && c.Shape is ITaggedShape tagged && (tagged.Tag.Meets & _reachMask) == 0;
+        }
+        return rec.CanRest = rest;
+    }
+
+    /// <summary>Layers of the colliders of dormant bodies, as of the last step (a ray on them puts those bodies back in the tree first).</summary>
+    private uint _restingLayers;
+
+    /// <summary>Keeps a body nothing could touch where its drive would take it, with the velocities the drive would give it.</summary>
+    private void Rest(BodyRecord rec, Vector3 target, Quaternion targetRotation, float dt)
+    {
+        var j = rec.J;
+        if (!rec.Dormant)
+        {
+            rec.RestPosition = j.Position;
+            rec.RestRotation = j.Orientation;
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.MotionType = MotionType.Static;
+            rec.Dormant = true;
+            rec.RestPlaced = true;
+        }
+        rec.Unplace();
+        Vector3 current = rec.RestPosition;
+        if (!rec.EverSynced || (target - current).LengthSquared() > TeleportDistance * TeleportDistance)
+        {
+            rec.EverSynced = true;
+            rec.DormantVelocity = rec.DormantAngularVelocity = Vector3.Zero;
+        }
+        else
+        {
+            rec.DormantVelocity = (target - current) / dt;
+            rec.DormantAngularVelocity = AngularVelocityBetween(rec.RestRotation, targetRotation, dt);
+        }
+        rec.VelocityBeforeStep = rec.DormantVelocity;
+        rec.RestPosition = target;
+        rec.RestRotation = targetRotation;
+        for (int i = 0; i < rec.Colliders.Count; i++)
+            if (rec.Colliders[i].Shape is ITaggedShape tagged) _restingLayers |= 1u << tagged.Tag.Layer;
+    }
+
+    /// <summary>Before a ray on any of <paramref name="layerMask"/>'s layers: dormant bodies go back into the tree where they are, until the next step.</summary>
+    private void PlaceResting(int layerMask)
+    {
+        if (((uint)layerMask & _restingLayers) == 0) return;
+        for (int i = 0; i < _kinematic.Count; i++)
+            if (_kinematic[i].Dormant) _kinematic[i].Place();
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var dq = to * Quaternion.Conjugate(from);
+        if (dq.W < 0f) dq = Quaternion.Negate(dq);
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+        return new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
     }
 
     /// <summary>
@@ -533,16 +653,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var v = delta / dt;
         j.Velocity = v;
         rec.VelocityBeforeStep = v;
-        var dq = targetRotation * Quaternion.Conjugate(currentRotation);
-        if (dq.W < 0f) dq = Quaternion.Negate(dq);
-        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
-        if (sinHalf < 1e-7f) j.AngularVelocity = JVector.Zero;
-        else
-        {
-            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
-            var axis = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf;
-            j.AngularVelocity = axis * (angle / dt);
-        }
+        j.AngularVelocity = AngularVelocityBetween(currentRotation, targetRotation, dt);
     }
 
     /// <summary>Kinematic bodies further than this from their transform jump there instead of moving.</summary>

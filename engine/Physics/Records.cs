@@ -57,24 +57,80 @@ internal sealed class BodyRecord
     public bool IsKinematic => Body != null && Kinematic;
     public bool IsDynamic => Body != null && !Kinematic;
 
+    /// <summary>
+    /// A kinematic body that nothing could touch (see <see cref="PhysicsWorld"/>): Jitter holds it as a
+    /// static body placed on its target each step, and its velocities are kept here.
+    /// </summary>
+    public bool Dormant;
+    public Vector3 DormantVelocity, DormantAngularVelocity;
+    /// <summary>Where a dormant body is; Jitter's static body is moved there only when a ray could see it (<see cref="Place"/>).</summary>
+    public Vector3 RestPosition;
+    public Quaternion RestRotation;
+    public bool RestPlaced;
+    /// <summary>The versions of the world's reach for which <see cref="CanRest"/> was worked out.</summary>
+    public int RestKey = -1;
+    public bool CanRest;
+
     public Vector3 LinearVelocity
     {
-        get => J.Velocity;
-        set { if (!IsStatic) J.Velocity = value; }
+        get => Dormant ? DormantVelocity : J.Velocity;
+        set
+        {
+            if (Dormant) DormantVelocity = value;
+            else if (!IsStatic) J.Velocity = value;
+        }
     }
 
     public Vector3 AngularVelocityValue
     {
-        get => J.AngularVelocity;
-        set { if (!IsStatic) J.AngularVelocity = value; }
+        get => Dormant ? DormantAngularVelocity : J.AngularVelocity;
+        set
+        {
+            if (Dormant) DormantAngularVelocity = value;
+            else if (!IsStatic) J.AngularVelocity = value;
+        }
     }
 
-    public Vector3 SimulatedPosition => J.Position;
-    public Quaternion SimulatedRotation => J.Orientation;
+    /// <summary>Puts a dormant body's shapes back into Jitter's tree, on where it is.</summary>
+    public void Place(bool active = false)
+    {
+        if (!Dormant || RestPlaced) return;
+        RestPlaced = true;
+        var tree = J.World.DynamicTree;
+        foreach (var shape in J.Shapes) tree.AddProxy(shape, active);
+        J.Position = RestPosition;
+        J.Orientation = RestRotation;
+    }
+
+    /// <summary>Takes a dormant body's shapes out of Jitter's tree: nothing pairs with them or walks past them.</summary>
+    public void Unplace()
+    {
+        if (!Dormant || !RestPlaced) return;
+        RestPlaced = false;
+        var tree = J.World.DynamicTree;
+        foreach (var shape in J.Shapes) tree.RemoveProxy(shape);
+    }
+
+    /// <summary>Puts a dormant body back into Jitter's simulation as kinematic, where it is, with the velocities it had.</summary>
+    public void Wake()
+    {
+        if (!Dormant) return;
+        // Back in the tree as moving shapes: Jitter only looks for pairs of active ones.
+        Unplace();
+        Place(active: true);
+        Dormant = false;
+        J.MotionType = MotionType.Kinematic;
+        J.Velocity = DormantVelocity;
+        J.AngularVelocity = DormantAngularVelocity;
+    }
+
+    public Vector3 SimulatedPosition => Dormant ? RestPosition : J.Position;
+    public Quaternion SimulatedRotation => Dormant ? RestRotation : J.Orientation;
 
     public void ApplyMotionType()
     {
         if (Body == null) { J.MotionType = MotionType.Static; return; }
+        Wake();
         var v = J.Velocity;
         var w = J.AngularVelocity;
         Kinematic = Body.IsKinematic;
