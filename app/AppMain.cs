@@ -110,6 +110,7 @@ internal static class AppMain
             Bot = options.AutoplayMode == "bot" ? new AutoplayBot(runtime) : null,
             Pilot = options.AutoplayMode is "play" or "ram" ? Autoplay.Create(runtime, options.AutoplayMode).Apply : null,
             Recording = recording,
+            Presses = options.Presses,
         };
         // The recording's frame time is that of the window's frames too.
         if (!options.Headless && (recording != null || replay != null)) options.WindowFrameTime = options.HeadlessDelta;
@@ -119,7 +120,7 @@ internal static class AppMain
             options.Frames = (int)Math.Ceiling(options.Timeout / options.HeadlessDelta);
 
         using var quit = QuitSignal.Listen();
-        var stage = options.Reproducible ? script.Stage : null;
+        var stage = options.Reproducible || options.Presses.Count > 0 ? script.Stage : null;
         int code = options.Headless
             ? RunHeadless(runtime, options, stdout, quit, stderr, stage, outcome, stopAtOutcome)
             : WindowRun.Run(runtime, options, stdout, stderr, quit, stage);

@@ -22,6 +22,10 @@ internal sealed class AppOptions
     public string? AutoplayMode;
     public string? TraceFile;
     public bool Inspector;
+    /// <summary>The inspector's tab at start: "assets" (the default), "entities" or "trace".</summary>
+    public string InspectorTab = "assets";
+    /// <summary>Keys pressed by the command line (--press KEY@FRAME), in the order given.</summary>
+    public readonly List<KeyPress> Presses = new();
     public readonly List<string> Scripted = new();
     public string? RecordFile;
     public string? ReplayFile;
@@ -73,7 +77,10 @@ internal sealed class AppOptions
           --timeout SECONDS     game time after which a bot's level counts as unfinished (default 180)
           --trace FILE          write the event trace (raises, listeners, value changes) as JSON lines
                                 (development build)
-          --inspector           open the inspector panel at start (development build; F1 in the window)
+          --inspector [TAB]     open the inspector panel at start on a tab: assets (the default), entities or
+                                trace (development build; F1 in the window)
+          --press KEY@FRAME     press a key in frame FRAME (1 is the first), for one frame; may be repeated,
+                                e.g. --press Escape@600 for a capture of the pause menu (development build)
           --help                show this help
         """;
 
@@ -162,7 +169,19 @@ internal sealed class AppOptions
                     break;
                 case "--inspector":
                     if (!DevelopmentBuild) { error = ShippingBuildRefuses("--inspector"); return null; }
-                    o.Inspector = true; break;
+                    o.Inspector = true;
+                    // The tab may be left out: the panel opens on the assets.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith('-'))
+                    {
+                        o.InspectorTab = args[++i].ToLowerInvariant();
+                        if (o.InspectorTab is not ("assets" or "entities" or "trace")) { error = $"--inspector opens on a tab: assets, entities or trace, not '{args[i]}'"; return null; }
+                    }
+                    break;
+                case "--press":
+                    var pressText = Next();
+                    if (!KeyPress.TryParse(pressText, out var press)) { error = $"--press needs KEY@FRAME, such as Escape@600 (FRAME 1 or more; keys: {KeyPress.Names}){(pressText == null ? "" : $", not '{pressText}'")}"; return null; }
+                    if (!DevelopmentBuild) { error = ShippingBuildRefuses("--press"); return null; }
+                    o.Presses.Add(press); break;
                 case "--sim":
                     o.SimulatedPhone = Next(); if (string.IsNullOrEmpty(o.SimulatedPhone)) { error = "--sim needs a phone name"; return null; }
                     break;
@@ -183,6 +202,7 @@ internal sealed class AppOptions
         {
             if (o.RecordFile != null || o.Autoplay || o.Level != null || o.DtGiven || o.Frames != null || o.Scene != null || o.SeedGiven)
             { error = "--replay takes the seed, frame time, scene, level and frames from the recording; leave out --record, --autoplay, --level, --seed, --dt, --scene and --frames"; return null; }
+            if (o.Presses.Count > 0) { error = "--replay plays the recorded keys; leave out --press (record the run with --press instead)"; return null; }
         }
         if (o.Balance)
         {

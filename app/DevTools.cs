@@ -47,7 +47,11 @@ internal static class DevTools
     {
 #if DEVELOPMENT_BUILD
         var panel = new Pellor.Presentation.Inspector.InspectorPanel(Model(runtime));
-        if (options.Inspector) panel.Open();
+        if (options.Inspector)
+        {
+            panel.Open();
+            panel.Tab = Enum.Parse<Pellor.Presentation.Inspector.InspectorTab>(options.InspectorTab, ignoreCase: true);
+        }
         host.ToolPanel = panel;
 #endif
     }

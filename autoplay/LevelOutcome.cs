@@ -14,7 +14,7 @@ public enum Outcome : byte { None = 0, Won = 1, Lost = 2 }
 /// </summary>
 public sealed class LevelOutcome : IDisposable
 {
-    private readonly Listener _won, _lost;
+    private readonly LevelOutcomeWatch _won, _lost;
     private FloatEvent? _success, _failure;
 
     public Outcome Result { get; private set; }
@@ -26,8 +26,8 @@ public sealed class LevelOutcome : IDisposable
 
     private LevelOutcome(Runtime runtime)
     {
-        _won = new Listener(this, runtime, Outcome.Won);
-        _lost = new Listener(this, runtime, Outcome.Lost);
+        _won = new LevelOutcomeWatch(this, runtime, Outcome.Won);
+        _lost = new LevelOutcomeWatch(this, runtime, Outcome.Lost);
         using var _ = runtime.MakeCurrent();
         var events = LevelEvents.NullableInstance;
         _success = events?.LevelSuccess;
@@ -55,13 +55,14 @@ public sealed class LevelOutcome : IDisposable
         _success = _failure = null;
     }
 
-    private sealed class Listener : IGameEventListener<float>
+    // Named for what it is: the event trace lists it among the outcome's listeners.
+    private sealed class LevelOutcomeWatch : IGameEventListener<float>
     {
         private readonly LevelOutcome _owner;
         private readonly Runtime _runtime;
         private readonly Outcome _outcome;
 
-        public Listener(LevelOutcome owner, Runtime runtime, Outcome outcome) { _owner = owner; _runtime = runtime; _outcome = outcome; }
+        public LevelOutcomeWatch(LevelOutcome owner, Runtime runtime, Outcome outcome) { _owner = owner; _runtime = runtime; _outcome = outcome; }
 
         public void Send(float score)
         {

@@ -6,14 +6,18 @@ using PellorFramework.Managers;
 /// stops scaled time through the time-scale manager; pressing either again, or RESUME, hides it
 /// and gives back the time scale of before (the slowed time of a won level stays slowed).
 /// A reloaded scene starts at normal speed on its own, so RETRY needs nothing from here.
+/// The panels in <c>_covered</c> (the outcome panels) hide while the menu shows, so that its title
+/// and buttons are not drawn over theirs; those that were showing come back on resume.
 /// </summary>
 public sealed class PauseMenu : Component
 {
     private Entity? _menu;
     private TimeScaleManager? _timeScale;
+    private Entity[] _covered = Array.Empty<Entity>();
 
     [NotCopied] private bool _paused;
     [NotCopied] private float _scaleBefore = 1f;
+    [NotCopied] private readonly List<Entity> _hidden = new();
 
     public bool IsPaused => _paused;
 
@@ -41,6 +45,14 @@ public sealed class PauseMenu : Component
         _paused = true;
         _scaleBefore = Runtime.Time.TimeScale;
         _timeScale.SetTimeScale(0f);
+        _hidden.Clear();
+        for (int i = 0; i < _covered.Length; i++)
+        {
+            var panel = _covered[i];
+            if (!IsPresent(panel) || !panel.ActiveSelf) continue;
+            panel.SetActive(false);
+            _hidden.Add(panel);
+        }
         _menu!.SetActive(true);
     }
 
@@ -50,6 +62,9 @@ public sealed class PauseMenu : Component
         _paused = false;
         _timeScale!.SetTimeScale(_scaleBefore);
         if (IsPresent(_menu)) _menu!.SetActive(false);
+        for (int i = 0; i < _hidden.Count; i++)
+            if (IsPresent(_hidden[i])) _hidden[i].SetActive(true);
+        _hidden.Clear();
     }
 
     /// <summary>Ends the game as closing the window does: after this frame, with the preferences written.</summary>

@@ -66,8 +66,12 @@ public sealed class FloatingJoystick : Component, IPointerTarget
     /// <summary>The joystick is being used: dragged, or steered by keys or a gamepad.</summary>
     public bool IsHeld { get { if (!Usable) return false; Refresh(); return _touching || _keyboardActive; } }
 
-    /// <summary>Whether the presentation should draw it this frame.</summary>
-    public bool IsVisible => Usable && (IsHeld || ShowWhenIdle);
+    /// <summary>
+    /// Whether the presentation should draw it this frame: only under a pointer's drag (or always with
+    /// <see cref="ShowWhenIdle"/>). Keys and a gamepad steer it unseen: a ring in the middle of the
+    /// screen would show a press that nobody made.
+    /// </summary>
+    public bool IsVisible => Usable && (IsTouching || ShowWhenIdle);
 
     /// <summary>Centre of the stick on screen (bottom-left origin): where the drag began, else the middle of the area.</summary>
     public Vector2 CenterOnScreen

@@ -86,7 +86,7 @@ public class CommandLineTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--dt", "--strict", "--content", "--scene", "--prefs", "--window", "--screenshot", "--authoring", "--sim", "--autoplay", "--trace", "--inspector", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--dt", "--strict", "--content", "--scene", "--prefs", "--window", "--screenshot", "--authoring", "--sim", "--autoplay", "--trace", "--inspector", "--press", "--help" })
             Assert.Contains(flag, output);
     }
 }

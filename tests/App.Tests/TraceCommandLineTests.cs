@@ -69,6 +69,7 @@ public class TraceCommandLineTests
     [Theory]
     [InlineData("--trace", "t.jsonl")]
     [InlineData("--inspector")]
+    [InlineData("--press", "Escape@5")]
     public void The_shipping_build_refuses_the_development_tools_and_exits_2(params string[] args)
     {
         using var temp = new TempFolder();

@@ -29,6 +29,21 @@ public sealed class ShippedPlayTests : IDisposable
             Assert.Equal(0.6f, g.Runtime.Time.TimeScale, 3);
             Assert.Empty(g.Problems);
 
+            // A pause over the win panel shows the menu alone, and gives back the panel and the slowed time.
+            g.TapKey = Key.Escape;
+            g.Step();
+            Assert.True(g.Shown("Pause Panel"));
+            Assert.False(g.Shown("Win Panel"));
+            Assert.Equal(0f, g.Runtime.Time.TimeScale);
+            g.Step(5);
+            Assert.False(g.Shown("Win Panel"));
+            g.TapKey = Key.Escape;
+            g.Step();
+            Assert.False(g.Shown("Pause Panel"));
+            Assert.True(g.Shown("Win Panel"));
+            Assert.False(g.Shown("Fail Panel"));
+            Assert.Equal(0.6f, g.Runtime.Time.TimeScale, 3);
+
             g.ClickAndReload("Next Button");
             Assert.Equal("LEVEL 2", g.Label("Level Caption").Text);
             Assert.Equal("Level 02", g.Level!.Name);

@@ -149,6 +149,32 @@ public class JoystickTests
         Assert.Equal(h != 0f || v != 0f, PointerInput.IsPrimaryHeld(s.Runtime));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Keys_and_the_gamepad_steer_unseen_and_only_a_drag_shows_the_stick(bool keys, bool pad)
+    {
+        var (s, stick) = StickScene();
+        using var _ = s;
+        bool drag = !keys && !pad;
+        void Steer(InputState i)
+        {
+            if (keys) i.SetKey(Key.Right, true);
+            if (pad) { i.GamepadConnected = true; i.GamepadLeftStick = new Vector2(1f, 0f); }
+        }
+        s.Frame(drag, Press, Steer);
+        s.Frame(drag, Press + new Vector2(100, 0), Steer);
+        Assert.Equal(1f, stick.Horizontal, 4);
+        Assert.True(stick.IsHeld);
+        Assert.True(PointerInput.IsPrimaryHeld(s.Runtime));
+        Assert.Equal(drag, stick.IsVisible);
+
+        // A stick set to show while idle shows under the keys too, at the middle of its area.
+        stick.ShowWhenIdle = true;
+        Assert.True(stick.IsVisible);
+    }
+
     [Fact]
     public void A_drag_wins_over_the_keyboard()
     {

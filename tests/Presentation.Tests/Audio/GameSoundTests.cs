@@ -26,7 +26,7 @@ public class GameSoundTests
     [WindowFact]
     public void Without_an_audio_device_the_game_starts_and_plays_silent_saying_so_in_one_line()
     {
-        var conf = Path.Combine(Path.GetTempPath(), "pellor-alsa-none.conf");
+        var conf = Path.Combine(Path.GetTempPath(), $"pellor-alsa-none-{Guid.NewGuid():N}.conf");
         File.WriteAllText(conf, "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
         var noDevice = new Dictionary<string, string>
         {
@@ -36,12 +36,15 @@ public class GameSoundTests
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "game-silent.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         var (code, output) = WindowTests.RunApp(noDevice, "--window", "640x360", "--frames", "90", "--screenshot", shot, "--strict");
+        File.Delete(conf);
 
         Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("(frame 90)", output);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines, l => l.Contains("audio", StringComparison.OrdinalIgnoreCase));
         Assert.Contains(lines, l => l.Contains("no audio device"));
-        Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("Error") || l.Contains("Warning"));
+        // A loaded X server may make the window's first creation fail; its retry warning is not about sound.
+        Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("Error") ||
+            (l.Contains("Warning") && !l.Contains("the window could not be made")));
     }
 }
