@@ -16,19 +16,9 @@ public static class FightScene
     public const int Enemies = 10, PlayerCrew = 20;
     public const float Frame = 1f / 60f;
 
-    public static string ContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "scenes.json")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("the repository's content/ folder was not found above " + AppContext.BaseDirectory);
-    }
+    public static string ContentRoot() => BenchKit.ContentRoot();
 
-    public static ContentTypes Types() => new ContentTypes().Add(typeof(Ball).Assembly).Add(typeof(PellorFramework.Base.BaseSO).Assembly)
-        .Add(typeof(PellorLevelManagement.RuntimeDataManager).Assembly);
+    public static ContentTypes Types() => BenchKit.GameTypes();
 
     /// <summary>A fresh fight, its first frame run (every crew mounted); the runtime is current on this thread.</summary>
     public static Runtime Build(int seed = 1)

@@ -29,26 +29,13 @@ public class HeadlessGameBenchmarks
     /// <summary>The shipped content as the app opens it headless, stepped past its loads.</summary>
     public static Runtime Boot(int seed = 0)
     {
-        // The game's assemblies must be loaded for the content's classes to resolve.
-        _ = typeof(PellorLevelManagement.LoadWithReference).Assembly;
-        _ = typeof(FixDepthForAndroid).Assembly;
         var runtime = new Runtime(seed) { DeterministicLoads = true, Strict = true };
         Preferences.Of(runtime);
-        ContentDatabase.Open(runtime, FindContent());
+        ContentDatabase.Open(runtime, BenchKit.ContentRoot(), BenchKit.GameTypes());
         SceneManager.Of(runtime).LoadScene("0");
         for (int i = 0; i < 120; i++) runtime.Step(FrameTime);
         if (runtime.FatalError != null) throw new InvalidOperationException("the shipped content failed", runtime.FatalError);
         return runtime;
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, ContentDatabase.SceneListFile))) return candidate;
-        }
-        throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
     }
 
     /// <summary>

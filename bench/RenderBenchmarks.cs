@@ -38,19 +38,19 @@ public static unsafe class RenderBenchmarks
         var engineMs = new List<double>();
         var bareMs = new List<double>();
         // Warm both paths, then alternate blocks so drift of the machine hits both alike.
-        Measure(() => DrawEngine(scene, world), 5);
-        Measure(bare.Draw, 5);
+        BenchKit.Measure(() => DrawEngine(scene, world), 5);
+        BenchKit.Measure(bare.Draw, 5);
         for (int block = 0; block < 4; block++)
         {
-            engineMs.AddRange(Measure(() => DrawEngine(scene, world), frames / 4));
-            bareMs.AddRange(Measure(bare.Draw, frames / 4));
+            engineMs.AddRange(BenchKit.Measure(() => DrawEngine(scene, world), frames / 4));
+            bareMs.AddRange(BenchKit.Measure(bare.Draw, frames / 4));
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3; i++) DrawEngine(scene, world);
         long allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / 3;
         bare.Dispose();
 
-        double e = Median(engineMs), b = Median(bareMs);
+        double e = BenchKit.Median(engineMs), b = BenchKit.Median(bareMs);
         Console.WriteLine(FormattableString.Invariant($"renderers={bare.Count} draws/frame={world.DrawCalls} frames={engineMs.Count} each"));
         Console.WriteLine(FormattableString.Invariant($"engine renderer: median {e:F2} ms/frame"));
         Console.WriteLine(FormattableString.Invariant($"bare raylib loop: median {b:F2} ms/frame"));
@@ -65,25 +65,6 @@ public static unsafe class RenderBenchmarks
         Raylib.BeginDrawing();
         world.Draw(runtime, Width, Height);
         Raylib.EndDrawing();
-    }
-
-    private static List<double> Measure(Action frame, int count)
-    {
-        var list = new List<double>(count);
-        for (int i = 0; i < count; i++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            frame();
-            list.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-        }
-        return list;
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.ToArray();
-        Array.Sort(s);
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
     }
 
     /// <summary>The balls in a 20 × 10 grid, each with its crew standing on it, as entities and components.</summary>

@@ -18,10 +18,10 @@ public static class SoakBenchmarks
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 3;
-        string content = FindContent();
+        string content = BenchKit.ContentRoot();
         using var runtime = new Runtime(1) { DeterministicLoads = true };
         Preferences.Of(runtime);
-        ContentDatabase.Open(runtime, content, new ContentTypes(typeof(PellorFramework.Base.BaseSO).Assembly, typeof(PellorLevelManagement.RuntimeDataManager).Assembly, typeof(Ball).Assembly));
+        ContentDatabase.Open(runtime, content, BenchKit.GameTypes());
         SceneManager.Of(runtime).LoadScene("0");
         var bot = new AutoplayBot(runtime);
         using var outcome = LevelOutcome.Watch(runtime);
@@ -55,15 +55,5 @@ public static class SoakBenchmarks
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "managed memory at the level starts, round {0} over round 2: {1:F3}", rounds, (double)last / second));
         }
         return 0;
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
     }
 }

@@ -28,7 +28,7 @@ public static class SoundBenchmarks
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         using var runtime = new Runtime(1);
-        var content = ContentDatabase.Open(runtime, FindContent());
+        var content = ContentDatabase.Open(runtime, BenchKit.ContentRoot(), BenchKit.GameTypes());
         runtime.Spawn(content.LoadTemplate("levels/Level07.template.json"), Vector3.Zero, Quaternion.Identity);
         var cam = runtime.CreateEntity("Camera");
         cam.Transform.Position = new Vector3(0, 14, -12);
@@ -72,28 +72,28 @@ public static class SoundBenchmarks
         var on = new List<double>();
         var off = new List<double>();
         system.Output = audio;
-        Measure(Frame, 60);
+        BenchKit.Measure(Frame, 60);
         system.Output = SilentAudio.Instance;
-        Measure(Frame, 60);
+        BenchKit.Measure(Frame, 60);
         const int blocks = 10;
         for (int b = 0; b < blocks; b++)
         {
             system.Output = timed;
-            on.AddRange(Measure(Frame, frames / blocks / 2));
+            on.AddRange(BenchKit.Measure(Frame, frames / blocks / 2));
             system.Output = SilentAudio.Instance;
-            off.AddRange(Measure(Frame, frames / blocks / 2));
+            off.AddRange(BenchKit.Measure(Frame, frames / blocks / 2));
         }
         system.Output = SilentAudio.Instance;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Measure(Frame, 120);
+        BenchKit.Measure(Frame, 120);
         long allocatedOff = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
         system.Output = audio;
         before = GC.GetAllocatedBytesForCurrentThread();
         int started = audio.Started;
-        Measure(Frame, 120);
+        BenchKit.Measure(Frame, 120);
         long allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
 
-        double mOn = Median(on), mOff = Median(off);
+        double mOn = BenchKit.Median(on), mOff = BenchKit.Median(off);
         double soundUs = Stopwatch.GetElapsedTime(0, timed.Ticks).TotalMilliseconds * 1000 / on.Count;
         Console.WriteLine(FormattableString.Invariant($"frames={on.Count} each; sounds started={audio.Started} dropped at the voice cap={audio.Dropped}"));
         Console.WriteLine(FormattableString.Invariant($"sound on : median {mOn:F3} ms/frame, mean {on.Average():F3}"));
@@ -118,31 +118,5 @@ public static class SoundBenchmarks
             _inner.Play(request);
             Ticks += Stopwatch.GetTimestamp() - t;
         }
-    }
-
-    private static List<double> Measure(Action frame, int count)
-    {
-        var list = new List<double>(count);
-        for (int i = 0; i < count; i++)
-        {
-            long t = Stopwatch.GetTimestamp();
-            frame();
-            list.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-        }
-        return list;
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.ToArray();
-        Array.Sort(s);
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
-    }
-
-    private static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Pellor.sln"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("the repository (Pellor.sln) is not above the benchmark");
     }
 }
