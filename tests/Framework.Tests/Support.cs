@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Pellor.Engine;
+using PellorFramework.Events;
 
 namespace PellorFramework.Tests;
 
@@ -11,6 +12,17 @@ public sealed class World : IDisposable
     public readonly MemoryLogSink Log = new();
 
     public World() => Runtime.Log.AddSink(Log);
+
+    /// <summary>An entity with a probe and a float listener whose response hands the parameter to the probe.</summary>
+    public FloatListener ListenWithProbe(FloatEvent ev, string label, List<string> journal, Action? onHit = null)
+    {
+        var e = Runtime.CreateEntity(label);
+        var probe = e.AddComponent(new Probe { Label = label, Journal = journal, OnHit = onHit });
+        var listener = new FloatListener { GameEvent = ev };
+        listener.Response!.AddPersistentCall(Designer.Bind(probe, nameof(Probe.Take)));
+        e.AddComponent(listener);
+        return listener;
+    }
 
     /// <summary>An asset built the way the content loader builds one: fields from data, then registered and enabled.</summary>
     public T Load<T>(string name, params (string Field, object? Value)[] fields) where T : DataAsset, new()

@@ -13,15 +13,7 @@ public sealed class TraceTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private FloatListener Listen(FloatEvent ev, string label, Action? onHit = null)
-    {
-        var e = _w.Runtime.CreateEntity(label);
-        var probe = e.AddComponent(new Probe { Label = label, Journal = _journal, OnHit = onHit });
-        var listener = new FloatListener { GameEvent = ev };
-        listener.Response!.AddPersistentCall(Designer.Bind(probe, nameof(Probe.Take)));
-        e.AddComponent(listener);
-        return listener;
-    }
+    private FloatListener Listen(FloatEvent ev, string label, Action? onHit = null) => _w.ListenWithProbe(ev, label, _journal, onHit);
 
     private static List<TraceEntry> Entries(TraceRecorder r)
     {
