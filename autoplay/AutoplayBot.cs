@@ -8,29 +8,34 @@ namespace Pellor.Autoplay;
 /// (connected, one direction) and nothing else. It never calls a game rule or moves a body; it
 /// only looks at the scene (<see cref="LevelView"/>) and at the navigation mesh for its way.
 ///
-/// What it does: while its crew is weak it rolls to the nearest pickup (free characters, crates,
-/// loose weapons), keeping away from stronger enemy balls; once the crew outnumbers an enemy's by
-/// <see cref="AttackMargin"/> (or no pickups are left) it goes for the weakest enemy, ramming it
-/// when much stronger and otherwise circling it at gun range. Saws, bumpers and holes, and floor
-/// edges ahead of its roll, push its stick away from them.
+/// What it does, as a careful player: while pickups are left it rolls to the nearest one (free
+/// characters, crates, loose weapons), keeping away from stronger enemy balls; once they are gone
+/// it goes for the weakest enemy and circles it at the edge of its guns' reach, where its crew's
+/// rays sweep over that ball as it rolls. It rams only a ball whose crew it outnumbers by
+/// <see cref="RamMargin"/>, and such a ball it goes for at once, pickups or not: two touching balls
+/// each lose members, which a much larger crew can spare. Saws, bumpers and holes, and floor edges
+/// ahead of its roll, push its stick away from them.
 /// </summary>
 public sealed class AutoplayBot
 {
-    /// <summary>Crew more than an enemy's by this many: time to attack it.</summary>
-    public int AttackMargin = 2;
-    /// <summary>Crew more than an enemy's by this many: ram it instead of circling.</summary>
+    /// <summary>Crew more than an enemy's by this many: go for it at once and ram it instead of circling.</summary>
     public int RamMargin = 5;
     /// <summary>Stick values are multiples of 1/this: a recording of them packs well.</summary>
     public const int StickSteps = 64;
 
     private const float ReplanSeconds = 0.2f;
-    private const float GunRange = 4f;
+    /// <summary>Distance kept from the ball it circles: its crew's 6-unit rays still reach that ball from there.</summary>
+    private const float GunRange = 5.5f;
     private const float EnemyKeepOff = 8f;
+    /// <summary>A pickup headed for this long without reaching it is out of reach (on a ledge, beyond a gap): left be.</summary>
+    private const float GiveUpSeconds = 12f;
 
     private readonly Runtime _runtime;
     private readonly LevelView _view;
     private readonly List<Vector3> _corners = new();
     private Entity? _target;
+    private float _targetSince;
+    private readonly List<Entity> _outOfReach = new();
     private bool _attacking;
     private float _nextPlan;
     private Vector2 _waypoint;
@@ -84,7 +89,7 @@ public sealed class AutoplayBot
         {
             var enemy = _target.GetComponent<Ball>();
             int enemyCrew = enemy != null ? enemy.GetHumanCount() : 0;
-            ram = _view.Crew >= enemyCrew + RamMargin || _view.Pickups.Count == 0;
+            ram = _view.Crew >= enemyCrew + RamMargin;
             float dist = Vector2.Distance(pos, targetPos);
             if (!ram && dist < GunRange * 2.5f && !_hasWaypoint)
             {
@@ -134,8 +139,15 @@ public sealed class AutoplayBot
                 (e.GetHumanCount() == weakest.GetHumanCount() && Vector2.DistanceSquared(pos, LevelView.Plan(e.Transform.Position)) < Vector2.DistanceSquared(pos, LevelView.Plan(weakest.Transform.Position))))
                 weakest = e;
 
+        if (_target != null && !_attacking && !_target.IsRemoved && now - _targetSince > GiveUpSeconds && !_outOfReach.Contains(_target))
+            _outOfReach.Add(_target);
+        int left = 0;
+        foreach (var p in _view.Pickups)
+            if (!_outOfReach.Contains(p)) left++;
+
+        // Every pickup is crew or a better weapon: gather them all first, unless a ball is weak enough to ram.
         bool canAttack = weakest != null && _view.PlayerIsBall &&
-            (crew >= weakest.GetHumanCount() + AttackMargin || (_view.Pickups.Count == 0 && crew > 0));
+            ((left == 0 && crew > 0) || crew >= weakest.GetHumanCount() + RamMargin);
         Entity? target = null;
         if (canAttack) target = weakest!.Entity;
         else
@@ -145,6 +157,7 @@ public sealed class AutoplayBot
             {
                 // The walker takes only free characters: crates and weapons need a ball to roll into them.
                 if (!_view.PlayerIsBall && !p.HasComponent<CollectableCharacter>()) continue;
+                if (_outOfReach.Contains(p)) continue;
                 var pp = LevelView.Plan(p.Transform.Position);
                 float cost = Vector2.Distance(pos, pp);
                 // A pickup beside a stronger enemy ball costs more: its crew would shoot on the way.
@@ -155,7 +168,11 @@ public sealed class AutoplayBot
             }
             if (target == null && weakest != null) target = weakest.Entity;
         }
-        if (target != _target) _orbitSign = (_runtime.Time.FrameCount & 1) == 0 ? 1f : -1f;
+        if (target != _target)
+        {
+            _orbitSign = (_runtime.Time.FrameCount & 1) == 0 ? 1f : -1f;
+            _targetSince = now;
+        }
         _target = target;
         _attacking = target != null && target.HasComponent<EnemyAI>();
 

@@ -98,9 +98,10 @@ public sealed class LevelView
         _runtime.FindAll(_pickupScan);
         foreach (var p in _pickupScan)
         {
-            // Health packs leave the crew as it is, and mounted weapons are no pickups.
+            // Health packs leave the crew as it is, and mounted weapons are no pickups: those a crew fires and
+            // those a free character shows (both sit on a mount), whatever their root.
             if (p is HealthPackage) continue;
-            if (p is Weapon w && (w.IsCollected || w.Entity.Root.HasComponent<Ball>())) continue;
+            if (p is Weapon w && (w.IsCollected || w.Entity.Root.HasComponent<Ball>() || w.Entity.GetComponentInParent<SwitchWeapon>() != null)) continue;
             if (p is Component c) Pickups.Add(c.Entity);
         }
 
