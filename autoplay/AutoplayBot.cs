@@ -27,6 +27,8 @@ public sealed class AutoplayBot
     /// <summary>Distance kept from the ball it circles: its crew's 6-unit rays still reach that ball from there.</summary>
     private const float GunRange = 5.5f;
     private const float EnemyKeepOff = 8f;
+    /// <summary>Gap kept between its ball and the one it circles.</summary>
+    private const float TouchKeepOff = 2f;
     /// <summary>A pickup headed for this long without reaching it is out of reach (on a ledge, beyond a gap): left be.</summary>
     private const float GiveUpSeconds = 12f;
 
@@ -41,6 +43,7 @@ public sealed class AutoplayBot
     private Vector2 _waypoint;
     private bool _hasWaypoint;
     private float _orbitSign = 1f;
+    private float _nextOrbitFlip;
     private float _stuckSince = -1f;
     private float _escapeUntil = -1f;
     private Vector2 _escape;
@@ -97,6 +100,14 @@ public sealed class AutoplayBot
                 var from = Normalise(pos - targetPos);
                 var side = new Vector2(-from.Y, from.X) * _orbitSign;
                 goal = targetPos + Normalise(from + side * 0.8f) * GunRange;
+                // A circle that runs into a wall pins the ball there, where the other ball rolls into it: turn the other way round.
+                if (now >= _nextOrbitFlip && _runtime.GetService<NavMesh>() is { } nav && !nav.IsWalkable(new Vector3(goal.X, 0f, goal.Y)))
+                {
+                    _orbitSign = -_orbitSign;
+                    _nextOrbitFlip = now + 1.5f;
+                    side = -side;
+                    goal = targetPos + Normalise(from + side * 0.8f) * GunRange;
+                }
             }
         }
 
@@ -120,10 +131,10 @@ public sealed class AutoplayBot
         var toGoal = goal - pos;
         float distance = toGoal.Length();
         // Arrive rather than overshoot: the wanted speed falls off near the goal (less so when ramming).
-        float wanted = ram ? 12f : MathF.Min(9f, 1.5f + distance * 1.2f);
+        float wanted = ram ? 9f : MathF.Min(9f, 1.5f + distance * 1.2f);
         var desiredVelocity = Normalise(toGoal) * wanted;
         var steer = desiredVelocity - vel;
-        return Quantise(Avoid(pos, vel, Normalise(steer), _attacking ? _target : null));
+        return Quantise(Avoid(pos, vel, Normalise(steer), _attacking ? _target : null, ram));
     }
 
     /// <summary>Picks what to head for and the next corner of the way there.</summary>
@@ -194,7 +205,7 @@ public sealed class AutoplayBot
     }
 
     /// <summary>Bends <paramref name="direction"/> away from hazards, floor edges and (when weak) enemy balls near where the ball is rolling.</summary>
-    private Vector2 Avoid(Vector2 pos, Vector2 vel, Vector2 direction, Entity? attacking)
+    private Vector2 Avoid(Vector2 pos, Vector2 vel, Vector2 direction, Entity? attacking, bool ram = false)
     {
         var push = Vector2.Zero;
         var ahead = pos + vel * 0.5f;
@@ -217,8 +228,10 @@ public sealed class AutoplayBot
         int crew = _view.Crew;
         foreach (var e in _view.Enemies)
         {
-            if (e.Entity == attacking || e.GetHumanCount() < crew) continue;
             var d = pos - LevelView.Plan(e.Transform.Position);
+            // The ball it circles: not into touch (both would lose members) unless it means to ram.
+            if (e.Entity == attacking) { if (!ram) Near(d.Length() - 2f, Normalise(d), TouchKeepOff, 3f, ref push); continue; }
+            if (e.GetHumanCount() < crew) continue;
             // Its guns' rays reach 6 units past its crew, and their bullets much further: stay out of that.
             Near(d.Length() - 1f, Normalise(d), EnemyKeepOff, 3f, ref push);
         }
