@@ -39,16 +39,19 @@ public class LevelLayoutTests : IDisposable
 
     private static readonly string[] PickupSpots = { "CharacterSpot", "WalkingCharacterSpot", "CrateSpot", "LooseWeaponSpot", "HealthPackSpot" };
 
-    /// <summary>What each kind of marker puts at its place (child names), set once in the marker's template.</summary>
-    private static readonly Dictionary<string, string[]> MarkerContents = new()
+    /// <summary>
+    /// What each kind of marker puts at its place (child names), set once in the marker's template; a loose
+    /// weapon spot holds one of the four loose weapons.
+    /// </summary>
+    private static readonly Dictionary<string, string[][]> MarkerContents = new()
     {
-        ["PlayerStart"] = new[] { "Player" },
-        ["EnemyStart"] = new[] { "EnemyBall" },
-        ["CharacterSpot"] = new[] { "Character" },
-        ["WalkingCharacterSpot"] = new[] { "WalkingCharacter" },
-        ["CrateSpot"] = new[] { "Crate" },
-        ["LooseWeaponSpot"] = new[] { "LooseUzi" },
-        ["HealthPackSpot"] = new[] { "HealthPack" },
+        ["PlayerStart"] = new[] { new[] { "Player" } },
+        ["EnemyStart"] = new[] { new[] { "EnemyBall" } },
+        ["CharacterSpot"] = new[] { new[] { "Character" } },
+        ["WalkingCharacterSpot"] = new[] { new[] { "WalkingCharacter" } },
+        ["CrateSpot"] = new[] { new[] { "Crate" } },
+        ["LooseWeaponSpot"] = new[] { new[] { "LooseGun" }, new[] { "LooseUzi" }, new[] { "LoosePP19" }, new[] { "LooseBazooka" } },
+        ["HealthPackSpot"] = new[] { new[] { "HealthPack" } },
     };
 
     /// <summary>
@@ -62,7 +65,8 @@ public class LevelLayoutTests : IDisposable
         {
             var kind = m.Name;
             var names = m.Transform.Children.Select(c => c.Entity.Name).ToArray();
-            Assert.Equal(MarkerContents.GetValueOrDefault(kind, Array.Empty<string>()), names);
+            var allowed = MarkerContents.GetValueOrDefault(kind, new[] { Array.Empty<string>() });
+            Assert.True(allowed.Any(a => a.SequenceEqual(names)), $"{kind} at {m.Transform.Position} holds [{string.Join(", ", names)}]");
             foreach (var c in m.Transform.Children.ToList()) _runtime.RemoveNow(c.Entity);
         }
         Step();

@@ -43,6 +43,26 @@ public sealed class BallTests
         Assert.Equal(4, a.CountNamed("CrewMember"));
     }
 
+    // A level may give its enemies a larger or smaller crew; below one it is a content fault and the ball gets one.
+    [Theory]
+    [InlineData(7, 7, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(0, 1, true)]
+    [InlineData(-3, 1, true)]
+    public void An_enemy_ball_starts_with_the_crew_its_template_sets(int crewSize, int expected, bool reported)
+    {
+        using var a = new Arena();
+        var template = a.MakeBall("Tuned Enemy", enemy: true);
+        DesignerFields.Set(template.GetComponent<EnemyAI>()!, "_crewSize", crewSize);
+        var enemy = a.Spawn(template, new Vector3(0, 1, 0));
+        a.Step();
+        Assert.Equal(expected, enemy.GetHumanCount());
+        Assert.Equal(expected, a.CountNamed("CrewMember"));
+        var errors = a.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        if (reported) Assert.Contains("_crewSize", Assert.Single(errors).Message);
+        else Assert.Empty(errors);
+    }
+
     /// <summary>Fires one bullet of the arena's template straight at a ball from 3 units away.</summary>
     private static Bullet Shoot(Arena a, Ball target, bool enemyFlag, Vector3 from)
     {

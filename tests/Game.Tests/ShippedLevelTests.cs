@@ -40,17 +40,18 @@ public sealed class ShippedLevelTests : IDisposable
         Assert.Equal($"Level {level:00}", g.Level!.Name);
         Assert.Empty(g.Log.Entries);
 
-        // The player stands as a walker, every enemy ball carries four members, all counted.
+        // The player stands as a walker, every enemy ball carries the crew its level gives it (four unless tuned), all counted.
         Assert.Single(rt.FindAll<PlayerMovement>());
         Assert.False(rt.FindFirst<PlayerMovement>()!.IsBall);
         Assert.Equal(0, g.Player!.GetHumanCount());
         Assert.Equal(enemies, g.Enemies.Count);
-        Assert.All(g.Enemies, e => Assert.Equal(4, e.GetHumanCount()));
+        Assert.All(g.Enemies, e => Assert.Equal(e.GetComponent<EnemyAI>()!.CrewSize, e.GetHumanCount()));
+        Assert.All(g.Enemies, e => Assert.InRange(e.GetHumanCount(), 1, 12));
         Assert.Equal(enemies, g.Manager.EnemyCount);
         // Laid out under the markers, the balls stand alone: their crew's weapons aim by the ball at their root.
         Assert.All(g.Enemies.Append(g.Player), b => Assert.Null(b.Transform.Parent));
         Assert.All(rt.FindAll<Weapon>().Where(w => w.Entity.Root.HasComponent<EnemyAI>()), w => Assert.True(w.IsEnemy));
-        Assert.Equal(4 * enemies, rt.FindAll<Weapon>().Count(w => w.Entity.Root.HasComponent<EnemyAI>()));
+        Assert.Equal(g.Enemies.Sum(e => e.GetHumanCount()), rt.FindAll<Weapon>().Count(w => w.Entity.Root.HasComponent<EnemyAI>()));
 
         int walkers = rt.FindAll<EnemyRandomWalkAI>().Count;
         Assert.Equal((standing + walking, walking), (rt.FindAll<CollectableCharacter>().Count, walkers));

@@ -70,6 +70,13 @@ public sealed class ShippedPlayTests : IDisposable
         // The walker must meet the enemy ball with no crew: no character on its way may give it one first.
         if (!how.Contains("hole"))
             foreach (var c in g.Runtime.FindAll<CollectableCharacter>()) g.Runtime.Remove(c.Entity);
+        // The way to the hole must not be the enemies' to end first: their crews hold their fire.
+        else
+        {
+            g.Step();
+            foreach (var w in g.Runtime.FindAll<Weapon>())
+                if (w.Entity.Root.HasComponent<EnemyAI>()) w.Enabled = false;
+        }
         Vector3 last = default;
         // Into the plus's centre from the south arm, then along the west arm to its hole.
         Func<Vector3> target = how.Contains("hole")
