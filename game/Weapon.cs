@@ -23,6 +23,8 @@ public sealed class Weapon : Component, ICollectable
     [NotCopied] private float _time;
     [NotCopied] private Transform? _nozzle;
     [NotCopied] private RaycastHit _hit;
+    [NotCopied] private Ball? _ball;
+    [NotCopied] private int _ballHierarchy = -1;
 
     public bool IsCollected => _collected;
     public bool IsEnemy => _isEnemy;
@@ -49,13 +51,31 @@ public sealed class Weapon : Component, ICollectable
         if (!_collected) return;
         Aim();
         _time += Runtime.Time.DeltaTime;
-        if (Ray()) Fire();
+        if (_nozzle == null || _nozzle.Entity.IsRemoved)
+        {
+            ContentFaults.Report(this, $"Weapon on '{Entity.Name}': no first child to serve as the nozzle; it cannot aim or fire");
+            return;
+        }
+        // Dropped with its arguments outside development builds.
+        DebugDraw.Line(_nozzle.Position, _nozzle.Position + _nozzle.Forward * RayLength, new Color(1f, 0f, 0f, 1f));
+        // Before the delay has passed a hit would fire nothing, so the ray is cast only once it has.
+        if (_time >= _fireDelay && Ray(_nozzle)) Fire();
+    }
+
+    /// <summary>The ball at the root of the hierarchy the weapon rides in, kept until an entity changes parent.</summary>
+    private Ball? RidingBall()
+    {
+        int hierarchy = Runtime.HierarchyVersion;
+        if (_ballHierarchy == hierarchy && _ball != null && !_ball.IsRemoved) return _ball;
+        _ball = Entity.Root.GetComponent<Ball>();
+        _ballHierarchy = hierarchy;
+        return _ball;
     }
 
     /// <summary>Turns the weapon by its type's rule relative to the ball it rides on.</summary>
     private void Aim()
     {
-        var ball = Entity.Root.GetComponent<Ball>();
+        var ball = RidingBall();
         if (ball == null) return;
         var toBall = MathX.Normalize(ball.Transform.Position - Transform.Position);
         switch (Type)
@@ -74,17 +94,9 @@ public sealed class Weapon : Component, ICollectable
     }
 
     /// <summary>Whether the barrel's ray meets a collider whose own entity carries a ball.</summary>
-    private bool Ray()
+    private bool Ray(Transform nozzle)
     {
-        if (_nozzle == null || _nozzle.Entity.IsRemoved)
-        {
-            ContentFaults.Report(this, $"Weapon on '{Entity.Name}': no first child to serve as the nozzle; it cannot aim or fire");
-            return false;
-        }
-        var origin = _nozzle.Position;
-        var direction = _nozzle.Forward;
-        DebugDraw.Line(origin, origin + direction * RayLength, new Color(1f, 0f, 0f, 1f));
-        if (!PhysicsWorld.Of(Runtime).Raycast(origin, direction, RayLength, out _hit)) return false;
+        if (!PhysicsWorld.Of(Runtime).Raycast(nozzle.Position, nozzle.Forward, RayLength, out _hit)) return false;
         return _hit.Collider.Entity.HasComponent<Ball>();
     }
 

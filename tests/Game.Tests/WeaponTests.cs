@@ -187,6 +187,31 @@ public sealed class WeaponTests
             }
     }
 
+    [Theory]
+    [InlineData(false)] // the member itself moves to the other ball
+    [InlineData(true)]  // the ball it rides on goes under the other ball: the root above it changes
+    public void A_weapon_whose_hierarchy_moves_onto_another_ball_aims_by_that_ball(bool moveWholeBall)
+    {
+        using var a = new Arena();
+        var first = a.Enemy(new Vector3(-3, 1, 0));
+        var second = a.Enemy(new Vector3(3, 1, 0));
+        a.Step();
+        first.GetComponent<EnemyAI>()!.Enabled = false;
+        second.GetComponent<EnemyAI>()!.Enabled = false;
+        var member = first.Crew[0];
+        var mount = member.GetComponentInChildren<SwitchWeapon>()!;
+        mount.Switch(0, false, true);
+        var weapon = mount.Current!;
+        a.Step(2);
+        Assert.True(Vector3.Dot(weapon.Transform.Forward, Vector3.Normalize(first.Transform.Position - weapon.Transform.Position)) > 0.999f);
+
+        if (moveWholeBall) first.Transform.SetParent(second.Transform, keepWorld: true);
+        else member.Transform.SetParent(second.Transform, keepWorld: true);
+        a.Step(2);
+        var toSecond = Vector3.Normalize(second.Transform.Position - weapon.Transform.Position);
+        Assert.True(Vector3.Dot(weapon.Transform.Forward, toSecond) > 0.999f, "the weapon still aims by the ball it left");
+    }
+
     [Fact]
     public void A_detached_weapon_falls_as_a_plain_body_and_is_removed_three_seconds_later()
     {
