@@ -14,6 +14,9 @@ public sealed class Weapon : Component, ICollectable
 
     public const float RayLength = 6f;
 
+    // Slack on a ball's bound when telling that the ray cannot reach it, far above the cast's own tolerance.
+    private const float RayMargin = 0.05f;
+
     public WeaponType Type;
     private Entity? _bullet;
     private Entity? _muzzleFlash;
@@ -25,6 +28,7 @@ public sealed class Weapon : Component, ICollectable
     [NotCopied] private RaycastHit _hit;
     [NotCopied] private Ball? _ball;
     [NotCopied] private int _ballHierarchy = -1;
+    [NotCopied] private readonly List<Ball> _balls = new();
 
     public bool IsCollected => _collected;
     public bool IsEnemy => _isEnemy;
@@ -96,8 +100,45 @@ public sealed class Weapon : Component, ICollectable
     /// <summary>Whether the barrel's ray meets a collider whose own entity carries a ball.</summary>
     private bool Ray(Transform nozzle)
     {
-        if (!PhysicsWorld.Of(Runtime).Raycast(nozzle.Position, nozzle.Forward, RayLength, out _hit)) return false;
+        var origin = nozzle.Position;
+        var direction = nozzle.Forward;
+        // Only a ball's own collider makes a hit count, so with every ball clear of the ray the cast is left out.
+        if (!BallMayLieOnRay(origin, MathX.Normalize(direction))) return false;
+        if (!PhysicsWorld.Of(Runtime).Raycast(origin, direction, RayLength, out _hit)) return false;
         return _hit.Collider.Entity.HasComponent<Ball>();
+    }
+
+    /// <summary>
+    /// False only when no collider on an entity carrying a ball can lie within reach of the ray from
+    /// <paramref name="origin"/> along <paramref name="direction"/> (unit length). A ball's sphere is
+    /// taken where its body is simulated; any other collider on a ball, or a ball without an active
+    /// body, counts as possibly on the ray.
+    /// </summary>
+    private bool BallMayLieOnRay(Vector3 origin, Vector3 direction)
+    {
+        _balls.Clear();
+        Runtime.FindAll(_balls, includeInactive: true);
+        for (int b = 0; b < _balls.Count; b++)
+        {
+            var entity = _balls[b].Entity;
+            var components = entity.Components;
+            RigidBody? body = null;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is RigidBody r && !r.IsRemoved) { body = r; break; }
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Collider collider || collider.IsRemoved) continue;
+                if (collider is not SphereCollider sphere || body == null || !body.IsActiveAndEnabled) return true;
+                // A bound of the sphere whatever its centre's turn: the centre's offset plus the radius, at the largest scale.
+                var scale = Vector3.Abs(entity.Transform.LossyScale);
+                float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                float reach = (sphere.Center.Length() + sphere.Radius) * largest + RayMargin;
+                var toCentre = body.Position - origin;
+                float along = Math.Clamp(Vector3.Dot(toCentre, direction), 0f, RayLength);
+                if ((toCentre - direction * along).LengthSquared() <= reach * reach) return true;
+            }
+        }
+        return false;
     }
 
     private void Fire()

@@ -92,6 +92,58 @@ public sealed class WeaponTests
         Assert.Empty(ShotTimes(a, 1f));
     }
 
+    /// <summary>How a ball in sight is built: the weapon must see it however its collider sits on it.</summary>
+    public enum TargetBuild { SphereOffOnABody, SphereOnAScaledBody, SphereOnAFallingBody, BoxWithoutABody }
+
+    [Theory]
+    [InlineData(TargetBuild.SphereOffOnABody)]    // the entity stands off the barrel's line, its sphere's centre on it
+    [InlineData(TargetBuild.SphereOnAScaledBody)] // a small sphere scaled up to reach the line
+    [InlineData(TargetBuild.SphereOnAFallingBody)]// a dynamic body dropping through the line
+    [InlineData(TargetBuild.BoxWithoutABody)]     // a static box
+    public void A_ball_whose_collider_lies_on_the_barrels_line_is_shot_however_the_collider_sits(TargetBuild build)
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Switch(2, false, true);
+        var weapon = mount.Current!;
+        a.Step(); // the weapon has turned by its rule
+        var nozzle = weapon.Transform.GetChild(0);
+        var onLine = nozzle.Position + nozzle.Forward * 4f;
+        var side = Vector3.Normalize(Vector3.Cross(nozzle.Forward, Vector3.UnitY));
+        var t = a.Runtime.CreateEntity("Target");
+        t.AddComponent<Ball>();
+        switch (build)
+        {
+            case TargetBuild.SphereOffOnABody:
+                t.Transform.Position = onLine + side * 3f;
+                t.AddComponent<RigidBody>().IsKinematic = true;
+                var sphere = t.AddComponent<SphereCollider>();
+                sphere.Radius = 0.5f;
+                sphere.Center = -side * 3f;
+                sphere.Refresh();
+                break;
+            case TargetBuild.SphereOnAScaledBody:
+                t.Transform.Position = onLine + side * 1.2f;
+                t.Transform.LocalScale = new Vector3(3f, 3f, 3f);
+                t.AddComponent<RigidBody>().IsKinematic = true;
+                t.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case TargetBuild.SphereOnAFallingBody:
+                t.Transform.Position = onLine + new Vector3(0f, 1.5f, 0f);
+                t.AddComponent<RigidBody>();
+                t.AddComponent<SphereCollider>().Radius = 0.3f;
+                t.GetComponent<SphereCollider>()!.Refresh();
+                break;
+            case TargetBuild.BoxWithoutABody:
+                t.Transform.Position = onLine + side * 0.8f;
+                var box = t.AddComponent<BoxCollider>();
+                box.Size = new Vector3(2f, 2f, 2f);
+                box.Refresh();
+                break;
+        }
+        Assert.NotEmpty(ShotTimes(a, 0.6f));
+    }
+
     [Fact]
     public void A_shot_sends_an_enemy_flagged_bullet_along_the_nozzle_with_a_flash_removed_after_two_seconds_and_an_impulse()
     {
