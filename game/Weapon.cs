@@ -120,23 +120,14 @@ public sealed class Weapon : Component, ICollectable
         Runtime.FindAll(_balls, includeInactive: true);
         for (int b = 0; b < _balls.Count; b++)
         {
-            var entity = _balls[b].Entity;
-            var components = entity.Components;
-            RigidBody? body = null;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is RigidBody r && !r.IsRemoved) { body = r; break; }
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not Collider collider || collider.IsRemoved) continue;
-                if (collider is not SphereCollider sphere || body == null || !body.IsActiveAndEnabled) return true;
-                // A bound of the sphere whatever its centre's turn: the centre's offset plus the radius, at the largest scale.
-                var scale = Vector3.Abs(entity.Transform.LossyScale);
-                float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-                float reach = (sphere.Center.Length() + sphere.Radius) * largest + RayMargin;
-                var toCentre = body.Position - origin;
-                float along = Math.Clamp(Vector3.Dot(toCentre, direction), 0f, RayLength);
-                if ((toCentre - direction * along).LengthSquared() <= reach * reach) return true;
-            }
+            if (!_balls[b].RaySphere(out var body, out var sphere) || !body.IsActiveAndEnabled) return true;
+            // A bound of the sphere whatever its centre's turn: the centre's offset plus the radius, at the largest scale.
+            var scale = Vector3.Abs(body.Transform.LossyScale);
+            float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            float reach = (sphere.Center.Length() + sphere.Radius) * largest + RayMargin;
+            var toCentre = body.Position - origin;
+            float along = Math.Clamp(Vector3.Dot(toCentre, direction), 0f, RayLength);
+            if ((toCentre - direction * along).LengthSquared() <= reach * reach) return true;
         }
         return false;
     }

@@ -145,6 +145,29 @@ public sealed class WeaponTests
     }
 
     [Fact]
+    public void A_ball_out_of_sight_that_gains_a_collider_on_the_barrels_line_is_shot()
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Switch(2, false, true);
+        var weapon = mount.Current!;
+        a.Step();
+        var nozzle = weapon.Transform.GetChild(0);
+        var side = Vector3.Normalize(Vector3.Cross(nozzle.Forward, Vector3.UnitY));
+        var t = a.Runtime.CreateEntity("Target");
+        t.Transform.Position = nozzle.Position + nozzle.Forward * 4f + side * 3f;
+        t.AddComponent<RigidBody>().IsKinematic = true;
+        t.AddComponent<SphereCollider>().Radius = 0.5f;
+        t.AddComponent<Ball>();
+        Assert.Empty(ShotTimes(a, 0.6f));
+
+        var box = t.AddComponent<BoxCollider>();
+        box.Size = new Vector3(7f, 1f, 1f);
+        box.Refresh();
+        Assert.NotEmpty(ShotTimes(a, 0.6f));
+    }
+
+    [Fact]
     public void A_shot_sends_an_enemy_flagged_bullet_along_the_nozzle_with_a_flash_removed_after_two_seconds_and_an_impulse()
     {
         using var a = new Arena();
