@@ -28,7 +28,7 @@ public sealed class Weapon : Component, ICollectable
     [NotCopied] private RaycastHit _hit;
     [NotCopied] private Ball? _ball;
     [NotCopied] private int _ballHierarchy = -1;
-    [NotCopied] private readonly List<Ball> _balls = new();
+    [NotCopied] private RayBalls? _rayBalls;
 
     public bool IsCollected => _collected;
     public bool IsEnemy => _isEnemy;
@@ -116,11 +116,12 @@ public sealed class Weapon : Component, ICollectable
     /// </summary>
     private bool BallMayLieOnRay(Vector3 origin, Vector3 direction)
     {
-        _balls.Clear();
-        Runtime.FindAll(_balls, includeInactive: true);
-        for (int b = 0; b < _balls.Count; b++)
+        var balls = (_rayBalls ??= Runtime.GetOrAddService(static _ => new RayBalls())).List;
+        balls.Clear();
+        Runtime.FindAll(balls, includeInactive: true);
+        for (int b = 0; b < balls.Count; b++)
         {
-            if (!_balls[b].RaySphere(out var body, out var sphere) || !body.IsActiveAndEnabled) return true;
+            if (!balls[b].RaySphere(out var body, out var sphere) || !body.IsActiveAndEnabled) return true;
             // A bound of the sphere whatever its centre's turn: the centre's offset plus the radius, at the largest scale.
             var scale = Vector3.Abs(body.Transform.LossyScale);
             float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
@@ -189,5 +190,11 @@ public sealed class Weapon : Component, ICollectable
             }
             Runtime.Remove(Entity);
         }
+    }
+
+    /// <summary>One list for every weapon of a runtime to gather the balls in, so a new weapon allocates none.</summary>
+    private sealed class RayBalls
+    {
+        public readonly List<Ball> List = new();
     }
 }
