@@ -40,7 +40,7 @@ public class QueryTests
         Assert.NotEqual(v1, v2);
         w.Runtime.RemoveNow(e.AddComponent<MarkerB>());
         Assert.NotEqual(v2, e.ComponentsVersion);
-        Assert.Empty(e.Components.Where(c => c is IMarker));
+        Assert.DoesNotContain(e.Components, c => c is IMarker);
     }
 
     [Fact]
