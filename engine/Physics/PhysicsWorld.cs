@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly Dictionary<int, ColliderRecord> _byId = new();
     private int _nextColliderId = 1, _nextBodyId = 1, _stepCount, _layersVersion;
     private bool _ownershipDirty;
+    private readonly PairTableTrim _pairTable;
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -44,6 +45,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PostSubStep += ClampAngularSpeeds;
+        _pairTable = new PairTableTrim(_world.DynamicTree, runtime.Log);
+        _pairTable.Trim();
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -93,6 +96,19 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         get => _world.SubstepCount;
         set => _world.SubstepCount = value;
     }
+
+    /// <summary>
+    /// Whether Jitter's table of potential pairs is kept near the size its pairs need (see
+    /// <see cref="PairTableTrim"/>); off, it keeps Jitter's own sizes (for comparisons).
+    /// </summary>
+    internal bool TrimPairTable
+    {
+        get => _pairTable.Enabled;
+        set => _pairTable.Enabled = value;
+    }
+
+    /// <summary>Whether the pair table trim works with this Jitter build.</summary>
+    internal bool PairTableTrimSupported => _pairTable.Supported;
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -281,6 +297,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (_bodies.Count > 0)
         {
             _threadedStep = MultiThreaded || _bodies.Count >= MultiThreadedFromBodies;
+            // Jitter walks its whole pair table every step: kept near the size its pairs need.
+            _pairTable.Trim();
             _world.Step(dt, _threadedStep);
             _threadedStep = false;
             var timings = _world.DebugTimings;
