@@ -15,6 +15,8 @@ public static class FightComparison
     {
         // Jitter's pair table kept near the size its pairs need.
         ["trim"] = (w, on) => w.TrimPairTable = on,
+        // Continuous detection allowing for the thickness of what a body meets.
+        ["ccd-thickness"] = (w, on) => w.CcdCountsThickness = on,
     };
 
     public static int Run(string[] args)

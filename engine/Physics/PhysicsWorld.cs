@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private int _nextColliderId = 1, _nextBodyId = 1, _stepCount, _layersVersion;
     private bool _ownershipDirty;
     private readonly PairTableTrim _pairTable;
+    /// <summary>Whether continuous detection allows for the thickness of what a body meets (off: only for its own size; for comparisons).</summary>
+    internal bool CcdCountsThickness = true;
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -385,6 +387,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private void SyncBodies(float dt)
     {
         SortBodies();
+        int reach = ReachKey();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var rec = _dynamic[i];
@@ -407,12 +410,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             ClampAngularSpeed(rec);
             var v = (Vector3)j.Velocity;
             rec.VelocityBeforeStep = v;
-            // Jitter's continuous detection, only for bodies that would move past their own size this step.
-            bool fast = v.LengthSquared() * dt * dt > rec.MinSolidHalfExtent * rec.MinSolidHalfExtent;
+            // Jitter's continuous detection, only for bodies that could pass through something this step.
+            float passing = CcdDistance(rec, reach);
+            bool fast = v.LengthSquared() * dt * dt > passing * passing;
             if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
         // After the dynamic bodies: those carried by one follow it with the velocity it has for this step.
-        int reach = ReachKey();
         _restingLayers = 0;
         for (int i = 0; i < _kinematic.Count; i++)
         {
@@ -460,14 +463,50 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _reachBodies = _bodiesEpoch;
         _reachLayers = _layersVersion;
         uint mask = 0;
+        var thinnest = _thinnestFixed;
+        Array.Fill(thinnest, float.PositiveInfinity);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Shape is not ITaggedShape tagged) continue;
-            if (c.IsTrigger || c.IsDynamic) mask |= 1u << tagged.Tag.Layer;
+            int layer = tagged.Tag.Layer;
+            if (c.IsTrigger || c.IsDynamic) mask |= 1u << layer;
+            // A solid that moves may come to meet a body as fast as it goes: it counts as infinitely thin.
+            if (!c.IsTrigger) thinnest[layer] = MathF.Min(thinnest[layer], c.Owner == null ? c.MinHalfExtent : 0f);
         }
         _reachMask = mask;
         return _reachKey = ++_reachVersion;
+    }
+
+    /// <summary>Per layer, half the thinnest static solid on it (0 when a moving solid is on it, infinite when none is), for <see cref="_reachKey"/>.</summary>
+    private readonly float[] _thinnestFixed = new float[32];
+
+    /// <summary>
+    /// How far a dynamic body may move in one step before Jitter's continuous detection is needed. A
+    /// body moving less than its own half size plus half the thickness of what it meets touches it
+    /// in some step before it is halfway through, and the contact pushes it back the way it came;
+    /// only static solids count with their thickness (a moving one may close in at any speed), and at
+    /// most as thick as the body itself, so a grazing pass keeps being swept much as before.
+    /// </summary>
+    private float CcdDistance(BodyRecord rec, int reach)
+    {
+        float own = rec.MinSolidHalfExtent;
+        if (!CcdCountsThickness) return own;
+        if (rec.ObstacleKey != reach)
+        {
+            rec.ObstacleKey = reach;
+            float thinnest = float.PositiveInfinity;
+            for (int i = 0; i < rec.Colliders.Count; i++)
+            {
+                var c = rec.Colliders[i];
+                if (c.IsTrigger || c.Shape is not ITaggedShape tagged) continue;
+                uint meets = tagged.Tag.Meets;
+                for (int layer = 0; layer < 32; layer++)
+                    if ((meets & (1u << layer)) != 0) thinnest = MathF.Min(thinnest, _thinnestFixed[layer]);
+            }
+            rec.ThinnestObstacle = thinnest;
+        }
+        return own + MathF.Min(rec.ThinnestObstacle, own);
     }
 
     private bool CanRest(BodyRecord rec, int reach)

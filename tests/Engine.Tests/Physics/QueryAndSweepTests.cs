@@ -131,3 +131,30 @@ internal sealed class TransformMover : Component
     public Vector3 Velocity;
     protected internal override void OnUpdate() => Transform.Position += Velocity * Runtime.Time.DeltaTime;
 }
+
+/// <summary>
+/// Continuous detection is left out for a body that cannot pass through what it could meet in one
+/// step (its own half size plus half the thinnest static solid, at most twice its own half size):
+/// nothing may pass through a wall either side of that line.
+/// </summary>
+public class ContinuousDetectionTests
+{
+    // A sphere of radius 0.16 (a crew member's capsule) at 0.02 s steps.
+    [Theory]
+    [InlineData(0.25f, 15f)]   // 0.3 a step: less than 0.16 + 0.16, no continuous detection needed
+    [InlineData(0.25f, 100f)]  // 2 a step: swept
+    [InlineData(0.02f, 15f)]   // 0.3 a step past a wall 0.04 thick: swept although the body moves less than twice its size
+    [InlineData(0.02f, 9f)]    // 0.18 a step: exactly the line
+    public void A_fast_small_body_does_not_pass_through_a_static_wall(float halfThickness, float speed)
+    {
+        var r = PhysicsFixture.NewRuntime();
+        PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+        r.Box(new Vector3(3, 0, 0), new Vector3(2 * halfThickness, 4, 4), name: "Wall");
+        var body = r.Sphere(new Vector3(0.05f, 0.3f, 0.2f), 0.16f, Body.Dynamic, name: "Body");
+        body.Rb().Velocity = new Vector3(speed, 0, 0);
+        var log = body.AddComponent<ContactLog>();
+        r.Steps(60);
+        Assert.True(body.Transform.Position.X < 3f, $"the body ended at {body.Transform.Position}");
+        Assert.Equal(1, log.Count("collision+ Wall"));
+    }
+}
