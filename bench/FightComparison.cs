@@ -17,6 +17,10 @@ public static class FightComparison
         ["trim"] = (w, on) => w.TrimPairTable = on,
         // Continuous detection allowing for the thickness of what a body meets.
         ["ccd-thickness"] = (w, on) => w.CcdCountsThickness = on,
+        // Rays on layers holding few colliders test those one by one.
+        ["ray-list"] = (w, on) => w.RayShortList = on,
+        // Jitter on its worker threads.
+        ["threads"] = (w, on) => w.MultiThreaded = on,
     };
 
     public static int Run(string[] args)

@@ -41,6 +41,68 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Rays_tested_collider_by_collider_find_what_the_tree_walk_finds()
+    {
+        // Few colliders on the ray's layers are tested one by one: the same hits, distances and normals
+        // as Jitter's tree, over a scene of turned shapes, triggers, layers and bodies of every kind,
+        // also after layers change and things move.
+        var r = PhysicsFixture.NewRuntime(5);
+        var physics = PhysicsWorld.Of(r);
+        var things = new List<Entity>();
+        for (int i = 0; i < 24; i++)
+        {
+            var p = new Vector3(r.Random.Range(-6f, 6f), r.Random.Range(0f, 4f), r.Random.Range(-6f, 6f));
+            var body = (Body)(i % 3);
+            var e = (i % 4) switch
+            {
+                0 => r.Box(p, new Vector3(r.Random.Range(0.2f, 2f), r.Random.Range(0.2f, 2f), r.Random.Range(0.2f, 2f)), body, name: $"Box{i}"),
+                1 => r.Sphere(p, r.Random.Range(0.2f, 1.2f), body, trigger: i % 8 == 1, name: $"Sphere{i}"),
+                2 => r.Box(p, Vector3.One, body, trigger: true, name: $"Zone{i}"),
+                _ => r.CreateEntity($"Capsule{i}"),
+            };
+            if (i % 4 == 3)
+            {
+                e.Transform.Position = p;
+                e.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.5f });
+            }
+            e.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(r.Random.Range(0f, 3f), r.Random.Range(0f, 3f), 0f);
+            e.Layer = i % 5 == 0 ? 9 : i % 7 == 0 ? 8 : 0;
+            things.Add(e);
+        }
+        r.Floor(-1f);
+        int hits = 0;
+        void Compare()
+        {
+            for (int k = 0; k < 300; k++)
+            {
+                var origin = new Vector3(r.Random.Range(-8f, 8f), r.Random.Range(-0.5f, 5f), r.Random.Range(-8f, 8f));
+                var direction = new Vector3(r.Random.Range(-1f, 1f), r.Random.Range(-1f, 1f), r.Random.Range(-1f, 1f));
+                float distance = r.Random.Range(0.5f, 20f);
+                int mask = (k % 3) switch { 0 => -1, 1 => 1 << 9, _ => ~(1 << 8) };
+                physics.RayShortList = true;
+                bool a = physics.Raycast(origin, direction, distance, out var ha, mask);
+                physics.RayShortList = false;
+                bool b = physics.Raycast(origin, direction, distance, out var hb, mask);
+                Assert.Equal(b, a);
+                if (!a) continue;
+                hits++;
+                Assert.Same(hb.Collider, ha.Collider);
+                Assert.Equal(hb.Distance, ha.Distance);
+                Assert.Equal(hb.Normal, ha.Normal);
+            }
+        }
+        r.Steps(5);
+        Compare();
+        things[3].Layer = 9;
+        things[10].Layer = 8;
+        things[1].Transform.Position += new Vector3(0, 3, 0);
+        Compare();
+        r.Steps(20);
+        Compare();
+        Assert.True(hits > 100, $"{hits} hits");
+    }
+
+    [Fact]
     public void Default_mask_skips_the_ignore_raycast_layer_and_rays_follow_moved_bodies()
     {
         var (r, physics) = Row();
