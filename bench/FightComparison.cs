@@ -19,6 +19,8 @@ public static class FightComparison
         ["ccd-thickness"] = (w, on) => w.CcdCountsThickness = on,
         // Rays on layers holding few colliders test those one by one.
         ["ray-list"] = (w, on) => w.RayShortList = on,
+        // Jitter's extra contact points from a clipped manifold (its default), on or off.
+        ["aux-points"] = (w, on) => w.Jitter.EnableAuxiliaryContactPoints = on,
         // Jitter on its worker threads.
         ["threads"] = (w, on) => w.MultiThreaded = on,
     };
