@@ -463,30 +463,33 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _reachBodies = _bodiesEpoch;
         _reachLayers = _layersVersion;
         uint mask = 0;
-        var thinnest = _thinnestFixed;
-        Array.Fill(thinnest, float.PositiveInfinity);
+        Array.Fill(_thinnestStatic, float.PositiveInfinity);
+        Array.Clear(_movingSolids);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Shape is not ITaggedShape tagged) continue;
             int layer = tagged.Tag.Layer;
             if (c.IsTrigger || c.IsDynamic) mask |= 1u << layer;
-            // A solid that moves may come to meet a body as fast as it goes: it counts as infinitely thin.
-            if (!c.IsTrigger) thinnest[layer] = MathF.Min(thinnest[layer], c.Owner == null ? c.MinHalfExtent : 0f);
+            if (c.IsTrigger) continue;
+            if (c.Owner == null) _thinnestStatic[layer] = MathF.Min(_thinnestStatic[layer], c.MinHalfExtent);
+            else _movingSolids[layer]++;
         }
         _reachMask = mask;
         return _reachKey = ++_reachVersion;
     }
 
-    /// <summary>Per layer, half the thinnest static solid on it (0 when a moving solid is on it, infinite when none is), for <see cref="_reachKey"/>.</summary>
-    private readonly float[] _thinnestFixed = new float[32];
+    /// <summary>Per layer, for <see cref="_reachKey"/>: half the thinnest static solid on it (infinite when none is), and how many solids of bodies are on it.</summary>
+    private readonly float[] _thinnestStatic = new float[32];
+    private readonly int[] _movingSolids = new int[32];
 
     /// <summary>
     /// How far a dynamic body may move in one step before Jitter's continuous detection is needed. A
     /// body moving less than its own half size plus half the thickness of what it meets touches it
     /// in some step before it is halfway through, and the contact pushes it back the way it came;
-    /// only static solids count with their thickness (a moving one may close in at any speed), and at
-    /// most as thick as the body itself, so a grazing pass keeps being swept much as before.
+    /// only static solids count with their thickness (a solid of another body may close in at any
+    /// speed: it counts as infinitely thin), and at most as thick as the body itself, so a grazing
+    /// pass keeps being swept much as before.
     /// </summary>
     private float CcdDistance(BodyRecord rec, int reach)
     {
@@ -495,14 +498,22 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (rec.ObstacleKey != reach)
         {
             rec.ObstacleKey = reach;
-            float thinnest = float.PositiveInfinity;
+            uint meets = 0;
+            Span<int> mine = stackalloc int[32];
             for (int i = 0; i < rec.Colliders.Count; i++)
             {
                 var c = rec.Colliders[i];
                 if (c.IsTrigger || c.Shape is not ITaggedShape tagged) continue;
-                uint meets = tagged.Tag.Meets;
-                for (int layer = 0; layer < 32; layer++)
-                    if ((meets & (1u << layer)) != 0) thinnest = MathF.Min(thinnest, _thinnestFixed[layer]);
+                meets |= tagged.Tag.Meets;
+                mine[tagged.Tag.Layer]++;
+            }
+            float thinnest = float.PositiveInfinity;
+            for (int layer = 0; layer < 32; layer++)
+            {
+                if ((meets & (1u << layer)) == 0) continue;
+                // Solids of other bodies on a layer it meets: nothing is thick enough to count on.
+                if (_movingSolids[layer] > mine[layer]) { thinnest = 0f; break; }
+                thinnest = MathF.Min(thinnest, _thinnestStatic[layer]);
             }
             rec.ThinnestObstacle = thinnest;
         }

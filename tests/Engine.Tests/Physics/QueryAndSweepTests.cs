@@ -197,7 +197,7 @@ internal sealed class TransformMover : Component
 /// <summary>
 /// Continuous detection is left out for a body that cannot pass through what it could meet in one
 /// step (its own half size plus half the thinnest static solid, at most twice its own half size):
-/// nothing may pass through a wall either side of that line.
+/// nothing may pass through a wall, or a thin plate coming toward it, either side of that line.
 /// </summary>
 public class ContinuousDetectionTests
 {
@@ -218,5 +218,20 @@ public class ContinuousDetectionTests
         r.Steps(60);
         Assert.True(body.Transform.Position.X < 3f, $"the body ended at {body.Transform.Position}");
         Assert.Equal(1, log.Count("collision+ Wall"));
+    }
+
+    [Fact]
+    public void A_fast_small_body_does_not_pass_through_a_thin_plate_coming_toward_it()
+    {
+        // 0.18 a step, less than twice its half size: swept all the same, as the plate closes in at 0.38.
+        var r = PhysicsFixture.NewRuntime();
+        PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+        var plate = r.Box(new Vector3(4, 0, 0), new Vector3(0.04f, 3, 3), Body.Kinematic, name: "Plate");
+        var body = r.Sphere(new Vector3(0.03f, 0.2f, 0.1f), 0.1f, Body.Dynamic, name: "Body");
+        body.Rb().Velocity = new Vector3(9, 0, 0);
+        var drive = r.CreateEntity("Drive").AddComponent<FixedAction>();
+        drive.Action = _ => plate.Transform.Position += new Vector3(-0.2f, 0, 0);
+        r.Steps(30);
+        Assert.True(body.Transform.Position.X < plate.Transform.Position.X, $"the body ended at {body.Transform.Position}, the plate at {plate.Transform.Position}");
     }
 }
