@@ -51,10 +51,12 @@ public class HeadlessGameBenchmarks
         {
             Measure(runtime, 6000, "first 6,000 frames");
             for (int i = 0; i < 300_000; i++) runtime.Step(FrameTime);
+            BenchKit.ClearPhases(PhysicsWorld.Of(runtime));
             Measure(runtime, frames, "steady state");
+            Console.WriteLine("  " + BenchKit.PhysicsPhases(PhysicsWorld.Of(runtime), frames));
         }
         // The same start once more in this process: the code is compiled now, so what differs from
-        // the first line is the runtime's compilation (tier-0 code, then its recompiling).
+        // the first line is the runtime's compilation and the loader's first-time work.
         using (var again = Boot()) Measure(again, 6000, "first 6,000 frames of a second start");
         return 0;
     }
