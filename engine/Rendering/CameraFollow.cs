@@ -38,6 +38,11 @@ public sealed class CameraFollow : Component
     public float FrameMargin = 2f;
     /// <summary>The farthest the camera backs off, as a multiple of <see cref="Offset"/>.</summary>
     public float MaxZoomOut = 2.6f;
+    /// <summary>
+    /// A target below this height has left the level (into a hole, off an edge): the camera holds its
+    /// last view instead of following it down under the floor, and follows again if it comes back up.
+    /// </summary>
+    public float HoldBelowHeight = float.NegativeInfinity;
 
     [NotCopied] private bool _placed;
     [NotCopied] private float _searchCooldown;
@@ -48,8 +53,9 @@ public sealed class CameraFollow : Component
 
     protected internal override void OnLateUpdate() => Follow(Runtime.Time.DeltaTime);
 
-    /// <summary>The position the camera eases toward, or null without a target.</summary>
-    public Vector3? DesiredPosition => ResolveTarget() is { } t ? Framing(t.Transform.Position) : null;
+    /// <summary>The position the camera eases toward, or null without a target or while it holds.</summary>
+    public Vector3? DesiredPosition =>
+        ResolveTarget() is { } t && t.Transform.Position.Y >= HoldBelowHeight ? Framing(t.Transform.Position) : null;
 
     /// <summary>The entities framed with the target, as last searched.</summary>
     public IReadOnlyList<Entity> Framed => _framed;

@@ -13,7 +13,7 @@ public sealed class ShippedPlayTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void Level_one_is_won_by_steering_the_win_panel_shows_the_score_and_next_shows_level_two_with_the_count_stored()
+    public void Level_one_is_won_by_steering_the_win_panel_shows_the_score_and_next_shows_showntwo_with_the_count_stored()
     {
         using (var g = new ShippedGame(PrefsFile))
         {
@@ -63,7 +63,7 @@ public sealed class ShippedPlayTests : IDisposable
     [Theory]
     [InlineData("a roll into a hole", 4)]
     [InlineData("the crew lost to an enemy ball", 1)]
-    public void A_lost_level_shows_the_fail_panel_and_retry_restarts_the_same_level(string how, int level)
+    public void A_lost_shownshows_the_fail_panel_and_retry_restarts_the_same_level(string how, int level)
     {
         using var g = new ShippedGame(PrefsFile, completed: level - 1);
         var over = g.Asset<BoolVariable>("data/IsLevelOver.asset.json");
@@ -95,8 +95,38 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.Empty(g.Problems);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void A_player_fallen_off_the_arena_leaves_the_camera_over_the_floor_behind_the_fail_panel(int level)
+    {
+        using var g = new ShippedGame(PrefsFile, completed: level - 1);
+        var physics = PhysicsWorld.Of(g.Runtime);
+        var start = g.Player!.Transform.Position;
+        // Just past the floor's edge east of the start, where nothing holds it up.
+        float x = start.X;
+        while (physics.Raycast(new Vector3(x, 0.5f, start.Z), -Vector3.UnitY, 1f)) x += 0.25f;
+        g.Player!.Transform.Position = new Vector3(x + 1.5f, 1f, start.Z);
+        g.Player!.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+
+        Assert.True(g.StepUntil(() => g.Shown("Fail Panel"), 10f), $"no failure: the player is at {g.Player?.Transform.Position}");
+        g.Step(60);
+        var camera = Camera.FindMain(g.Runtime)!;
+        var eye = camera.Transform.Position;
+        Assert.True(eye.Y > 4f, $"the camera went down to {eye}");
+        // Much of the screen behind the panel shows the level, not the sky.
+        int shown = 0;
+        for (int i = 0; i < 5; i++)
+            for (int j = 0; j < 5; j++)
+            {
+                var (origin, dir) = camera.ScreenPointToRay(new Vector2(128 + 256 * i, 72 + 144 * j), 1280, 720);
+                if (physics.Raycast(origin, dir, 100f)) shown++;
+            }
+        Assert.True(shown >= 8, $"the camera at {eye} shows the level at {shown} of 25 points");
+    }
+
     [Fact]
-    public void Enemy_balls_pushed_into_holes_leave_the_count_and_the_level_is_won()
+    public void Enemy_balls_pushed_into_holes_leave_the_count_and_the_shownis_won()
     {
         using var g = new ShippedGame(PrefsFile, completed: 3);
         var holes = Holes(g);
