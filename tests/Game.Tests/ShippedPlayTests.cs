@@ -201,6 +201,40 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.Empty(g.Problems);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Focus_loss_opens_the_pause_menu_and_only_the_player_resumes(bool pausedBefore)
+    {
+        using var g = new ShippedGame(PrefsFile);
+        g.Stick = new Vector2(1f, 0f);
+        g.Step(30);
+        if (pausedBefore)
+        {
+            g.TapKey = Key.Escape;
+            g.Step();
+        }
+        g.Runtime.Screen.HasFocus = false;
+        g.Step();
+        Assert.True(g.Shown("Pause Panel"));
+        Assert.Equal(0f, g.Runtime.Time.TimeScale);
+
+        // Back at the window: the menu still says why nothing moves, and the held stick does not roll.
+        g.Runtime.Screen.HasFocus = true;
+        var at = g.Player!.Transform.Position;
+        g.Step(60);
+        Assert.True(g.Shown("Pause Panel"));
+        Assert.Equal(at, g.Player!.Transform.Position);
+
+        g.TapKey = Key.Escape;
+        g.Step();
+        Assert.False(g.Shown("Pause Panel"));
+        Assert.Equal(1f, g.Runtime.Time.TimeScale);
+        g.Step(10);
+        Assert.NotEqual(at, g.Player!.Transform.Position);
+        Assert.Empty(g.Problems);
+    }
+
     [Fact]
     public void Retry_and_quit_from_the_pause_menu_restart_at_normal_speed_and_end_the_run()
     {
