@@ -86,7 +86,13 @@ public sealed class UiRenderer : IOverlayPass
         var rect = ToRect(r, screenHeight);
         if (Tint(p).A > 0f) Raylib.DrawRectangleRec(rect, ToRaylib(Tint(p)));
         if (p.BorderWidth > 0f && p.BorderColor.A > 0f) Raylib.DrawRectangleLinesEx(rect, p.BorderWidth * scale, ToRaylib(p.BorderColor));
+        // The button the keys or the gamepad would click wears a frame, so that a player without a pointer sees it.
+        if (p.Entity.GetComponent<Button>() is { Selected: true, IsActiveAndEnabled: true })
+            Raylib.DrawRectangleLinesEx(rect, MathF.Max(2f, SelectedFrameWidth * scale), ToRaylib(SelectedFrameColor));
     }
+
+    private const float SelectedFrameWidth = 8f;
+    private static readonly EColor SelectedFrameColor = new(1f, 1f, 1f, 0.95f);
 
     private void DrawImage(Image img, float screenHeight)
     {

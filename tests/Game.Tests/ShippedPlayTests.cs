@@ -254,6 +254,47 @@ public sealed class ShippedPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_player_without_a_pointer_works_the_win_panel_and_the_pause_menu_with_the_gamepad_and_the_keys()
+    {
+        using var g = new ShippedGame(PrefsFile);
+        g.Enemies.Single().Death();
+        Assert.True(g.StepUntil(() => g.Shown("Win Panel"), 3f));
+        g.Step();
+        var scene = g.Runtime.ActiveScene;
+        g.TapButton = GamepadButton.South;   // NEXT, the panel's one button
+        g.Step();
+        g.UntilLevelShown(notThis: scene);
+        Assert.Equal("Level 02", g.Level!.Name);
+
+        // Esc, then Down to RETRY and Enter: the level again.
+        g.TapKey = Key.Escape;
+        g.Step();
+        g.TapKey = Key.Down;
+        g.Step(2);
+        scene = g.Runtime.ActiveScene;
+        g.TapKey = Key.Enter;
+        g.Step();
+        g.UntilLevelShown(notThis: scene);
+        Assert.Equal("Level 02", g.Level!.Name);
+        Assert.False(g.Shown("Pause Panel"));
+
+        // Start, the stick pushed down twice to QUIT, and South.
+        g.TapButton = GamepadButton.Start;
+        g.Step();
+        foreach (float y in new[] { -1f, 0f, -1f, 0f })
+        {
+            g.Stick = new Vector2(0f, y);
+            g.Step();
+        }
+        Assert.True(g.Button("Quit Button", "Pause Panel").Selected);
+        Assert.False(g.Runtime.QuitRequested);
+        g.TapButton = GamepadButton.South;
+        g.Step();
+        Assert.True(g.Runtime.QuitRequested);
+        Assert.Empty(g.Problems);
+    }
+
+    [Fact]
     public void Twenty_restarts_leave_the_entities_the_event_listeners_and_managed_memory_flat()
     {
         using var g = new ShippedGame(PrefsFile);
