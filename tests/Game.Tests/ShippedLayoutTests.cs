@@ -38,3 +38,65 @@ public sealed class ShippedLayoutTests : IDisposable
         }
     }
 }
+
+public sealed class ShippedHintTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    public static TheoryData<int, int, int> Cases()
+    {
+        var d = new TheoryData<int, int, int>();
+        for (int level = 1; level <= 10; level++) { d.Add(level, 1280, 720); d.Add(level, 1080, 2340); }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_first_hint_leaves_the_waiting_player_in_sight(int level, int width, int height)
+    {
+        using var g = new ShippedGame(_dir.Path("prefs.json"), completed: level - 1);
+        g.Runtime.Screen.Width = width;
+        g.Runtime.Screen.Height = height;
+        g.Step(60);
+        Assert.True(g.Shown("Hint"));
+        var camera = Camera.FindMain(g.Runtime)!;
+        var p = camera.WorldToScreenPoint(g.Player!.Transform.Position, width, height);
+        var hint = g.Panel("Hint").GetComponent<RectTransform>()!.GetScreenRect(g.Runtime.Screen);
+        // The walker stands about two units tall around its position: a box around its place on the screen.
+        float up = height - p.Y;
+        Assert.True(up > hint.YMax + 0.04f * height || up < hint.YMin - 0.08f * height || p.X < hint.XMin || p.X > hint.XMax,
+            $"level {level} at {width}x{height}: the player shows at {p}, the hint covers {hint}");
+    }
+}
+
+public sealed class ShippedWalkerLookTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private static List<MeshRenderer> Renderers(Entity e)
+    {
+        var list = new List<MeshRenderer>();
+        e.GetComponentsInChildren(list);
+        return list;
+    }
+
+    [Fact]
+    public void The_players_walker_wears_a_look_no_free_character_has_and_loses_it_as_a_ball()
+    {
+        using var g = new ShippedGame(_dir.Path("prefs.json"));
+        var player = g.Player!;
+        var characters = g.Runtime.FindAll<CollectableCharacter>();
+        Assert.NotEmpty(characters);
+        var theirs = characters.SelectMany(c => Renderers(c.Entity)).Select(r => r.SharedMaterial).ToHashSet();
+        var own = Renderers(player.Entity).Where(r => r.Enabled && !theirs.Contains(r.SharedMaterial)).ToList();
+        Assert.NotEmpty(own);
+
+        player.AddHuman(isEnemy: false);
+        g.Step();
+        Assert.All(own, r => Assert.True(r.IsRemoved, $"{r.Entity.Name} is still on the ball"));
+    }
+}
