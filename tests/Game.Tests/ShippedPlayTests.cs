@@ -13,7 +13,7 @@ public sealed class ShippedPlayTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void Level_one_is_won_by_steering_the_win_panel_shows_the_score_and_next_shows_showntwo_with_the_count_stored()
+    public void Level_one_is_won_by_steering_the_win_panel_shows_the_score_and_next_shows_level_two_with_the_count_stored()
     {
         using (var g = new ShippedGame(PrefsFile))
         {
@@ -63,7 +63,7 @@ public sealed class ShippedPlayTests : IDisposable
     [Theory]
     [InlineData("a roll into a hole", 4)]
     [InlineData("the crew lost to an enemy ball", 1)]
-    public void A_lost_shownshows_the_fail_panel_and_retry_restarts_the_same_level(string how, int level)
+    public void A_lost_level_shows_the_fail_panel_and_retry_restarts_the_same_level(string how, int level)
     {
         using var g = new ShippedGame(PrefsFile, completed: level - 1);
         var over = g.Asset<BoolVariable>("data/IsLevelOver.asset.json");
@@ -126,7 +126,22 @@ public sealed class ShippedPlayTests : IDisposable
     }
 
     [Fact]
-    public void Enemy_balls_pushed_into_holes_leave_the_count_and_the_shownis_won()
+    public void Next_after_the_tenth_level_opens_the_first_template_as_level_eleven()
+    {
+        using var g = new ShippedGame(PrefsFile, completed: 9);
+        Assert.Equal("LEVEL 10", g.Label("Level Caption").Text);
+        foreach (var enemy in g.Enemies) enemy.Death();
+        Assert.True(g.StepUntil(() => g.Shown("Win Panel"), 3f));
+        g.ClickAndReload("Next Button");
+        Assert.Equal("LEVEL 11", g.Label("Level Caption").Text);
+        Assert.Equal("Level 01", g.Level!.Name);
+        Assert.Equal(10, Preferences.Of(g.Runtime).GetInt("LevelCycle"));
+        Assert.False(g.Shown("Win Panel"));
+        Assert.True(g.Shown("Hint"));
+    }
+
+    [Fact]
+    public void Enemy_balls_pushed_into_holes_leave_the_count_and_the_level_is_won()
     {
         using var g = new ShippedGame(PrefsFile, completed: 3);
         var holes = Holes(g);
