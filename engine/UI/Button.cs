@@ -27,6 +27,8 @@ public sealed class Button : Component, IPointerTarget
 
     /// <summary>Chosen by the keys or a gamepad (<see cref="ButtonNavigation"/>): lit as under the pointer.</summary>
     public bool Selected { get => _selected; set => _selected = value; }
+    /// <summary>Whether the pointer is over it (and free, or pressing it).</summary>
+    public bool IsHovered => _hover;
     [NotCopied] private bool _selected;
 
     public RectTransform? RectTransform => _rect is { IsRemoved: false } ? _rect : _rect = Entity.GetComponent<RectTransform>();

@@ -5,6 +5,7 @@ namespace Pellor.Engine.UI;
 /// for a player without a pointer: one shown button is selected, the first when the entity shows;
 /// Up or Down (W, S, the left stick pushed up or down) moves the selection in the buttons' order,
 /// round at the ends; Enter (not Alt+Enter), Space or the gamepad's South button clicks it.
+/// The pointer coming onto a button selects it too, so the mouse and the keys share one choice.
 /// </summary>
 public sealed class ButtonNavigation : Component
 {
@@ -13,6 +14,7 @@ public sealed class ButtonNavigation : Component
     [NotCopied] private readonly List<Button> _buttons = new();
     [NotCopied] private Button? _selected;
     [NotCopied] private int _stickWas;
+    [NotCopied] private Button? _hoveredWas;
 
     /// <summary>The button that Enter clicks, or null while none is shown.</summary>
     public Button? Selected => _selected is { IsRemoved: false } ? _selected : null;
@@ -21,6 +23,7 @@ public sealed class ButtonNavigation : Component
     {
         // A stick already pushed when the menu shows (still steering) does not move the selection.
         _stickWas = StickDirection();
+        _hoveredWas = null;
         Select(null);
     }
 
@@ -36,6 +39,11 @@ public sealed class ButtonNavigation : Component
 
         int at = Selected is { } s ? _buttons.IndexOf(s) : -1;
         if (at < 0) at = 0;
+        // Taken when the pointer comes onto a button, not while it rests there, so the keys can still move on.
+        Button? hovered = null;
+        for (int i = 0; i < _buttons.Count; i++)
+            if (_buttons[i].IsHovered) { hovered = _buttons[i]; at = hovered != _hoveredWas ? i : at; break; }
+        _hoveredWas = hovered;
         var input = Runtime.Input;
         int stick = StickDirection();
         int move = 0;

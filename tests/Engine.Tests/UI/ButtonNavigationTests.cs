@@ -28,16 +28,23 @@ public class ButtonNavigationTests
             Step(stickAtStart);
         }
 
+        private int _count;
+
+        /// <summary>400 × 100 buttons down the middle of the 1080 × 1920 screen, the first one's centre at (540, 1260).</summary>
         private Button Add(string name)
         {
-            var button = S.Add(name, Entity).Entity.AddComponent<Button>();
+            var (e, rect) = S.Add(name, Entity);
+            rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 300 - 150 * _count++), new Vector2(400, 100));
+            var button = e.AddComponent<Button>();
             button.OnClick.AddListener(() => Clicks.Add(name));
             return button;
         }
 
         /// <summary>One frame with a key (by name) or the gamepad's South button held, and the stick at <paramref name="stickY"/>.</summary>
-        public void Step(float stickY, string? key = null) => S.Frame(i =>
+        public void Step(float stickY, string? key = null, Vector2? pointer = null) => S.Frame(i =>
         {
+            var p = pointer ?? new Vector2(5, 5);
+            i.SetPointer(false, new Vector2(p.X, S.Runtime.Screen.Height - p.Y));
             i.GamepadConnected = true;
             i.GamepadLeftStick = new Vector2(0f, stickY);
             i.SetGamepadButton(GamepadButton.South, key == "South");
@@ -82,6 +89,20 @@ public class ButtonNavigationTests
         menu.Step(0f, key);
         menu.Step(0f, key);   // still held: no second click
         Assert.Equal(new[] { "Retry" }, menu.Clicks);
+    }
+
+    [Fact]
+    public void The_pointer_coming_onto_a_button_selects_it_and_the_keys_move_on_from_there()
+    {
+        using var menu = new Menu();
+        var onQuit = new Vector2(540, 960 + 300 - 600);   // the fifth button's centre (bottom-left origin)
+        menu.Step(0f, pointer: onQuit);
+        menu.Step(0f, pointer: onQuit);
+        Assert.Equal("Quit", menu.Selected);
+        menu.Step(0f, "Up", onQuit);   // the pointer rests on Quit: the key still moves the choice
+        menu.Step(0f, pointer: onQuit);
+        Assert.Equal("Retry", menu.Selected);
+        Assert.Empty(menu.Clicks);
     }
 
     [Fact]
