@@ -48,10 +48,18 @@ public sealed class CameraFollow : Component
     [NotCopied] private float _searchCooldown;
     [NotCopied] private float _frameCooldown;
     [NotCopied] private List<Entity> _framed = new();
+    [NotCopied] private float _age;
+
+    /// <summary>For this long after its start the camera looks for its target every frame (a level spawns its player a few frames in).</summary>
+    private const float EagerSearchSeconds = 1f;
 
     protected internal override void OnStart() => Snap();
 
-    protected internal override void OnLateUpdate() => Follow(Runtime.Time.DeltaTime);
+    protected internal override void OnLateUpdate()
+    {
+        _age += Runtime.Time.UnscaledDeltaTime;
+        Follow(Runtime.Time.DeltaTime);
+    }
 
     /// <summary>The position the camera eases toward, or null without a target or while it holds.</summary>
     public Vector3? DesiredPosition =>
@@ -154,9 +162,10 @@ public sealed class CameraFollow : Component
         if (Target) return Target;
         Target = null;
         if (string.IsNullOrEmpty(TargetTag)) return null;
-        // Searching walks the hierarchies, so it is done a few times a second at most.
+        // Searching walks the hierarchies, so it is done a few times a second at most, except just after the
+        // start, when a late target would otherwise show as a jump of the view a moment into the level.
         if (_searchCooldown > 0f) { _searchCooldown -= Runtime.Time.UnscaledDeltaTime; return null; }
-        _searchCooldown = 0.25f;
+        _searchCooldown = _age < EagerSearchSeconds ? 0f : 0.25f;
         Target = FindTagged(Runtime, TargetTag);
         if (Target) _placed = false;
         return Target;

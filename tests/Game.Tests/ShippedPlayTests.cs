@@ -126,6 +126,33 @@ public sealed class ShippedPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_is_covered_until_its_level_has_come_and_then_the_cover_fades_away()
+    {
+        using var g = new ShippedGame(PrefsFile, completed: 3);
+        g.Step(30);
+        Assert.False(g.Shown("Curtain"));
+        g.TapKey = Key.Escape;
+        g.Step();
+        var old = g.Runtime.ActiveScene;
+        g.Button("Retry Button", "Pause Panel").Click();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < Stepping.Patience)
+        {
+            g.Step();
+            var scene = g.Runtime.ActiveScene;
+            if (scene == old || scene.Name != "Game") continue;
+            var root = scene.RootEntities.Single(e => e.Name == "Level");
+            if (root.Transform.ChildCount > 0) break;
+            // The new scene without its level yet: nothing of it shows.
+            Assert.True(g.Shown("Curtain"));
+            Assert.Equal(1f, g.Panel("Curtain").GetComponent<Pellor.Engine.UI.Panel>()!.Color.A);
+        }
+        Assert.True(g.Level != null, "the level did not come");
+        Assert.True(g.StepUntil(() => !g.Shown("Curtain"), 0.5f), "the cover stays");
+        Assert.Empty(g.Problems);
+    }
+
+    [Fact]
     public void Next_after_the_tenth_level_opens_the_first_template_as_level_eleven()
     {
         using var g = new ShippedGame(PrefsFile, completed: 9);

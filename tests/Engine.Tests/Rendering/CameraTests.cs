@@ -65,6 +65,23 @@ public class CameraTests
 
 
     [Fact]
+    public void A_target_spawned_a_few_frames_after_the_start_is_found_in_its_first_frame()
+    {
+        var rt = new Runtime();
+        var cam = rt.CreateEntity("Camera");
+        cam.AddComponent<Camera>();
+        var follow = cam.AddComponent<CameraFollow>();
+        follow.Offset = new Vector3(0, 5, -5);
+        for (int i = 0; i < 4; i++) rt.Step(1 / 60f);
+        var target = rt.CreateEntity("Player");
+        target.Tag = "Player";
+        target.Transform.Position = new Vector3(20, 1, 20);
+        rt.Step(1 / 60f);
+        Assert.Same(target, follow.Target);
+        Assert.Equal(new Vector3(20, 6, 15), follow.Transform.Position);
+    }
+
+    [Fact]
     public void A_target_that_falls_below_the_hold_height_leaves_the_camera_at_its_last_view_of_the_level()
     {
         var (rt, target, follow) = Scene(0.1f, new Vector3(0, 5, -5));
