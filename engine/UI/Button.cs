@@ -24,12 +24,12 @@ public sealed class Button : Component, IPointerTarget
     [NotCopied] private bool _pressed;
     [NotCopied] private bool _hover;
     [NotCopied] private RectTransform? _rect;
+    [NotCopied] private bool _selected;
 
     /// <summary>Chosen by the keys or a gamepad (<see cref="ButtonNavigation"/>): lit as under the pointer.</summary>
     public bool Selected { get => _selected; set => _selected = value; }
     /// <summary>Whether the pointer is over it (and free, or pressing it).</summary>
     public bool IsHovered => _hover;
-    [NotCopied] private bool _selected;
 
     public RectTransform? RectTransform => _rect is { IsRemoved: false } ? _rect : _rect = Entity.GetComponent<RectTransform>();
 
