@@ -8,19 +8,6 @@ using Color = Raylib_cs.Color;
 
 namespace Pellor.App.Tests;
 
-/// <summary>A test that needs a window: skipped, with the reason, when no display can be had.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!DisplayProbe.HasDisplay(out var reason))
-            Skip = $"needs a display ({reason}); run under xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test tests/App.Tests";
-    }
-}
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection { }
-
 /// <summary>
 /// The inspector panel photographed over a running scene. The pictures go to $PELLOR_SHOTS when
 /// set (to look at them), else to a temporary folder.
