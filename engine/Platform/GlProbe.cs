@@ -111,8 +111,11 @@ public static unsafe class GlProbe
         }
         finally
         {
-            X11.glXMakeCurrent(dpy, IntPtr.Zero, IntPtr.Zero);
-            if (context != IntPtr.Zero) X11.glXDestroyContext(dpy, context);
+            if (context != IntPtr.Zero)
+            {
+                X11.glXMakeCurrent(dpy, IntPtr.Zero, IntPtr.Zero);
+                X11.glXDestroyContext(dpy, context);
+            }
             if (window != IntPtr.Zero) X11.XDestroyWindow(dpy, window);
             if (colormap != IntPtr.Zero) X11.XFreeColormap(dpy, colormap);
             if (visualInfo != IntPtr.Zero) X11.XFree(visualInfo);
