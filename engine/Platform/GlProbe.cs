@@ -14,14 +14,24 @@ public static unsafe class GlProbe
     private static readonly object Gate = new();
     private static int _xErrors;
 
+    // Displays whose GL has made a context once; the answer does not change in a process (the probe takes tens of milliseconds).
+    private static readonly HashSet<string> Usable = new();
+
     /// <summary>True when the display named by DISPLAY can make raylib's GL context; otherwise <paramref name="reason"/> says why.</summary>
     public static bool CanMakeContext(out string reason)
     {
         reason = "";
         if (!X11.Used) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         try
         {
-            lock (Gate) return Probe(out reason);
+            lock (Gate)
+            {
+                if (Usable.Contains(display)) return true;
+                if (!Probe(out reason)) return false;
+                Usable.Add(display);
+                return true;
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
