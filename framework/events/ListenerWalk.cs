@@ -25,18 +25,24 @@ internal static class ListenerWalk
         where TListener : class
         where TCall : struct, IListenerCall<TListener>
     {
-        trace?.BeginRaise(eventAsset, call.TracedValue(), listeners);
-        try
+        // Untraced, the walk runs without the bracket around it.
+        if (trace == null) return Walk(eventAsset, listeners, null, ref call);
+        trace.BeginRaise(eventAsset, call.TracedValue(), listeners);
+        try { return Walk(eventAsset, listeners, trace, ref call); }
+        finally { trace.EndRaise(eventAsset, listeners); }
+    }
+
+    private static bool Walk<TListener, TCall>(DataAsset eventAsset, List<TListener> listeners, IEventTrace? trace, ref TCall call)
+        where TListener : class
+        where TCall : struct, IListenerCall<TListener>
+    {
+        for (int i = listeners.Count - 1; i >= 0; i--)
         {
-            for (int i = listeners.Count - 1; i >= 0; i--)
-            {
-                if (i >= listeners.Count) return false;
-                var listener = listeners[i];
-                trace?.Answer(eventAsset, listener, EventTracing.ResponseOf(listener));
-                call.Send(listener);
-            }
-            return true;
+            if (i >= listeners.Count) return false;
+            var listener = listeners[i];
+            trace?.Answer(eventAsset, listener, EventTracing.ResponseOf(listener));
+            call.Send(listener);
         }
-        finally { trace?.EndRaise(eventAsset, listeners); }
+        return true;
     }
 }
