@@ -10,7 +10,7 @@ namespace Pellor.App.Tests;
 
 /// <summary>
 /// The inspector panel photographed over a running scene. The pictures go to $PELLOR_SHOTS when
-/// set (to look at them), else to a temporary folder.
+/// set (to look at them), else to inspector-shots beside the test assembly.
 /// </summary>
 [Collection("Window")]
 public class InspectorWindowTests
@@ -19,7 +19,8 @@ public class InspectorWindowTests
 
     private static string Shot(string name)
     {
-        var dir = Environment.GetEnvironmentVariable("PELLOR_SHOTS") ?? Path.Combine(Path.GetTempPath(), "pellor-inspector-shots");
+        // Beside the test assembly, not in the shared temporary folder: runs from other checkouts on the machine do not overwrite them.
+        var dir = Environment.GetEnvironmentVariable("PELLOR_SHOTS") ?? Path.Combine(AppContext.BaseDirectory, "inspector-shots");
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
     }
