@@ -37,6 +37,28 @@ internal static class BenchKit
         return list;
     }
 
+    /// <summary>Where the physics step's time went since the world's counters were last cleared: µs per frame of its phases and of Jitter's stages.</summary>
+    public static string PhysicsPhases(PhysicsWorld physics, int frames)
+    {
+        string[] names = ["collider sync", "body sync", "Jitter step", "write-back", "contacts", "delivery", "(angular cap)"];
+        var line = new System.Text.StringBuilder("physics per frame:");
+        var ticks = physics.PhaseTicks;
+        for (int i = 0; i < ticks.Length; i++) line.Append($" {names[i]} {ticks[i] * 1e6 / Stopwatch.Frequency / frames:0.0}");
+        var ms = physics.JitterMilliseconds;
+        line.Append("\n  Jitter's stages:");
+        for (int i = 0; i < ms.Length; i++)
+            if (ms[i] * 1000 / frames >= 0.05) line.Append($" {(Jitter2.World.Timings)i} {ms[i] * 1000 / frames:0.0}");
+        var tree = physics.Jitter.DynamicTree;
+        line.Append($"; pair table {tree.HashSetInfo}, {physics.BodyCount} bodies, {physics.ColliderCount} colliders");
+        return line.ToString();
+    }
+
+    public static void ClearPhases(PhysicsWorld physics)
+    {
+        Array.Clear(physics.PhaseTicks);
+        Array.Clear(physics.JitterMilliseconds);
+    }
+
     public static double Median(List<double> v)
     {
         var s = v.ToArray();

@@ -21,10 +21,11 @@ public static class FightScene
     public static ContentTypes Types() => BenchKit.GameTypes();
 
     /// <summary>A fresh fight, its first frame run (every crew mounted); the runtime is current on this thread.</summary>
-    public static Runtime Build(int seed = 1)
+    public static Runtime Build(int seed = 1, Action<PhysicsWorld>? configure = null)
     {
         var runtime = new Runtime(seed);
         runtime.MakeCurrent();
+        configure?.Invoke(PhysicsWorld.Of(runtime));
         var content = ContentDatabase.Open(runtime, ContentRoot(), Types());
         Box(runtime, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         Box(runtime, "Wall", new Vector3(0, 0.5f, 20), new Vector3(40, 2, 0.5f));

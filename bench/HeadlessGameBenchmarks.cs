@@ -49,7 +49,9 @@ public class HeadlessGameBenchmarks
         using var runtime = Boot();
         Measure(runtime, 6000, "first 6,000 frames");
         for (int i = 0; i < 300_000; i++) runtime.Step(FrameTime);
+        BenchKit.ClearPhases(PhysicsWorld.Of(runtime));
         Measure(runtime, frames, "steady state");
+        Console.WriteLine("  " + BenchKit.PhysicsPhases(PhysicsWorld.Of(runtime), frames));
         return 0;
     }
 

@@ -8,6 +8,8 @@ using PellorFramework.Managers;
 /// A reloaded scene starts at normal speed on its own, so RETRY needs nothing from here.
 /// The panels in <c>_covered</c> (the outcome panels) hide while the menu shows, so that its title
 /// and buttons are not drawn over theirs; those that were showing come back on resume.
+/// Losing the window's focus pauses the same way, so a player coming back sees the menu and why
+/// nothing moves; getting the focus back does not resume by itself: the player does.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -18,6 +20,7 @@ public sealed class PauseMenu : Component
     [NotCopied] private bool _paused;
     [NotCopied] private float _scaleBefore = 1f;
     [NotCopied] private readonly List<Entity> _hidden = new();
+    [NotCopied] private bool _hadFocus = true;
 
     public bool IsPaused => _paused;
 
@@ -30,7 +33,10 @@ public sealed class PauseMenu : Component
     protected override void OnUpdate()
     {
         var input = Runtime.Input;
-        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.Start)) TogglePause();
+        bool focus = Runtime.Screen.HasFocus;
+        if (_hadFocus && !focus) Pause();
+        else if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.Start)) TogglePause();
+        _hadFocus = focus;
     }
 
     public void TogglePause()

@@ -13,9 +13,9 @@ namespace Pellor.Presentation;
 /// The desktop window a runtime is played in. Each frame: shortcuts (F3 overlay, F11 or
 /// Alt+Enter fullscreen, F12 screenshot, M mute unless the <see cref="ToolPanel"/>, which reads its
 /// input first, has the keys), then
-/// the runtime steps with input sampled from the window (not while the window has no focus, nor
-/// while the tool panel holds the game), then the sounds follow the pause state, then the world is
-/// drawn, then every <see cref="OverlayPasses"/> entry (the UI) in order, then the tool panel, then
+/// the runtime steps with input sampled from the window (not while the window has no focus, past the
+/// frame in which it went so the game sees it go, nor while the tool panel holds the game), then the
+/// sounds follow the pause state, then the world is drawn, then every <see cref="OverlayPasses"/> entry (the UI) in order, then the tool panel, then
 /// the F3 panel.
 /// raylib holds one window per process, so one host is open at a time.
 /// </summary>
@@ -133,6 +133,7 @@ public sealed class WindowHost : IDisposable
         int? frames = _options.Frames ?? (capture ? 60 : null);
         int fpsCap = 0;
         bool f12 = false;
+        var focusHold = new FocusHold();
         Error = null;
 
         while (!_closeRequested && !runtime.QuitRequested && (capture || !Raylib.WindowShouldClose()))
@@ -156,7 +157,9 @@ public sealed class WindowHost : IDisposable
 
             bool focused = capture || Raylib.IsWindowFocused();
             sampler.Focused = focused;
-            bool paused = !focused && _options.PauseWhenUnfocused && !_options.NeverPause;
+            bool holdsUnfocused = _options.PauseWhenUnfocused && !_options.NeverPause;
+            bool paused = !focused && holdsUnfocused;
+            bool steps = focusHold.Steps(focused, holdsUnfocused);
             // A capture steps by whole frames of the target rate: frame N shows the same moment every run.
             float dt = _options.FixedFrameTime ?? (capture ? 1f / target : Raylib.GetFrameTime());
 
@@ -164,7 +167,7 @@ public sealed class WindowHost : IDisposable
             bool held = panel is { HoldsGame: true } && !panel.TakeStep();
 
             long start = Stopwatch.GetTimestamp();
-            if (!paused && !held) runtime.Step(dt, sample);
+            if (steps && !held) runtime.Step(dt, sample);
             else if (paused) runtime.Screen.HasFocus = false;
             Audio?.Update(paused || held);
             FramesDrawn++;

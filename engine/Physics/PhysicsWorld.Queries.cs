@@ -51,10 +51,21 @@ public sealed partial class PhysicsWorld
         if (dir == Vector3.Zero || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         float limit = float.IsFinite(maxDistance) ? MathF.BitIncrement(maxDistance) : float.MaxValue;
         _rayMask = layerMask;
-        PlaceResting(layerMask);
-        if (!_world.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
-            return false;
-        var rec = ((ITaggedShape)proxy!).Record;
+        ColliderRecord rec;
+        float lambda;
+        JVector normal;
+        if (RayShortList && RayCandidates(layerMask) is { } candidates)
+        {
+            // Few colliders on the ray's layers: each is tested directly, with no walk down the tree past the others.
+            if (!RayCastEach(candidates, origin, dir, limit, out rec, out normal, out lambda)) return false;
+        }
+        else
+        {
+            PlaceResting(layerMask);
+            if (!_world.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out normal, out lambda))
+                return false;
+            rec = ((ITaggedShape)proxy!).Record;
+        }
         hit.Collider = rec.Collider;
         hit.RigidBody = rec.Owner?.Body;
         hit.Distance = lambda;
@@ -68,6 +79,79 @@ public sealed partial class PhysicsWorld
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
         Raycast(origin, direction, maxDistance, out _, layerMask);
+
+    /// <summary>Whether rays on layers holding few colliders test those directly (off: always Jitter's tree; for comparisons).</summary>
+    internal bool RayShortList { get; set; } = true;
+
+    /// <summary>Up to this many colliders on a ray's layers are tested one by one; more, and the tree's walk is cheaper.</summary>
+    private const int RayShortListMost = 32;
+
+    // The colliders in Jitter's tree on each layer, for the shapes and layers of the versions beside them.
+    private readonly List<ColliderRecord>[] _rayLayers = CreateLayerLists();
+    private readonly List<ColliderRecord> _rayCandidates = new();
+    private int _rayListsShapes = -1, _rayListsLayers = -1, _rayCandidatesMask, _rayCandidatesShapes = -1, _rayCandidatesLayers = -1;
+
+    private static List<ColliderRecord>[] CreateLayerLists()
+    {
+        var lists = new List<ColliderRecord>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<ColliderRecord>();
+        return lists;
+    }
+
+    /// <summary>The colliders a ray on <paramref name="layerMask"/> could hit when they are few (and none rests out of the tree), else null.</summary>
+    private List<ColliderRecord>? RayCandidates(int layerMask)
+    {
+        // A resting body's shapes are out of the tree and its Jitter pose is old: the tree path places it first.
+        if (((uint)layerMask & _restingLayers) != 0) return null;
+        int layers = _runtime.Layers.Version;
+        if (_rayListsShapes != _shapesEpoch || _rayListsLayers != layers)
+        {
+            _rayListsShapes = _shapesEpoch;
+            _rayListsLayers = layers;
+            foreach (var list in _rayLayers) list.Clear();
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (c.Shape?.RigidBody == null || !c.Alive) continue;
+                _rayLayers[c.Collider.Entity.Layer & 31].Add(c);
+            }
+        }
+        if (_rayCandidatesMask != layerMask || _rayCandidatesShapes != _rayListsShapes || _rayCandidatesLayers != layers)
+        {
+            _rayCandidatesMask = layerMask;
+            _rayCandidatesShapes = _rayListsShapes;
+            _rayCandidatesLayers = layers;
+            _rayCandidates.Clear();
+            for (int layer = 0; layer < 32; layer++)
+                if (((layerMask >> layer) & 1) != 0) _rayCandidates.AddRange(_rayLayers[layer]);
+        }
+        return _rayCandidates.Count <= RayShortListMost ? _rayCandidates : null;
+    }
+
+    /// <summary>The nearest hit among <paramref name="candidates"/>, by the same rules as the tree's walk.</summary>
+    private static bool RayCastEach(List<ColliderRecord> candidates, Vector3 origin, Vector3 dir, float limit,
+        out ColliderRecord hitRecord, out JVector hitNormal, out float hitLambda)
+    {
+        hitRecord = null!;
+        hitNormal = JVector.Zero;
+        hitLambda = limit;
+        bool found = false;
+        JVector o = origin, d = dir;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            var shape = c.Shape!;
+            if (c.Holder is { Dormant: true, RestPlaced: false }) continue;
+            if (!shape.WorldBoundingBox.RayIntersect(o, d, out float enter) || enter > hitLambda) continue;
+            if (!shape.RayCast(o, d, out var normal, out var lambda) || !(lambda < hitLambda)) continue;
+            if (!RayPost(new DynamicTree.RayCastResult { Entity = shape, Lambda = lambda, Normal = normal })) continue;
+            hitRecord = c;
+            hitNormal = normal;
+            hitLambda = lambda;
+            found = true;
+        }
+        return found;
+    }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly Dictionary<int, ColliderRecord> _byId = new();
     private int _nextColliderId = 1, _nextBodyId = 1, _stepCount, _layersVersion;
     private bool _ownershipDirty;
+    private readonly PairTableTrim _pairTable;
+    /// <summary>Whether continuous detection allows for the thickness of what a body meets (off: only for its own size; for comparisons).</summary>
+    internal bool CcdCountsThickness = true;
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -44,6 +47,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PostSubStep += ClampAngularSpeeds;
+        _pairTable = new PairTableTrim(_world.DynamicTree, runtime.Log);
+        _pairTable.Trim();
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -93,6 +98,19 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         get => _world.SubstepCount;
         set => _world.SubstepCount = value;
     }
+
+    /// <summary>
+    /// Whether Jitter's table of potential pairs is kept near the size its pairs need (see
+    /// <see cref="PairTableTrim"/>); off, it keeps Jitter's own sizes (for comparisons).
+    /// </summary>
+    internal bool TrimPairTable
+    {
+        get => _pairTable.Enabled;
+        set => _pairTable.Enabled = value;
+    }
+
+    /// <summary>Whether the pair table trim works with this Jitter build.</summary>
+    internal bool PairTableTrimSupported => _pairTable.Supported;
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
@@ -281,6 +299,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (_bodies.Count > 0)
         {
             _threadedStep = MultiThreaded || _bodies.Count >= MultiThreadedFromBodies;
+            // Jitter walks its whole pair table every step: kept near the size its pairs need.
+            _pairTable.Trim();
             _world.Step(dt, _threadedStep);
             _threadedStep = false;
             var timings = _world.DebugTimings;
@@ -367,6 +387,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private void SyncBodies(float dt)
     {
         SortBodies();
+        int reach = ReachKey();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var rec = _dynamic[i];
@@ -389,12 +410,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             ClampAngularSpeed(rec);
             var v = (Vector3)j.Velocity;
             rec.VelocityBeforeStep = v;
-            // Jitter's continuous detection, only for bodies that would move past their own size this step.
-            bool fast = v.LengthSquared() * dt * dt > rec.MinSolidHalfExtent * rec.MinSolidHalfExtent;
+            // Jitter's continuous detection, only for bodies that could pass through something this step.
+            float passing = CcdDistance(rec, reach);
+            bool fast = v.LengthSquared() * dt * dt > passing * passing;
             if (j.EnableCcd != fast) j.EnableCcd = fast;
         }
         // After the dynamic bodies: those carried by one follow it with the velocity it has for this step.
-        int reach = ReachKey();
         _restingLayers = 0;
         for (int i = 0; i < _kinematic.Count; i++)
         {
@@ -442,14 +463,61 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _reachBodies = _bodiesEpoch;
         _reachLayers = _layersVersion;
         uint mask = 0;
+        Array.Fill(_thinnestStatic, float.PositiveInfinity);
+        Array.Clear(_movingSolids);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c.Shape is not ITaggedShape tagged) continue;
-            if (c.IsTrigger || c.IsDynamic) mask |= 1u << tagged.Tag.Layer;
+            int layer = tagged.Tag.Layer;
+            if (c.IsTrigger || c.IsDynamic) mask |= 1u << layer;
+            if (c.IsTrigger) continue;
+            if (c.Owner == null) _thinnestStatic[layer] = MathF.Min(_thinnestStatic[layer], c.MinHalfExtent);
+            else _movingSolids[layer]++;
         }
         _reachMask = mask;
         return _reachKey = ++_reachVersion;
+    }
+
+    /// <summary>Per layer, for <see cref="_reachKey"/>: half the thinnest static solid on it (infinite when none is), and how many solids of bodies are on it.</summary>
+    private readonly float[] _thinnestStatic = new float[32];
+    private readonly int[] _movingSolids = new int[32];
+
+    /// <summary>
+    /// How far a dynamic body may move in one step before Jitter's continuous detection is needed. A
+    /// body moving less than its own half size plus half the thickness of what it meets touches it
+    /// in some step before it is halfway through, and the contact pushes it back the way it came;
+    /// only static solids count with their thickness (a solid of another body may close in at any
+    /// speed: it counts as infinitely thin), and at most as thick as the body itself, so a grazing
+    /// pass keeps being swept much as before.
+    /// </summary>
+    private float CcdDistance(BodyRecord rec, int reach)
+    {
+        float own = rec.MinSolidHalfExtent;
+        if (!CcdCountsThickness) return own;
+        if (rec.ObstacleKey != reach)
+        {
+            rec.ObstacleKey = reach;
+            uint meets = 0;
+            Span<int> mine = stackalloc int[32];
+            for (int i = 0; i < rec.Colliders.Count; i++)
+            {
+                var c = rec.Colliders[i];
+                if (c.IsTrigger || c.Shape is not ITaggedShape tagged) continue;
+                meets |= tagged.Tag.Meets;
+                mine[tagged.Tag.Layer]++;
+            }
+            float thinnest = float.PositiveInfinity;
+            for (int layer = 0; layer < 32; layer++)
+            {
+                if ((meets & (1u << layer)) == 0) continue;
+                // Solids of other bodies on a layer it meets: nothing is thick enough to count on.
+                if (_movingSolids[layer] > mine[layer]) { thinnest = 0f; break; }
+                thinnest = MathF.Min(thinnest, _thinnestStatic[layer]);
+            }
+            rec.ThinnestObstacle = thinnest;
+        }
+        return own + MathF.Min(rec.ThinnestObstacle, own);
     }
 
     private bool CanRest(BodyRecord rec, int reach)

@@ -70,6 +70,9 @@ internal sealed class BodyRecord
     /// <summary>The versions of the world's reach for which <see cref="CanRest"/> was worked out.</summary>
     public int RestKey = -1;
     public bool CanRest;
+    /// <summary>Half the thinnest fixed solid this body could meet, for the reach of <see cref="ObstacleKey"/> (see <see cref="PhysicsWorld"/>'s continuous detection).</summary>
+    public float ThinnestObstacle;
+    public int ObstacleKey = -1;
 
     public Vector3 LinearVelocity
     {

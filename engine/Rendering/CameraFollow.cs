@@ -38,18 +38,32 @@ public sealed class CameraFollow : Component
     public float FrameMargin = 2f;
     /// <summary>The farthest the camera backs off, as a multiple of <see cref="Offset"/>.</summary>
     public float MaxZoomOut = 2.6f;
+    /// <summary>
+    /// A target below this height has left the level (into a hole, off an edge): the camera holds its
+    /// last view instead of following it down under the floor, and follows again if it comes back up.
+    /// </summary>
+    public float HoldBelowHeight = float.NegativeInfinity;
 
     [NotCopied] private bool _placed;
     [NotCopied] private float _searchCooldown;
     [NotCopied] private float _frameCooldown;
     [NotCopied] private List<Entity> _framed = new();
+    [NotCopied] private float _age;
+
+    /// <summary>For this long after its start the camera looks for its target every frame (a level spawns its player a few frames in).</summary>
+    private const float EagerSearchSeconds = 1f;
 
     protected internal override void OnStart() => Snap();
 
-    protected internal override void OnLateUpdate() => Follow(Runtime.Time.DeltaTime);
+    protected internal override void OnLateUpdate()
+    {
+        _age += Runtime.Time.UnscaledDeltaTime;
+        Follow(Runtime.Time.DeltaTime);
+    }
 
-    /// <summary>The position the camera eases toward, or null without a target.</summary>
-    public Vector3? DesiredPosition => ResolveTarget() is { } t ? Framing(t.Transform.Position) : null;
+    /// <summary>The position the camera eases toward, or null without a target or while it holds.</summary>
+    public Vector3? DesiredPosition =>
+        ResolveTarget() is { } t && t.Transform.Position.Y >= HoldBelowHeight ? Framing(t.Transform.Position) : null;
 
     /// <summary>The entities framed with the target, as last searched.</summary>
     public IReadOnlyList<Entity> Framed => _framed;
@@ -148,9 +162,10 @@ public sealed class CameraFollow : Component
         if (Target) return Target;
         Target = null;
         if (string.IsNullOrEmpty(TargetTag)) return null;
-        // Searching walks the hierarchies, so it is done a few times a second at most.
+        // Searching walks the hierarchies, so it is done a few times a second at most, except just after the
+        // start, when a late target would otherwise show as a jump of the view a moment into the level.
         if (_searchCooldown > 0f) { _searchCooldown -= Runtime.Time.UnscaledDeltaTime; return null; }
-        _searchCooldown = 0.25f;
+        _searchCooldown = _age < EagerSearchSeconds ? 0f : 0.25f;
         Target = FindTagged(Runtime, TargetTag);
         if (Target) _placed = false;
         return Target;

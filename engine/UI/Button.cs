@@ -9,6 +9,7 @@ public enum ButtonState { Normal, Highlighted, Pressed, Disabled }
 /// <see cref="OnClick"/>; moving out before the release cancels the click. The pointer over it
 /// highlights it, held down on it presses it. The presentation tints the button's graphic by state.
 /// A press reaches the button only when it is the topmost widget there (<see cref="PointerRouter"/>).
+/// Keys and a gamepad select and click it through a <see cref="ButtonNavigation"/> above it.
 /// </summary>
 public sealed class Button : Component, IPointerTarget
 {
@@ -23,13 +24,19 @@ public sealed class Button : Component, IPointerTarget
     [NotCopied] private bool _pressed;
     [NotCopied] private bool _hover;
     [NotCopied] private RectTransform? _rect;
+    [NotCopied] private bool _selected;
+
+    /// <summary>Chosen by the keys or a gamepad (<see cref="ButtonNavigation"/>): lit as under the pointer.</summary>
+    public bool Selected { get => _selected; set => _selected = value; }
+    /// <summary>Whether the pointer is over it (and free, or pressing it).</summary>
+    public bool IsHovered => _hover;
 
     public RectTransform? RectTransform => _rect is { IsRemoved: false } ? _rect : _rect = Entity.GetComponent<RectTransform>();
 
     public ButtonState State =>
         !Interactable ? ButtonState.Disabled :
         _pressed && _hover ? ButtonState.Pressed :
-        _hover ? ButtonState.Highlighted : ButtonState.Normal;
+        _hover || Selected ? ButtonState.Highlighted : ButtonState.Normal;
 
     /// <summary>The tint of the current state.</summary>
     public Color StateColor => State switch

@@ -86,7 +86,13 @@ public sealed class UiRenderer : IOverlayPass
         var rect = ToRect(r, screenHeight);
         if (Tint(p).A > 0f) Raylib.DrawRectangleRec(rect, ToRaylib(Tint(p)));
         if (p.BorderWidth > 0f && p.BorderColor.A > 0f) Raylib.DrawRectangleLinesEx(rect, p.BorderWidth * scale, ToRaylib(p.BorderColor));
+        // The button the keys or the gamepad would click wears a frame, so that a player without a pointer sees it.
+        if (p.Entity.GetComponent<Button>() is { Selected: true, IsActiveAndEnabled: true })
+            Raylib.DrawRectangleLinesEx(rect, MathF.Max(2f, SelectedFrameWidth * scale), ToRaylib(SelectedFrameColor));
     }
+
+    private const float SelectedFrameWidth = 8f;
+    private static readonly EColor SelectedFrameColor = new(1f, 1f, 1f, 0.95f);
 
     private void DrawImage(Image img, float screenHeight)
     {
@@ -149,6 +155,9 @@ public sealed class UiRenderer : IOverlayPass
         var (x, y, w, h) = UiGeometry.ToWindow(r, screenHeight);
         float size = l.FontSize * scale;
         var font = CurrentFont;
+        // A line wider than its box (a narrow screen, a long number) is drawn smaller to fit it, not cut or spilled.
+        float widest = WidestLine(font, text, size);
+        if (widest > w && w > 0f) size *= w / widest;
         int lines = CountLines(text);
         float top = y + (h - lines * size) * l.VerticalAlignFromTop;
         var color = ToRaylib(Tint(l));
@@ -249,6 +258,20 @@ public sealed class UiRenderer : IOverlayPass
                 start = end + 1;
             }
         }
+    }
+
+    private float WidestLine(Font font, string text, float size)
+    {
+        float widest = 0f;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, Measure(font, text.AsSpan(start, end - start), size));
+            start = end + 1;
+        }
+        return widest;
     }
 
     private static int CountLines(string text)

@@ -95,6 +95,78 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.Empty(g.Problems);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void A_player_fallen_off_the_arena_leaves_the_camera_over_the_floor_behind_the_fail_panel(int level)
+    {
+        using var g = new ShippedGame(PrefsFile, completed: level - 1);
+        var physics = PhysicsWorld.Of(g.Runtime);
+        var start = g.Player!.Transform.Position;
+        // Just past the floor's edge east of the start, where nothing holds it up.
+        float x = start.X;
+        while (physics.Raycast(new Vector3(x, 0.5f, start.Z), -Vector3.UnitY, 1f)) x += 0.25f;
+        g.Player!.Transform.Position = new Vector3(x + 1.5f, 1f, start.Z);
+        g.Player!.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+
+        Assert.True(g.StepUntil(() => g.Shown("Fail Panel"), 10f), $"no failure: the player is at {g.Player?.Transform.Position}");
+        g.Step(60);
+        var camera = Camera.FindMain(g.Runtime)!;
+        var eye = camera.Transform.Position;
+        Assert.True(eye.Y > 4f, $"the camera went down to {eye}");
+        // Much of the screen behind the panel shows the level, not the sky.
+        int shown = 0;
+        for (int i = 0; i < 5; i++)
+            for (int j = 0; j < 5; j++)
+            {
+                var (origin, dir) = camera.ScreenPointToRay(new Vector2(128 + 256 * i, 72 + 144 * j), 1280, 720);
+                if (physics.Raycast(origin, dir, 100f)) shown++;
+            }
+        Assert.True(shown >= 8, $"the camera at {eye} shows the level at {shown} of 25 points");
+    }
+
+    [Fact]
+    public void A_restart_is_covered_until_its_level_has_come_and_then_the_cover_fades_away()
+    {
+        using var g = new ShippedGame(PrefsFile, completed: 3);
+        g.Step(30);
+        Assert.False(g.Shown("Curtain"));
+        g.TapKey = Key.Escape;
+        g.Step();
+        var old = g.Runtime.ActiveScene;
+        g.Button("Retry Button", "Pause Panel").Click();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < Stepping.Patience)
+        {
+            g.Step();
+            var scene = g.Runtime.ActiveScene;
+            if (scene == old || scene.Name != "Game") continue;
+            var root = scene.RootEntities.Single(e => e.Name == "Level");
+            if (root.Transform.ChildCount > 0) break;
+            // The new scene without its level yet: nothing of it shows.
+            Assert.True(g.Shown("Curtain"));
+            Assert.Equal(1f, g.Panel("Curtain").GetComponent<Pellor.Engine.UI.Panel>()!.Color.A);
+        }
+        Assert.True(g.Level != null, "the level did not come");
+        Assert.True(g.StepUntil(() => !g.Shown("Curtain"), 0.5f), "the cover stays");
+        Assert.Empty(g.Problems);
+    }
+
+    [Fact]
+    public void Next_after_the_tenth_level_opens_the_first_template_as_level_eleven()
+    {
+        using var g = new ShippedGame(PrefsFile, completed: 9);
+        Assert.Equal("LEVEL 10", g.Label("Level Caption").Text);
+        foreach (var enemy in g.Enemies) enemy.Death();
+        Assert.True(g.StepUntil(() => g.Shown("Win Panel"), 3f));
+        g.ClickAndReload("Next Button");
+        Assert.Equal("LEVEL 11", g.Label("Level Caption").Text);
+        Assert.Equal("Level 01", g.Level!.Name);
+        Assert.Equal(10, Preferences.Of(g.Runtime).GetInt("LevelCycle"));
+        Assert.False(g.Shown("Win Panel"));
+        Assert.True(g.Shown("Hint"));
+    }
+
     [Fact]
     public void Enemy_balls_pushed_into_holes_leave_the_count_and_the_level_is_won()
     {
@@ -171,6 +243,40 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.Empty(g.Problems);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Focus_loss_opens_the_pause_menu_and_only_the_player_resumes(bool pausedBefore)
+    {
+        using var g = new ShippedGame(PrefsFile);
+        g.Stick = new Vector2(1f, 0f);
+        g.Step(30);
+        if (pausedBefore)
+        {
+            g.TapKey = Key.Escape;
+            g.Step();
+        }
+        g.Runtime.Screen.HasFocus = false;
+        g.Step();
+        Assert.True(g.Shown("Pause Panel"));
+        Assert.Equal(0f, g.Runtime.Time.TimeScale);
+
+        // Back at the window: the menu still says why nothing moves, and the held stick does not roll.
+        g.Runtime.Screen.HasFocus = true;
+        var at = g.Player!.Transform.Position;
+        g.Step(60);
+        Assert.True(g.Shown("Pause Panel"));
+        Assert.Equal(at, g.Player!.Transform.Position);
+
+        g.TapKey = Key.Escape;
+        g.Step();
+        Assert.False(g.Shown("Pause Panel"));
+        Assert.Equal(1f, g.Runtime.Time.TimeScale);
+        g.Step(10);
+        Assert.NotEqual(at, g.Player!.Transform.Position);
+        Assert.Empty(g.Problems);
+    }
+
     [Fact]
     public void Retry_and_quit_from_the_pause_menu_restart_at_normal_speed_and_end_the_run()
     {
@@ -187,6 +293,47 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.False(g.Runtime.QuitRequested);
         g.Button("Quit Button", "Pause Panel").Click();
         Assert.True(g.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void A_player_without_a_pointer_works_the_win_panel_and_the_pause_menu_with_the_gamepad_and_the_keys()
+    {
+        using var g = new ShippedGame(PrefsFile);
+        g.Enemies.Single().Death();
+        Assert.True(g.StepUntil(() => g.Shown("Win Panel"), 3f));
+        g.Step();
+        var scene = g.Runtime.ActiveScene;
+        g.TapButton = GamepadButton.South;   // NEXT, the panel's one button
+        g.Step();
+        g.UntilLevelShown(notThis: scene);
+        Assert.Equal("Level 02", g.Level!.Name);
+
+        // Esc, then Down to RETRY and Enter: the level again.
+        g.TapKey = Key.Escape;
+        g.Step();
+        g.TapKey = Key.Down;
+        g.Step(2);
+        scene = g.Runtime.ActiveScene;
+        g.TapKey = Key.Enter;
+        g.Step();
+        g.UntilLevelShown(notThis: scene);
+        Assert.Equal("Level 02", g.Level!.Name);
+        Assert.False(g.Shown("Pause Panel"));
+
+        // Start, the stick pushed down twice to QUIT, and South.
+        g.TapButton = GamepadButton.Start;
+        g.Step();
+        foreach (float y in new[] { -1f, 0f, -1f, 0f })
+        {
+            g.Stick = new Vector2(0f, y);
+            g.Step();
+        }
+        Assert.True(g.Button("Quit Button", "Pause Panel").Selected);
+        Assert.False(g.Runtime.QuitRequested);
+        g.TapButton = GamepadButton.South;
+        g.Step();
+        Assert.True(g.Runtime.QuitRequested);
+        Assert.Empty(g.Problems);
     }
 
     [Fact]

@@ -41,6 +41,68 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Rays_tested_collider_by_collider_find_what_the_tree_walk_finds()
+    {
+        // Few colliders on the ray's layers are tested one by one: the same hits, distances and normals
+        // as Jitter's tree, over a scene of turned shapes, triggers, layers and bodies of every kind,
+        // also after layers change and things move.
+        var r = PhysicsFixture.NewRuntime(5);
+        var physics = PhysicsWorld.Of(r);
+        var things = new List<Entity>();
+        for (int i = 0; i < 24; i++)
+        {
+            var p = new Vector3(r.Random.Range(-6f, 6f), r.Random.Range(0f, 4f), r.Random.Range(-6f, 6f));
+            var body = (Body)(i % 3);
+            var e = (i % 4) switch
+            {
+                0 => r.Box(p, new Vector3(r.Random.Range(0.2f, 2f), r.Random.Range(0.2f, 2f), r.Random.Range(0.2f, 2f)), body, name: $"Box{i}"),
+                1 => r.Sphere(p, r.Random.Range(0.2f, 1.2f), body, trigger: i % 8 == 1, name: $"Sphere{i}"),
+                2 => r.Box(p, Vector3.One, body, trigger: true, name: $"Zone{i}"),
+                _ => r.CreateEntity($"Capsule{i}"),
+            };
+            if (i % 4 == 3)
+            {
+                e.Transform.Position = p;
+                e.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.5f });
+            }
+            e.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(r.Random.Range(0f, 3f), r.Random.Range(0f, 3f), 0f);
+            e.Layer = i % 5 == 0 ? 9 : i % 7 == 0 ? 8 : 0;
+            things.Add(e);
+        }
+        r.Floor(-1f);
+        int hits = 0;
+        void Compare()
+        {
+            for (int k = 0; k < 300; k++)
+            {
+                var origin = new Vector3(r.Random.Range(-8f, 8f), r.Random.Range(-0.5f, 5f), r.Random.Range(-8f, 8f));
+                var direction = new Vector3(r.Random.Range(-1f, 1f), r.Random.Range(-1f, 1f), r.Random.Range(-1f, 1f));
+                float distance = r.Random.Range(0.5f, 20f);
+                int mask = (k % 3) switch { 0 => -1, 1 => 1 << 9, _ => ~(1 << 8) };
+                physics.RayShortList = true;
+                bool a = physics.Raycast(origin, direction, distance, out var ha, mask);
+                physics.RayShortList = false;
+                bool b = physics.Raycast(origin, direction, distance, out var hb, mask);
+                Assert.Equal(b, a);
+                if (!a) continue;
+                hits++;
+                Assert.Same(hb.Collider, ha.Collider);
+                Assert.Equal(hb.Distance, ha.Distance);
+                Assert.Equal(hb.Normal, ha.Normal);
+            }
+        }
+        r.Steps(5);
+        Compare();
+        things[3].Layer = 9;
+        things[10].Layer = 8;
+        things[1].Transform.Position += new Vector3(0, 3, 0);
+        Compare();
+        r.Steps(20);
+        Compare();
+        Assert.True(hits > 100, $"{hits} hits");
+    }
+
+    [Fact]
     public void Default_mask_skips_the_ignore_raycast_layer_and_rays_follow_moved_bodies()
     {
         var (r, physics) = Row();
@@ -130,4 +192,46 @@ internal sealed class TransformMover : Component
 {
     public Vector3 Velocity;
     protected internal override void OnUpdate() => Transform.Position += Velocity * Runtime.Time.DeltaTime;
+}
+
+/// <summary>
+/// Continuous detection is left out for a body that cannot pass through what it could meet in one
+/// step (its own half size plus half the thinnest static solid, at most twice its own half size):
+/// nothing may pass through a wall, or a thin plate coming toward it, either side of that line.
+/// </summary>
+public class ContinuousDetectionTests
+{
+    // A sphere of radius 0.16 (a crew member's capsule) at 0.02 s steps.
+    [Theory]
+    [InlineData(0.25f, 15f)]   // 0.3 a step: less than 0.16 + 0.16, no continuous detection needed
+    [InlineData(0.25f, 100f)]  // 2 a step: swept
+    [InlineData(0.02f, 15f)]   // 0.3 a step past a wall 0.04 thick: swept although the body moves less than twice its size
+    [InlineData(0.02f, 9f)]    // 0.18 a step: exactly the line
+    public void A_fast_small_body_does_not_pass_through_a_static_wall(float halfThickness, float speed)
+    {
+        var r = PhysicsFixture.NewRuntime();
+        PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+        r.Box(new Vector3(3, 0, 0), new Vector3(2 * halfThickness, 4, 4), name: "Wall");
+        var body = r.Sphere(new Vector3(0.05f, 0.3f, 0.2f), 0.16f, Body.Dynamic, name: "Body");
+        body.Rb().Velocity = new Vector3(speed, 0, 0);
+        var log = body.AddComponent<ContactLog>();
+        r.Steps(60);
+        Assert.True(body.Transform.Position.X < 3f, $"the body ended at {body.Transform.Position}");
+        Assert.Equal(1, log.Count("collision+ Wall"));
+    }
+
+    [Fact]
+    public void A_fast_small_body_does_not_pass_through_a_thin_plate_coming_toward_it()
+    {
+        // 0.18 a step, less than twice its half size: swept all the same, as the plate closes in at 0.38.
+        var r = PhysicsFixture.NewRuntime();
+        PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+        var plate = r.Box(new Vector3(4, 0, 0), new Vector3(0.04f, 3, 3), Body.Kinematic, name: "Plate");
+        var body = r.Sphere(new Vector3(0.03f, 0.2f, 0.1f), 0.1f, Body.Dynamic, name: "Body");
+        body.Rb().Velocity = new Vector3(9, 0, 0);
+        var drive = r.CreateEntity("Drive").AddComponent<FixedAction>();
+        drive.Action = _ => plate.Transform.Position += new Vector3(-0.2f, 0, 0);
+        r.Steps(30);
+        Assert.True(body.Transform.Position.X < plate.Transform.Position.X, $"the body ended at {body.Transform.Position}, the plate at {plate.Transform.Position}");
+    }
 }

@@ -63,6 +63,47 @@ public class CameraTests
         Assert.Equal(at, follow.Transform.Position);
     }
 
+
+    [Fact]
+    public void A_target_spawned_a_few_frames_after_the_start_is_found_in_its_first_frame()
+    {
+        var rt = new Runtime();
+        var cam = rt.CreateEntity("Camera");
+        cam.AddComponent<Camera>();
+        var follow = cam.AddComponent<CameraFollow>();
+        follow.Offset = new Vector3(0, 5, -5);
+        for (int i = 0; i < 4; i++) rt.Step(1 / 60f);
+        var target = rt.CreateEntity("Player");
+        target.Tag = "Player";
+        target.Transform.Position = new Vector3(20, 1, 20);
+        rt.Step(1 / 60f);
+        Assert.Same(target, follow.Target);
+        Assert.Equal(new Vector3(20, 6, 15), follow.Transform.Position);
+    }
+
+    [Fact]
+    public void A_target_that_falls_below_the_hold_height_leaves_the_camera_at_its_last_view_of_the_level()
+    {
+        var (rt, target, follow) = Scene(0.1f, new Vector3(0, 5, -5));
+        follow.HoldBelowHeight = 0f;
+        target.Transform.Position = new Vector3(0, 1, 0);
+        rt.Step(1 / 60f);
+        // Off the edge: it drifts outward as it drops, far below the floor.
+        Vector3 lastAbove = default;
+        for (int i = 1; i <= 60; i++)
+        {
+            target.Transform.Position = new Vector3(0.2f * i, 1f - 0.2f * i, 0);
+            rt.Step(1 / 60f);
+            if (target.Transform.Position.Y >= 0f) lastAbove = follow.Transform.Position;
+        }
+        Assert.Equal(lastAbove, follow.Transform.Position);
+        Assert.True(follow.Transform.Position.Y > 4f, $"camera at {follow.Transform.Position}");
+
+        // Back above it (a bounce out of a dip), the camera follows again.
+        target.Transform.Position = new Vector3(3, 1, 3);
+        for (int i = 0; i < 60; i++) rt.Step(1 / 60f);
+        Assert.True(Vector3.Distance(new Vector3(3, 6, -2), follow.Transform.Position) < 0.01f, $"camera at {follow.Transform.Position}");
+    }
     [Theory]
     [InlineData(2f, 0f, 10f, 1)]    // +X of a camera looking along +Z is on the right half
     [InlineData(-2f, 0f, 10f, -1)]

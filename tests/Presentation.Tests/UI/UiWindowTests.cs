@@ -155,6 +155,39 @@ public class UiWindowTests
     }
 
     [WindowFact]
+    public void A_line_wider_than_its_label_is_drawn_smaller_inside_it()
+    {
+        using var rt = new Runtime(seed: 3);
+        rt.Screen.Width = W;
+        rt.Screen.Height = H;
+        var canvas = rt.CreateEntity("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        // 600 layout units: 200 pixels across the middle of the 360-pixel window, rows 270..370.
+        var e = rt.CreateEntity("Title", canvas.Transform);
+        e.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 300));
+        var title = e.AddComponent<Label>();
+        title.Text = "LEVEL COMPLETED";
+        title.FontSize = 150f;
+        title.Color = EColor.White;
+        using var window = new UiWindowHarness(W, H, "ui fit test");
+        var image = window.Frame(() => UiRenderer.Draw(rt), capture: true)!.Value;
+        try
+        {
+            int inside = 0, outside = 0;
+            for (int y = 270; y < 370; y++)
+            for (int x = 0; x < W; x++)
+            {
+                if (!IsNear(Raylib.GetImageColor(image, x, y), new RColor(255, 255, 255, 255), 60)) continue;
+                if (x >= 80 && x < 280) inside++; else outside++;
+            }
+            Assert.True(inside > 150, $"the title shows ({inside} white pixels)");
+            Assert.Equal(0, outside);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
     public void The_window_host_draws_the_ui_pass_over_the_world()
     {
         var (rt, _) = Scene();

@@ -1,0 +1,75 @@
+namespace Pellor.Engine.UI;
+
+/// <summary>
+/// Lets the keys and a gamepad work the buttons of a menu or panel (the buttons under this entity),
+/// for a player without a pointer: one shown button is selected, the first when the entity shows;
+/// Up or Down (W, S, the left stick pushed up or down) moves the selection in the buttons' order,
+/// round at the ends; Enter (not Alt+Enter), Space or the gamepad's South button clicks it.
+/// The pointer coming onto a button selects it too, so the mouse and the keys share one choice.
+/// </summary>
+public sealed class ButtonNavigation : Component
+{
+    private const float StickPush = 0.6f;
+
+    [NotCopied] private readonly List<Button> _buttons = new();
+    [NotCopied] private Button? _selected;
+    [NotCopied] private int _stickWas;
+    [NotCopied] private Button? _hoveredWas;
+
+    /// <summary>The button that Enter clicks, or null while none is shown.</summary>
+    public Button? Selected => _selected is { IsRemoved: false } ? _selected : null;
+
+    protected internal override void OnEnable()
+    {
+        // A stick already pushed when the menu shows (still steering) does not move the selection.
+        _stickWas = StickDirection();
+        _hoveredWas = null;
+        Select(null);
+    }
+
+    protected internal override void OnDisable() => Select(null);
+
+    protected internal override void OnUpdate()
+    {
+        _buttons.Clear();
+        Entity.GetComponentsInChildren(_buttons);
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+            if (!_buttons[i].Interactable || !_buttons[i].IsActiveAndEnabled) _buttons.RemoveAt(i);
+        if (_buttons.Count == 0) { Select(null); return; }
+
+        int at = Selected is { } s ? _buttons.IndexOf(s) : -1;
+        if (at < 0) at = 0;
+        // Taken when the pointer comes onto a button, not while it rests there, so the keys can still move on.
+        Button? hovered = null;
+        for (int i = 0; i < _buttons.Count; i++)
+            if (_buttons[i].IsHovered) { hovered = _buttons[i]; at = hovered != _hoveredWas ? i : at; break; }
+        _hoveredWas = hovered;
+        var input = Runtime.Input;
+        int stick = StickDirection();
+        int move = 0;
+        if (input.WasPressed(Key.Down) || input.WasPressed(Key.S) || (stick < 0 && _stickWas >= 0)) move++;
+        if (input.WasPressed(Key.Up) || input.WasPressed(Key.W) || (stick > 0 && _stickWas <= 0)) move--;
+        _stickWas = stick;
+        at = ((at + move) % _buttons.Count + _buttons.Count) % _buttons.Count;
+        Select(_buttons[at]);
+
+        // Alt+Enter is the window's fullscreen key, not a click.
+        bool enter = input.WasPressed(Key.Enter) && !input.IsHeld(Key.LeftAlt) && !input.IsHeld(Key.RightAlt);
+        if (enter || input.WasPressed(Key.Space) || input.WasPressed(GamepadButton.South))
+            _buttons[at].Click();
+    }
+
+    private int StickDirection()
+    {
+        float y = Runtime.Input.GamepadLeftStick.Y;
+        return y > StickPush ? 1 : y < -StickPush ? -1 : 0;
+    }
+
+    private void Select(Button? button)
+    {
+        if (_selected == button) return;
+        if (_selected is { IsRemoved: false }) _selected.Selected = false;
+        _selected = button;
+        if (button != null) button.Selected = true;
+    }
+}
