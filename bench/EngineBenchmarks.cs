@@ -76,3 +76,42 @@ public class EngineFrameBenchmarks
         if (++_spawned % 1000 == 0) _runtime.Step(0f);
     }
 }
+
+/// <summary>
+/// The frame against the bare loops under a stopwatch, interleaved in one process so that the
+/// machine's other work falls on all three alike: medians of many single runs, and their ratios.
+/// Run: dotnet run -c Release --project bench -- frame [rounds]
+/// </summary>
+public static class EngineFrameComparison
+{
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3000;
+        var b = new EngineFrameBenchmarks();
+        b.Setup();
+        // Warm-up well past the runtime's tiering, so each loop runs its final code.
+        for (int i = 0; i < 3000; i++) { b.Frame(); b.BareLoop(); b.BareVirtualLoop(); }
+        var frame = new List<double>(rounds);
+        var bare = new List<double>(rounds);
+        var bareVirtual = new List<double>(rounds);
+        for (int i = 0; i < rounds; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            b.Frame();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            b.BareLoop();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            b.BareVirtualLoop();
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            frame.Add(t1 - t0);
+            bare.Add(t2 - t1);
+            bareVirtual.Add(t3 - t2);
+        }
+        b.Cleanup();
+        double us = 1e6 / System.Diagnostics.Stopwatch.Frequency;
+        double f = BenchKit.Median(frame) * us, s = BenchKit.Median(bare) * us, v = BenchKit.Median(bareVirtual) * us;
+        Console.WriteLine(FormattableString.Invariant(
+            $"10,000 components, medians of {rounds} interleaved runs: frame {f:F2} us, bare loop {s:F2} us, bare loop through the base class {v:F2} us; frame / bare {f / s:F3}, frame / bare through the base class {f / v:F3}"));
+        return 0;
+    }
+}

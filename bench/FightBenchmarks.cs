@@ -81,6 +81,7 @@ public static class FightScene
         using (var warm = Build(99)) for (int i = 0; i < frames; i++) warm.Step(Frame);
 
         var ratios = new List<double>();
+        var outside = new List<double>();
         long quietBytes = 0, busyBytes = 0;
         int quietFrames = 0, busyFrames = 0, quietFramesAllocating = 0;
         long worstQuiet = 0;
@@ -88,10 +89,19 @@ public static class FightScene
         {
             using var runtime = Build(run + 1);
             Split(runtime);
+            var outsideThisRun = new double[frames];
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) runtime.Step(Frame);
+            for (int i = 0; i < frames; i++)
+            {
+                long physicsBefore = PhysicsTicks(runtime), start = Stopwatch.GetTimestamp();
+                runtime.Step(Frame);
+                outsideThisRun[i] = (Stopwatch.GetTimestamp() - start - (PhysicsTicks(runtime) - physicsBefore)) * 1e6 / Stopwatch.Frequency;
+            }
             sw.Stop();
             ratios.Add(frames * Frame / sw.Elapsed.TotalSeconds);
+            // The median frame: a frame the machine's other work interrupted does not count.
+            Array.Sort(outsideThisRun);
+            outside.Add(outsideThisRun[frames / 2]);
             if (run == runs - 1) PrintPhases(runtime, frames, sw.Elapsed.TotalMicroseconds);
         }
         // Allocation per frame, on its own pass (the count of entities is read outside the measured step).
@@ -110,10 +120,12 @@ public static class FightScene
                 else { busyFrames++; busyBytes += bytes; }
                 before = now;
             }
-            Console.WriteLine($"at the end: {runtime.FindAll<Ball>().Count} balls, {runtime.EntityCount} entities");
+            Console.WriteLine($"at the end: {runtime.FindAll<Ball>().Count} balls, {runtime.EntityCount} entities, placement fingerprint {Fingerprint(runtime):X16}");
         }
         ratios.Sort();
+        outside.Sort();
         Console.WriteLine($"simulated seconds per wall second: median {ratios[ratios.Count / 2]:0}x (min {ratios[0]:0}x, max {ratios[^1]:0}x)");
+        Console.WriteLine($"outside the physics step, the median frame of a run: median of the runs {outside[outside.Count / 2]:0.0} us (min {outside[0]:0.0}, max {outside[^1]:0.0})");
         Console.WriteLine($"frames without spawns or removals: {quietFrames}, {quietBytes / (double)Math.Max(1, quietFrames):0.0} B/frame on average, {quietFramesAllocating} of them allocating, worst {worstQuiet} B");
         Console.WriteLine($"frames with spawns or removals: {busyFrames}, {busyBytes / (double)Math.Max(1, busyFrames):0} B/frame on average");
         Console.WriteLine($"one bullet spawned and removed: {BulletBytes()} B");
@@ -134,6 +146,35 @@ public static class FightScene
         var tree = PhysicsWorld.Of(runtime).Jitter.DynamicTree;
         line.Append($"; pair set {tree.HashSetInfo}, proxies updated in the last step {tree.UpdatedProxyCount}");
         Console.WriteLine(line.ToString());
+    }
+
+    /// <summary>Stopwatch ticks spent so far inside the physics step (its phases, contact delivery included).</summary>
+    private static long PhysicsTicks(Runtime runtime)
+    {
+        var ticks = PhysicsWorld.Of(runtime).PhaseTicks;
+        long sum = 0;
+        for (int i = 0; i < 6; i++) sum += ticks[i];
+        return sum;
+    }
+
+    /// <summary>
+    /// A hash of every entity's name and world placement, in the runtime's order: any change of the
+    /// fight's course (a shot more or less, a body a little elsewhere) changes it.
+    /// </summary>
+    private static ulong Fingerprint(Runtime runtime)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint v) { h = (h ^ v) * 1099511628211UL; }
+        foreach (var t in runtime.FindAll<Component>(includeInactive: true))
+        {
+            if (t.Entity.Components[0] != t) continue; // once per entity
+            foreach (char c in t.Entity.Name) Mix(c);
+            var p = t.Entity.Transform.Position;
+            var q = t.Entity.Transform.Rotation;
+            Mix(BitConverter.SingleToUInt32Bits(p.X)); Mix(BitConverter.SingleToUInt32Bits(p.Y)); Mix(BitConverter.SingleToUInt32Bits(p.Z));
+            Mix(BitConverter.SingleToUInt32Bits(q.X)); Mix(BitConverter.SingleToUInt32Bits(q.Y)); Mix(BitConverter.SingleToUInt32Bits(q.Z)); Mix(BitConverter.SingleToUInt32Bits(q.W));
+        }
+        return h;
     }
 
     /// <summary>For a split of the cost: the weapons' rule (aim, ray, fire) or the riders' kinematic bodies (crew and weapons) switched off.</summary>

@@ -41,17 +41,23 @@ public class HeadlessGameBenchmarks
     /// <summary>
     /// Stopwatch run: frames per wall second against real time, and bytes allocated per frame, over
     /// the first 6,000 frames after the loads (much of the code not yet optimised by the runtime's
-    /// tiered compilation) and then in steady state, after 300,000 frames.
+    /// tiered compilation) and then in steady state, after 300,000 frames; then the first 6,000
+    /// frames of a second boot in the same process, its code compiled.
     /// </summary>
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300_000;
-        using var runtime = Boot();
-        Measure(runtime, 6000, "first 6,000 frames");
-        for (int i = 0; i < 300_000; i++) runtime.Step(FrameTime);
-        BenchKit.ClearPhases(PhysicsWorld.Of(runtime));
-        Measure(runtime, frames, "steady state");
-        Console.WriteLine("  " + BenchKit.PhysicsPhases(PhysicsWorld.Of(runtime), frames));
+        using (var runtime = Boot())
+        {
+            Measure(runtime, 6000, "first 6,000 frames");
+            for (int i = 0; i < 300_000; i++) runtime.Step(FrameTime);
+            BenchKit.ClearPhases(PhysicsWorld.Of(runtime));
+            Measure(runtime, frames, "steady state");
+            Console.WriteLine("  " + BenchKit.PhysicsPhases(PhysicsWorld.Of(runtime), frames));
+        }
+        // The same start once more in this process: the code is compiled now, so what differs from
+        // the first line is the runtime's compilation and the loader's first-time work.
+        using (var again = Boot()) Measure(again, 6000, "first 6,000 frames of a second start");
         return 0;
     }
 

@@ -13,6 +13,8 @@ if (args.Length > 0 && args[0] == "fight") return Pellor.Bench.FightScene.Run(ar
 // "fight-ab" steps two copies of the fight, a physics setting off and on, in alternating blocks.
 if (args.Length > 0 && args[0] == "fight-ab") return Pellor.Bench.FightComparison.Run(args[1..]);
 // "walkers" runs the walking characters' stopwatch harness: speed and bytes per frame.
+// "frame" compares the engine's frame with the bare loops under a stopwatch, interleaved.
+if (args.Length > 0 && args[0] == "frame") return Pellor.Bench.EngineFrameComparison.Run(args[1..]);
 if (args.Length > 0 && args[0] == "walkers") return Pellor.Bench.WalkerScene.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

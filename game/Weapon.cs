@@ -14,6 +14,9 @@ public sealed class Weapon : Component, ICollectable
 
     public const float RayLength = 6f;
 
+    // Slack on a ball's bound when telling that the ray cannot reach it, far above the cast's own tolerance.
+    private const float RayMargin = 0.05f;
+
     public WeaponType Type;
     private Entity? _bullet;
     private Entity? _muzzleFlash;
@@ -23,6 +26,9 @@ public sealed class Weapon : Component, ICollectable
     [NotCopied] private float _time;
     [NotCopied] private Transform? _nozzle;
     [NotCopied] private RaycastHit _hit;
+    [NotCopied] private Ball? _ball;
+    [NotCopied] private int _ballHierarchy = -1;
+    [NotCopied] private RayBalls? _rayBalls;
 
     public bool IsCollected => _collected;
     public bool IsEnemy => _isEnemy;
@@ -49,13 +55,31 @@ public sealed class Weapon : Component, ICollectable
         if (!_collected) return;
         Aim();
         _time += Runtime.Time.DeltaTime;
-        if (Ray()) Fire();
+        if (_nozzle == null || _nozzle.Entity.IsRemoved)
+        {
+            ContentFaults.Report(this, $"Weapon on '{Entity.Name}': no first child to serve as the nozzle; it cannot aim or fire");
+            return;
+        }
+        // Dropped with its arguments outside development builds.
+        DebugDraw.Line(_nozzle.Position, _nozzle.Position + _nozzle.Forward * RayLength, new Color(1f, 0f, 0f, 1f));
+        // Before the delay has passed a hit would fire nothing, so the ray is cast only once it has.
+        if (_time >= _fireDelay && Ray(_nozzle)) Fire();
+    }
+
+    /// <summary>The ball at the root of the hierarchy the weapon rides in, kept until an entity changes parent.</summary>
+    private Ball? RidingBall()
+    {
+        int hierarchy = Runtime.HierarchyVersion;
+        if (_ballHierarchy == hierarchy && _ball != null && !_ball.IsRemoved) return _ball;
+        _ball = Entity.Root.GetComponent<Ball>();
+        _ballHierarchy = hierarchy;
+        return _ball;
     }
 
     /// <summary>Turns the weapon by its type's rule relative to the ball it rides on.</summary>
     private void Aim()
     {
-        var ball = Entity.Root.GetComponent<Ball>();
+        var ball = RidingBall();
         if (ball == null) return;
         var toBall = MathX.Normalize(ball.Transform.Position - Transform.Position);
         switch (Type)
@@ -74,18 +98,39 @@ public sealed class Weapon : Component, ICollectable
     }
 
     /// <summary>Whether the barrel's ray meets a collider whose own entity carries a ball.</summary>
-    private bool Ray()
+    private bool Ray(Transform nozzle)
     {
-        if (_nozzle == null || _nozzle.Entity.IsRemoved)
-        {
-            ContentFaults.Report(this, $"Weapon on '{Entity.Name}': no first child to serve as the nozzle; it cannot aim or fire");
-            return false;
-        }
-        var origin = _nozzle.Position;
-        var direction = _nozzle.Forward;
-        DebugDraw.Line(origin, origin + direction * RayLength, new Color(1f, 0f, 0f, 1f));
+        var origin = nozzle.Position;
+        var direction = nozzle.Forward;
+        // Only a ball's own collider makes a hit count, so with every ball clear of the ray the cast is left out.
+        if (!BallMayLieOnRay(origin, MathX.Normalize(direction))) return false;
         if (!PhysicsWorld.Of(Runtime).Raycast(origin, direction, RayLength, out _hit)) return false;
         return _hit.Collider.Entity.HasComponent<Ball>();
+    }
+
+    /// <summary>
+    /// False only when no collider on an entity carrying a ball can lie within reach of the ray from
+    /// <paramref name="origin"/> along <paramref name="direction"/> (unit length). A ball's sphere is
+    /// taken where its body is simulated; any other collider on a ball, or a ball without an active
+    /// body, counts as possibly on the ray.
+    /// </summary>
+    private bool BallMayLieOnRay(Vector3 origin, Vector3 direction)
+    {
+        var balls = (_rayBalls ??= Runtime.GetOrAddService(static _ => new RayBalls())).List;
+        balls.Clear();
+        Runtime.FindAll(balls, includeInactive: true);
+        for (int b = 0; b < balls.Count; b++)
+        {
+            if (!balls[b].RaySphere(out var body, out var sphere) || !body.IsActiveAndEnabled) return true;
+            // A bound of the sphere whatever its centre's turn: the centre's offset plus the radius, at the largest scale.
+            var scale = Vector3.Abs(body.Transform.LossyScale);
+            float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            float reach = (sphere.Center.Length() + sphere.Radius) * largest + RayMargin;
+            var toCentre = body.Position - origin;
+            float along = Math.Clamp(Vector3.Dot(toCentre, direction), 0f, RayLength);
+            if ((toCentre - direction * along).LengthSquared() <= reach * reach) return true;
+        }
+        return false;
     }
 
     private void Fire()
@@ -145,5 +190,11 @@ public sealed class Weapon : Component, ICollectable
             }
             Runtime.Remove(Entity);
         }
+    }
+
+    /// <summary>One list for every weapon of a runtime to gather the balls in, so a new weapon allocates none.</summary>
+    private sealed class RayBalls
+    {
+        public readonly List<Ball> List = new();
     }
 }

@@ -46,10 +46,12 @@ internal sealed class CallbackList<TKind> : CallbackList where TKind : struct, I
     public void Run(int start, int end)
     {
         // A callback may grow the list into a new array; this one then still holds the same first slots.
-        var items = _items;
-        for (int i = start; i < end; i++)
+        // A span of exactly the slots walked lets the loop read them without a bounds check each.
+        var items = new ReadOnlySpan<Component>(_items, start, end - start);
+        for (int k = 0; k < items.Length; k++)
         {
-            var c = items[i];
+            var c = items[k];
+            int i = start + k;
             if (TKind.Slot(c) != i) continue;
             _cursor = i;
             TKind.Call(c);

@@ -103,11 +103,18 @@ public sealed class Entity : EngineObject
         if (component.EntityOrNull != null) throw new InvalidOperationException($"{component.Describe()} is already attached");
         component.AttachTo(this);
         _components.Add(component);
+        ComponentsVersion++;
         if (IsLive) Runtime.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponentFromList(Component c) => _components.Remove(c);
+    internal void RemoveComponentFromList(Component c)
+    {
+        if (_components.Remove(c)) ComponentsVersion++;
+    }
+
+    /// <summary>Changes whenever a component is added to this entity or taken off it (code caching what the entity carries checks it).</summary>
+    public int ComponentsVersion { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

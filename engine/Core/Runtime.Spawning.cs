@@ -133,8 +133,13 @@ public sealed partial class Runtime
     {
         if (!(delaySeconds > 0f)) { Remove(obj); return; }
         if (!CheckPresent(obj, nameof(Remove))) return;
-        _timedRemovals.Add((obj!, Time.Time + delaySeconds));
+        double due = Time.Time + delaySeconds;
+        _timedRemovals.Add((obj!, due));
+        if (due < _nextTimedRemoval) _nextTimedRemoval = due;
     }
+
+    // The earliest due time in _timedRemovals (infinity when none): until then the list is not read.
+    private double _nextTimedRemoval = double.PositiveInfinity;
 
     /// <summary>Removes the object now: disable and destroy callbacks run before this returns.</summary>
     public void RemoveNow(EngineObject? obj)
@@ -151,14 +156,25 @@ public sealed partial class Runtime
         _queuedRemovals.Clear();
 
         double now = Time.Time;
+        if (now + 1e-9 < _nextTimedRemoval) return;
+        // One pass in order, closing the gaps as it goes; a removal that a destroy callback asks for
+        // with a delay joins the end of the list and is read in this same pass.
+        double next = double.PositiveInfinity;
+        int kept = 0;
         for (int i = 0; i < _timedRemovals.Count; i++)
         {
-            var (target, due) = _timedRemovals[i];
-            if (target.IsRemoved) { _timedRemovals.RemoveAt(i--); continue; }
-            if (now + 1e-9 < due) continue;
-            _timedRemovals.RemoveAt(i--);
-            CarryOut(target);
+            var entry = _timedRemovals[i];
+            if (entry.Target.IsRemoved) continue;
+            if (now + 1e-9 < entry.Due)
+            {
+                _timedRemovals[kept++] = entry;
+                if (entry.Due < next) next = entry.Due;
+                continue;
+            }
+            CarryOut(entry.Target);
         }
+        _timedRemovals.RemoveRange(kept, _timedRemovals.Count - kept);
+        _nextTimedRemoval = next;
     }
 
     private void CarryOut(EngineObject obj)

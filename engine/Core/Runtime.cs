@@ -349,10 +349,10 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>
-    /// Changes whenever a live entity changes parent (systems caching what lies above an entity check
+    /// Changes whenever a live entity changes parent (code caching what lies above an entity checks
     /// it); copies being built are not live yet, and what they bring is registered when they go live.
     /// </summary>
-    internal int HierarchyVersion { get; private set; }
+    public int HierarchyVersion { get; private set; }
 
     internal void OnReparented(Entity e, Entity? oldParent, Entity? newParent)
     {

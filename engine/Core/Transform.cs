@@ -15,6 +15,10 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
+    // The local matrix, valid while !_localDirty: a parent's move leaves it as it is.
+    private bool _localDirty = true;
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
+
     // World cache, valid while !_dirty.
     private bool _dirty = true;
     private Vector3 _worldPosition;
@@ -222,8 +226,10 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // Called on every change of this transform's own local values (and of its parent).
     private void MarkDirty()
     {
+        _localDirty = true;
         Version++;
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
@@ -244,8 +250,13 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+        if (_localDirty)
+        {
+            _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                           * Matrix4x4.CreateTranslation(_localPosition);
+            _localDirty = false;
+        }
+        var local = _localMatrix;
         if (_parent == null)
         {
             _localToWorld = local;

@@ -92,6 +92,81 @@ public sealed class WeaponTests
         Assert.Empty(ShotTimes(a, 1f));
     }
 
+    /// <summary>How a ball in sight is built: the weapon must see it however its collider sits on it.</summary>
+    public enum TargetBuild { SphereOffOnABody, SphereOnAScaledBody, SphereOnAFallingBody, BoxWithoutABody }
+
+    [Theory]
+    [InlineData(TargetBuild.SphereOffOnABody)]    // the entity stands off the barrel's line, its sphere's centre on it
+    [InlineData(TargetBuild.SphereOnAScaledBody)] // a small sphere scaled up to reach the line
+    [InlineData(TargetBuild.SphereOnAFallingBody)]// a dynamic body dropping through the line
+    [InlineData(TargetBuild.BoxWithoutABody)]     // a static box
+    public void A_ball_whose_collider_lies_on_the_barrels_line_is_shot_however_the_collider_sits(TargetBuild build)
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Switch(2, false, true);
+        var weapon = mount.Current!;
+        a.Step(); // the weapon has turned by its rule
+        var nozzle = weapon.Transform.GetChild(0);
+        var onLine = nozzle.Position + nozzle.Forward * 4f;
+        var side = Vector3.Normalize(Vector3.Cross(nozzle.Forward, Vector3.UnitY));
+        var t = a.Runtime.CreateEntity("Target");
+        t.AddComponent<Ball>();
+        switch (build)
+        {
+            case TargetBuild.SphereOffOnABody:
+                t.Transform.Position = onLine + side * 3f;
+                t.AddComponent<RigidBody>().IsKinematic = true;
+                var sphere = t.AddComponent<SphereCollider>();
+                sphere.Radius = 0.5f;
+                sphere.Center = -side * 3f;
+                sphere.Refresh();
+                break;
+            case TargetBuild.SphereOnAScaledBody:
+                t.Transform.Position = onLine + side * 1.2f;
+                t.Transform.LocalScale = new Vector3(3f, 3f, 3f);
+                t.AddComponent<RigidBody>().IsKinematic = true;
+                t.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case TargetBuild.SphereOnAFallingBody:
+                t.Transform.Position = onLine + new Vector3(0f, 1.5f, 0f);
+                t.AddComponent<RigidBody>();
+                t.AddComponent<SphereCollider>().Radius = 0.3f;
+                t.GetComponent<SphereCollider>()!.Refresh();
+                break;
+            case TargetBuild.BoxWithoutABody:
+                t.Transform.Position = onLine + side * 0.8f;
+                var box = t.AddComponent<BoxCollider>();
+                box.Size = new Vector3(2f, 2f, 2f);
+                box.Refresh();
+                break;
+        }
+        Assert.NotEmpty(ShotTimes(a, 0.6f));
+    }
+
+    [Fact]
+    public void A_ball_out_of_sight_that_gains_a_collider_on_the_barrels_line_is_shot()
+    {
+        using var a = new Arena();
+        var mount = Mount(a, Quaternion.Identity);
+        mount.Switch(2, false, true);
+        var weapon = mount.Current!;
+        a.Step();
+        var nozzle = weapon.Transform.GetChild(0);
+        var side = Vector3.Normalize(Vector3.Cross(nozzle.Forward, Vector3.UnitY));
+        var t = a.Runtime.CreateEntity("Target");
+        t.Transform.Position = nozzle.Position + nozzle.Forward * 4f + side * 3f;
+        t.AddComponent<RigidBody>().IsKinematic = true;
+        t.AddComponent<SphereCollider>().Radius = 0.5f;
+        t.AddComponent<Ball>();
+        Assert.Empty(ShotTimes(a, 0.6f));
+
+        var box = t.AddComponent<BoxCollider>();
+        box.Size = new Vector3(7f, 1f, 1f);
+        box.Refresh();
+        Assert.NotEmpty(ShotTimes(a, 0.6f));
+    }
+
     [Fact]
     public void A_shot_sends_an_enemy_flagged_bullet_along_the_nozzle_with_a_flash_removed_after_two_seconds_and_an_impulse()
     {
@@ -185,6 +260,31 @@ public sealed class WeaponTests
                 // And so its barrel points away from the ball.
                 Assert.True(Vector3.Dot(weapon.Transform.GetChild(0).Forward, toBall) < -0.99f);
             }
+    }
+
+    [Theory]
+    [InlineData(false)] // the member itself moves to the other ball
+    [InlineData(true)]  // the ball it rides on goes under the other ball: the root above it changes
+    public void A_weapon_whose_hierarchy_moves_onto_another_ball_aims_by_that_ball(bool moveWholeBall)
+    {
+        using var a = new Arena();
+        var first = a.Enemy(new Vector3(-3, 1, 0));
+        var second = a.Enemy(new Vector3(3, 1, 0));
+        a.Step();
+        first.GetComponent<EnemyAI>()!.Enabled = false;
+        second.GetComponent<EnemyAI>()!.Enabled = false;
+        var member = first.Crew[0];
+        var mount = member.GetComponentInChildren<SwitchWeapon>()!;
+        mount.Switch(0, false, true);
+        var weapon = mount.Current!;
+        a.Step(2);
+        Assert.True(Vector3.Dot(weapon.Transform.Forward, Vector3.Normalize(first.Transform.Position - weapon.Transform.Position)) > 0.999f);
+
+        if (moveWholeBall) first.Transform.SetParent(second.Transform, keepWorld: true);
+        else member.Transform.SetParent(second.Transform, keepWorld: true);
+        a.Step(2);
+        var toSecond = Vector3.Normalize(second.Transform.Position - weapon.Transform.Position);
+        Assert.True(Vector3.Dot(weapon.Transform.Forward, toSecond) > 0.999f, "the weapon still aims by the ball it left");
     }
 
     [Fact]

@@ -25,6 +25,25 @@ public class QueryTests
     }
 
     [Fact]
+    public void The_components_version_changes_when_a_component_joins_or_its_removal_is_carried_out()
+    {
+        using var w = new TestWorld();
+        var e = w.Runtime.CreateEntity("e");
+        int v0 = e.ComponentsVersion;
+        var a = e.AddComponent<MarkerA>();
+        int v1 = e.ComponentsVersion;
+        Assert.NotEqual(v0, v1);
+        w.Runtime.Remove(a);
+        Assert.Equal(v1, e.ComponentsVersion); // still carried until the end of the frame
+        w.Runtime.Step(1f / 60f);
+        int v2 = e.ComponentsVersion;
+        Assert.NotEqual(v1, v2);
+        w.Runtime.RemoveNow(e.AddComponent<MarkerB>());
+        Assert.NotEqual(v2, e.ComponentsVersion);
+        Assert.DoesNotContain(e.Components, c => c is IMarker);
+    }
+
+    [Fact]
     public void Interface_lookup_on_entity_parents_and_root()
     {
         using var w = new TestWorld();

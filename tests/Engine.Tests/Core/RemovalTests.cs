@@ -40,6 +40,51 @@ public class RemovalTests
         Assert.False(e);
     }
 
+    /// <summary>Removes another entity, with a delay, when its own entity goes.</summary>
+    private sealed class RemovesOnDestroy : Component
+    {
+        public Entity? Other;
+        public float Delay;
+        protected internal override void OnDestroy() => Runtime.Remove(Other, Delay);
+    }
+
+    [Fact]
+    public void Delayed_removals_go_each_at_its_own_time_in_the_order_asked_also_when_asked_while_others_go()
+    {
+        using var w = new TestWorld();
+        var gone = new List<(string, int)>();
+        Entity Timed(string name)
+        {
+            var e = w.Runtime.CreateEntity(name);
+            w.AddRecorder(e, name).OnUpdateAction = r => { };
+            return e;
+        }
+        var late = Timed("late");       // 1.0 s
+        var mid = Timed("mid");         // 0.5 s; its removal asks for "chained" 0.3 s later
+        var early1 = Timed("early1");   // 0.2 s
+        var early2 = Timed("early2");   // 0.2 s, asked after early1
+        var dropped = Timed("dropped"); // 0.3 s, removed at once before that
+        var chained = Timed("chained");
+        var link = mid.AddComponent<RemovesOnDestroy>();
+        link.Other = chained;
+        link.Delay = 0.3f;
+        w.Runtime.Remove(late, 1.0f);
+        w.Runtime.Remove(mid, 0.5f);
+        w.Runtime.Remove(early1, 0.2f);
+        w.Runtime.Remove(early2, 0.2f);
+        w.Runtime.Remove(dropped, 0.3f);
+        w.Runtime.RemoveNow(dropped);
+        w.Journal.Clear();
+        for (int frame = 1; frame <= 66; frame++)
+        {
+            w.Frames(1, 1f / 60f);
+            foreach (var line in w.Journal)
+                if (line.EndsWith(":Destroy")) gone.Add((line[..^8], frame));
+            w.Journal.Clear();
+        }
+        Assert.Equal(new[] { ("early1", 12), ("early2", 12), ("mid", 30), ("chained", 48), ("late", 60) }, gone);
+    }
+
     [Fact]
     public void Immediate_removal_runs_disable_and_destroy_before_returning()
     {
