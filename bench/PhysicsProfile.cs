@@ -6,7 +6,9 @@ namespace Pellor.Bench;
 /// <summary>
 /// A stopwatch profile of the physics benchmark's scene: per step and per ball, the engine's step and
 /// the bare Jitter2 step, interleaved in short blocks over the same stretch, with the phases of each.
-/// Usage: physics-profile [balls...] [--mt] [--steps N]
+/// Usage: physics-profile [balls...] [--mt] [--steps N]; physics-profile --together [balls...] [--rounds R]
+/// steps every scene (ours and bare, each ball count) in turn within each round, so a change in the
+/// machine's load hits all of them alike, and reports medians and spreads of the per-round figures.
 /// </summary>
 public static class PhysicsProfile
 {
@@ -28,9 +30,11 @@ public static class PhysicsProfile
             else if (args[i] == "--scatter") scatter = int.Parse(args[++i]);
             else if (args[i] == "--steps") steps = int.Parse(args[++i]);
             else if (args[i] == "--expand") expand = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
-            else if (args[i] != "--check-mt") counts.Add(int.Parse(args[i]));
+            else if (args[i] == "--rounds") i++;
+            else if (args[i] != "--check-mt" && args[i] != "--together") counts.Add(int.Parse(args[i]));
         }
         if (counts.Count == 0) counts.AddRange(new[] { 100, 300, 1000 });
+        if (args.Contains("--together")) return RunTogether(counts, solve, args);
         if (args.Contains("--check-mt"))
         {
             // The deterministic solve on worker threads against one thread: the same bits after the warm-up?
@@ -103,6 +107,82 @@ public static class PhysicsProfile
             Console.WriteLine("  bare pairs: " + string.Join(", ", kinds.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}")));
             b.Cleanup();
         }
+        return 0;
+    }
+
+    /// <summary>
+    /// Every scene stepped in turn, a block of steps each, round after round. Per round: each scene's
+    /// time per step, ours against bare, each count's cost per ball against the first count's, and our
+    /// part beyond Jitter's own step; printed as median and quartiles over the rounds.
+    /// </summary>
+    private static int RunTogether(List<int> counts, SolveSetting solve, string[] args)
+    {
+        int rounds = 40, block = 5;
+        int r = Array.IndexOf(args, "--rounds");
+        if (r >= 0) rounds = int.Parse(args[r + 1]);
+        var scenes = new List<PhysicsBenchmarks>();
+        foreach (int n in counts)
+        {
+            var b = new PhysicsBenchmarks { Balls = n, Solve = solve };
+            b.Setup();
+            scenes.Add(b);
+        }
+        int m = counts.Count;
+        // Per round and scene: µs per step, ours and bare, and ours beyond its Jitter step.
+        var ours = new double[rounds, m];
+        var bare = new double[rounds, m];
+        var beyond = new double[rounds, m];
+        var phases = new long[m][];
+        for (int i = 0; i < m; i++) phases[i] = (long[])scenes[i].EngineWorld.PhaseTicks.Clone();
+        for (int round = 0; round < rounds; round++)
+        {
+            // Alternate which goes first, so neither always runs right after the other's cache churn.
+            for (int i = 0; i < m; i++)
+            {
+                var b = scenes[(i + round) % m];
+                int at = (i + round) % m;
+                bool bareFirst = (round & 1) == 1;
+                for (int half = 0; half < 2; half++)
+                {
+                    bool isBare = (half == 0) == bareFirst;
+                    long jitter0 = b.EngineWorld.PhaseTicks[2];
+                    long t0 = Stopwatch.GetTimestamp();
+                    for (int k = 0; k < block; k++)
+                        if (isBare) b.BareStep();
+                        else b.EngineStep();
+                    long t1 = Stopwatch.GetTimestamp();
+                    double perStep = (t1 - t0) * 1e6 / Stopwatch.Frequency / block;
+                    if (isBare) bare[round, at] = perStep;
+                    else
+                    {
+                        ours[round, at] = perStep;
+                        beyond[round, at] = perStep - (b.EngineWorld.PhaseTicks[2] - jitter0) * 1e6 / Stopwatch.Frequency / block;
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < m; i++)
+            for (int p = 0; p < phases[i].Length; p++) phases[i][p] = scenes[i].EngineWorld.PhaseTicks[p] - phases[i][p];
+        Console.WriteLine($"{rounds} rounds of {block} steps per scene ({solve}); median [quartiles] over the rounds");
+        for (int i = 0; i < m; i++)
+        {
+            int n = counts[i];
+            string Q(Func<int, double> f)
+            {
+                var v = new List<double>();
+                for (int round = 0; round < rounds; round++) v.Add(f(round));
+                v.Sort();
+                return $"{v[v.Count / 2]:F2} [{v[v.Count / 4]:F2}-{v[3 * v.Count / 4]:F2}]";
+            }
+            Console.WriteLine($"{n} balls: ours {Q(k => ours[k, i])} us/step, bare {Q(k => bare[k, i])}, ours/bare {Q(k => ours[k, i] / bare[k, i])}");
+            Console.WriteLine($"  per ball: ours {Q(k => ours[k, i] / n)} us (x{Q(k => ours[k, i] / n / (ours[k, 0] / counts[0]))} of {counts[0]}), " +
+                              $"bare {Q(k => bare[k, i] / n)} (x{Q(k => bare[k, i] / n / (bare[k, 0] / counts[0]))}), " +
+                              $"ours beyond Jitter {Q(k => beyond[k, i] / n)} (x{Q(k => beyond[k, i] / n / (beyond[k, 0] / counts[0]))})");
+            Console.Write("  ours per ball and step, all rounds:");
+            for (int p = 0; p < phases[i].Length; p++) Console.Write($" {OurPhases[p]} {phases[i][p] * 1e6 / Stopwatch.Frequency / (rounds * block) / n:F3}");
+            Console.WriteLine();
+        }
+        foreach (var b in scenes) b.Cleanup();
         return 0;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pellor.Engine;
 using Pellor.Engine.Audio;
+using Pellor.Engine.Platform;
 using Pellor.Presentation.Audio;
 using Pellor.Presentation.Rendering;
 using Raylib_cs;
@@ -64,19 +65,18 @@ public sealed class WindowHost : IDisposable
         error = "";
         if (!DisplayProbe.HasDisplay(options.Display, out var reason))
         {
-            error = $"cannot open a window: {reason}. Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1920x1080x24\" <command>";
+            error = CannotOpen(reason);
             return null;
         }
         if (Interlocked.CompareExchange(ref _open, 1, 0) != 0) { error = "a window is already open in this process"; return null; }
         if (options.Display != null) NativeEnvironment.Set("DISPLAY", options.Display);   // the window library reads the C environment
-        // raylib crashes on some failed window creations, so MSAA is only asked for when the display offers it.
-        bool msaa = options.Msaa && DisplayProbe.SupportsMsaa();
+        bool msaa = options.Msaa && GlProbe.OffersMsaa();
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         if (options.Vsync && !options.IsCapture) flags |= ConfigFlags.VSyncHint;
-        if (!OpenNativeWindow(options.Width, options.Height, options.Title, flags, ref msaa))
+        if (!OpenNativeWindow(options.Width, options.Height, options.Title, flags, ref msaa, out reason))
         {
             Interlocked.Exchange(ref _open, 0);
-            error = $"cannot open a window: no GL context could be made after {OpenAttempts} attempts. Run with --headless, or under xvfb-run -a";
+            error = CannotOpen(reason);
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
@@ -84,24 +84,37 @@ public sealed class WindowHost : IDisposable
         return new WindowHost(options, msaa);
     }
 
+    private static string CannotOpen(string reason) =>
+        $"cannot open a window: {reason}. Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1920x1080x24\" <command>";
+
     /// <summary>
-    /// Asks raylib for its window. Under a loaded virtual X server a creation can come back without
-    /// a window: it is tried again after a pause, the later attempts without MSAA (the usual reason
-    /// software GL refuses one). <paramref name="msaa"/> says on return whether the window has it.
+    /// Asks raylib for its window. raylib does not survive a creation that fails, so before each
+    /// attempt the display and its GL are checked the way raylib will use them; a check that fails
+    /// (a loaded virtual X server can refuse for a moment) is tried again after a pause, and after
+    /// the last attempt <paramref name="error"/> says why. A creation that still comes back without
+    /// a window is tried again too, the later attempts without MSAA (the usual reason software GL
+    /// refuses one). <paramref name="msaa"/> says on return whether the window has it.
     /// </summary>
-    internal static bool OpenNativeWindow(int width, int height, string title, ConfigFlags flags, ref bool msaa)
+    internal static bool OpenNativeWindow(int width, int height, string title, ConfigFlags flags, ref bool msaa, out string error)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        error = "";
         for (int attempt = 0; attempt < OpenAttempts; attempt++)
         {
+            if (attempt > 0) Thread.Sleep(300 * attempt);
+            if (!DisplayProbe.HasDisplay(out error) || !GlProbe.CanMakeContext(out error))
+            {
+                if (attempt < OpenAttempts - 1) Log.Warning($"the window could not be made yet ({error}; attempt {attempt + 1} of {OpenAttempts}); trying again");
+                continue;
+            }
             bool askMsaa = msaa && attempt == 0;
             Raylib.SetConfigFlags(askMsaa ? flags | ConfigFlags.Msaa4xHint : flags);
             Raylib.InitWindow(width, height, title);
             if (Raylib.IsWindowReady()) { msaa = askMsaa; return true; }
-            if (attempt == OpenAttempts - 1) break;
-            Log.Warning($"the window could not be made (attempt {attempt + 1} of {OpenAttempts}); trying again{(askMsaa ? " without MSAA" : "")}");
-            Thread.Sleep(300 * (attempt + 1));
+            error = "the window library could not make a window";
+            if (attempt < OpenAttempts - 1) Log.Warning($"the window could not be made (attempt {attempt + 1} of {OpenAttempts}); trying again{(askMsaa ? " without MSAA" : "")}");
         }
+        error = $"{error} (after {OpenAttempts} attempts)";
         msaa = false;
         return false;
     }

@@ -8,22 +8,9 @@ using Color = Raylib_cs.Color;
 
 namespace Pellor.App.Tests;
 
-/// <summary>A test that needs a window: skipped, with the reason, when no display can be had.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!DisplayProbe.HasDisplay(out var reason))
-            Skip = $"needs a display ({reason}); run under xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test tests/App.Tests";
-    }
-}
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection { }
-
 /// <summary>
 /// The inspector panel photographed over a running scene. The pictures go to $PELLOR_SHOTS when
-/// set (to look at them), else to a temporary folder.
+/// set (to look at them), else to inspector-shots beside the test assembly.
 /// </summary>
 [Collection("Window")]
 public class InspectorWindowTests
@@ -32,7 +19,8 @@ public class InspectorWindowTests
 
     private static string Shot(string name)
     {
-        var dir = Environment.GetEnvironmentVariable("PELLOR_SHOTS") ?? Path.Combine(Path.GetTempPath(), "pellor-inspector-shots");
+        // Beside the test assembly, not in the shared temporary folder: runs from other checkouts on the machine do not overwrite them.
+        var dir = Environment.GetEnvironmentVariable("PELLOR_SHOTS") ?? Path.Combine(AppContext.BaseDirectory, "inspector-shots");
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, name);
     }

@@ -15,7 +15,7 @@ public class PauseQuitWindowTests
         return (code, stdout.ToString(), stderr.ToString());
     }
 
-    [DisplayFact]
+    [WindowFact]
     public void Quit_in_the_pause_menu_closes_the_window_at_once_with_exit_0_and_the_unsaved_best_score_written()
     {
         using var dir = new TempFolder();

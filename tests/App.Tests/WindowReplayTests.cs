@@ -1,23 +1,12 @@
 using System.Text.RegularExpressions;
 using Pellor.App;
-using Pellor.Presentation;
 
 namespace Pellor.App.Tests;
-
-/// <summary>A test that opens the game's window: skipped, with the reason, when no display can be had.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!DisplayProbe.HasDisplay(out var reason))
-            Skip = $"needs a display ({reason}); run under xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet test tests/App.Tests";
-    }
-}
 
 [Collection("Window")]
 public class WindowReplayTests
 {
-    [DisplayFact]
+    [WindowFact]
     public void A_bot_run_recorded_in_the_window_replays_headless_to_the_same_final_state()
     {
         using var dir = new TempFolder();

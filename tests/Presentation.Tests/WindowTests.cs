@@ -324,4 +324,61 @@ public class WindowFailureTests
         Assert.Contains("--headless", error);
         Assert.Contains("xvfb-run", error);
     }
+
+    [XvfbFact]
+    public void On_a_display_without_OpenGL_no_window_is_opened_and_the_message_says_so()
+    {
+        // raylib, asked for a window here, would take the process down.
+        using var server = PrivateXServer.Start("-extension", "GLX");
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            var host = WindowHost.TryOpen(new WindowOptions { Display = server.Display }, out var error);
+            Assert.Null(host);
+            Assert.Contains("no OpenGL", error);
+            Assert.Contains("--headless", error);
+        }
+        finally { NativeEnvironment.Set("DISPLAY", before ?? ""); }
+    }
+
+    /// <summary>A test that starts X servers of its own: skipped when Xvfb is not installed.</summary>
+    private sealed class XvfbFactAttribute : FactAttribute
+    {
+        public XvfbFactAttribute()
+        {
+            if (PrivateXServer.Program == null) Skip = "needs Xvfb (Debian package xvfb)";
+        }
+    }
+
+    /// <summary>An Xvfb of the test's own, on a display number the server picks; stopped on dispose.</summary>
+    private sealed class PrivateXServer : IDisposable
+    {
+        public static string? Program { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(dir => Path.Combine(dir, "Xvfb")).FirstOrDefault(File.Exists);
+
+        private readonly System.Diagnostics.Process _process;
+        public string Display { get; }
+
+        private PrivateXServer(System.Diagnostics.Process process, string display) { _process = process; Display = display; }
+
+        public static PrivateXServer Start(params string[] extraArgs)
+        {
+            var info = new System.Diagnostics.ProcessStartInfo(Program!) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "320x240x24", "-nolisten", "tcp" }.Concat(extraArgs)) info.ArgumentList.Add(a);
+            var process = System.Diagnostics.Process.Start(info)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            // The server writes its display number once it accepts connections.
+            var number = process.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(number)) { process.Kill(); throw new InvalidOperationException("Xvfb did not start"); }
+            return new PrivateXServer(process, ":" + number.Trim());
+        }
+
+        public void Dispose()
+        {
+            _process.Kill();
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
 }

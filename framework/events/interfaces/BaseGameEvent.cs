@@ -1,13 +1,12 @@
 using Pellor.Engine;
-using Pellor.Engine.Inspection;
 using PellorFramework.Base;
 
 namespace PellorFramework.Events.Interfaces;
 
 /// <summary>
 /// An event asset without parameter. Raise walks the live listener list backwards, latest
-/// registered first, so a listener that unregisters itself during the raise leaves the others'
-/// indices intact; a listener registered during the raise is first called by the next one.
+/// registered first (see <see cref="ListenerWalk"/> for what listeners added or removed during the
+/// raise get).
 /// </summary>
 public abstract class BaseGameEvent : BaseEvent, IGameEvent, IBaseEvent
 {
@@ -20,36 +19,15 @@ public abstract class BaseGameEvent : BaseEvent, IGameEvent, IBaseEvent
 
     public void Raise()
     {
-        // A development tool listening (inspector, trace file) gets the traced walk; otherwise this test is all it costs.
-        if (Runtime?.Trace is { } trace) { RaiseTraced(trace); return; }
-        int n = _Listeners.Count;
-        for (int i = n - 1; i >= 0; i--)
-        {
-            // Responses removed more than the listener called: the rest of this raise is skipped.
-            if (i >= _Listeners.Count) return;
-            _Listeners[i].Send();
-        }
-        // The report is built only for a logger, so a raise without one allocates nothing.
-        if (EngineObject.IsPresent(Logger)) EventHelper.LogEvent(Logger, RaiseReport());
+        // Without a development tool listening (inspector, trace file) the trace costs one test.
+        if (ListenerWalk.Raise(this, _Listeners, Runtime?.Trace, default(Call)) && EngineObject.IsPresent(Logger))
+            EventHelper.LogEvent(Logger, RaiseReport());   // the report is built only for a logger
     }
 
-    /// <summary>The same walk as <see cref="Raise"/>, reporting each listener called and those it did not reach.</summary>
-    private void RaiseTraced(IEventTrace trace)
+    private readonly struct Call : IListenerCall<IGameEventListener>
     {
-        trace.BeginRaise(this, null, _Listeners);
-        try
-        {
-            int n = _Listeners.Count;
-            for (int i = n - 1; i >= 0; i--)
-            {
-                if (i >= _Listeners.Count) return;
-                var listener = _Listeners[i];
-                trace.Answer(this, listener, EventTracing.ResponseOf(listener));
-                listener.Send();
-            }
-        }
-        finally { trace.EndRaise(this, _Listeners); }
-        if (EngineObject.IsPresent(Logger)) EventHelper.LogEvent(Logger, RaiseReport());
+        public void Send(IGameEventListener listener) => listener.Send();
+        public string? TracedValue() => null;
     }
 
     internal string RaiseReport() => Name + " raised! (Type: Void)";
@@ -69,32 +47,14 @@ public abstract class BaseGameEvent<T> : BaseEvent, IGameEvent<T>, IBaseEvent
 
     public void Raise(T parameter)
     {
-        if (Runtime?.Trace is { } trace) { RaiseTraced(parameter, trace); return; }
-        int n = _Listeners.Count;
-        for (int i = n - 1; i >= 0; i--)
-        {
-            if (i >= _Listeners.Count) return;
-            _Listeners[i].Send(parameter);
-        }
-        if (EngineObject.IsPresent(Logger)) EventHelper.LogEvent(Logger, RaiseReport(parameter));
+        if (ListenerWalk.Raise(this, _Listeners, Runtime?.Trace, new Call(parameter)) && EngineObject.IsPresent(Logger))
+            EventHelper.LogEvent(Logger, RaiseReport(parameter));
     }
 
-    private void RaiseTraced(T parameter, IEventTrace trace)
+    private readonly struct Call(T parameter) : IListenerCall<IGameEventListener<T>>
     {
-        trace.BeginRaise(this, ValueText<T>.Format(parameter), _Listeners);
-        try
-        {
-            int n = _Listeners.Count;
-            for (int i = n - 1; i >= 0; i--)
-            {
-                if (i >= _Listeners.Count) return;
-                var listener = _Listeners[i];
-                trace.Answer(this, listener, EventTracing.ResponseOf(listener));
-                listener.Send(parameter);
-            }
-        }
-        finally { trace.EndRaise(this, _Listeners); }
-        if (EngineObject.IsPresent(Logger)) EventHelper.LogEvent(Logger, RaiseReport(parameter));
+        public void Send(IGameEventListener<T> listener) => listener.Send(parameter);
+        public string? TracedValue() => ValueText<T>.Format(parameter);
     }
 
     internal string RaiseReport(T parameter) =>

@@ -12,8 +12,8 @@ internal sealed class UiWindowHarness : IDisposable
     public UiWindowHarness(int width, int height, string title)
     {
         bool msaa = false;
-        if (!WindowHost.OpenNativeWindow(width, height, title, 0, ref msaa))
-            throw new InvalidOperationException("the window could not be opened (no display or no GL context)");
+        if (!WindowHost.OpenNativeWindow(width, height, title, 0, ref msaa, out var error))
+            throw new InvalidOperationException($"the window could not be opened: {error}");
         Raylib.SetTargetFPS(60);
         Width = Raylib.GetScreenWidth();
         Height = Raylib.GetScreenHeight();

@@ -1,0 +1,5 @@
+namespace Pellor.Presentation.Tests;
+
+/// <summary>raylib holds one window per process: window tests run one at a time.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection { }
