@@ -241,11 +241,7 @@ public sealed class ShippedPlayTests : IDisposable
                 .Select(b => g.TextOf(b, "Pause Panel")));
 
             close();
-            g.Step();
-            Assert.False(g.Shown("Pause Panel"));
-            Assert.Equal(1f, g.Runtime.Time.TimeScale);
-            g.Step(10);
-            Assert.NotEqual(at, g.Player!.Transform.Position);
+            AssertResumedFrom(g, at);
         }
         Assert.Empty(g.Problems);
     }
@@ -276,12 +272,18 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.Equal(at, g.Player!.Transform.Position);
 
         g.TapKey = Key.Escape;
+        AssertResumedFrom(g, at);
+        Assert.Empty(g.Problems);
+    }
+
+    /// <summary>After the step that closes the menu: the menu is gone, time runs and the held stick rolls the ball on from where it stood.</summary>
+    private static void AssertResumedFrom(ShippedGame g, Vector3 at)
+    {
         g.Step();
         Assert.False(g.Shown("Pause Panel"));
         Assert.Equal(1f, g.Runtime.Time.TimeScale);
         g.Step(10);
         Assert.NotEqual(at, g.Player!.Transform.Position);
-        Assert.Empty(g.Problems);
     }
 
     [Fact]
