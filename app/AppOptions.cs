@@ -32,6 +32,8 @@ internal sealed class AppOptions
     public bool Autoplay => AutoplayMode != null;
     public int? Level;
     public bool Balance;
+    /// <summary>Check the whole content folder and report every fault, then exit.</summary>
+    public bool Check;
     public int? Seeds;
     public string? LevelRange;
     public string? ReportDir;
@@ -81,6 +83,8 @@ internal sealed class AppOptions
                                 trace (development build; F1 in the window)
           --press KEY@FRAME     press a key in frame FRAME (1 is the first), for one frame; may be repeated,
                                 e.g. --press Escape@600 for a capture of the pause menu (development build)
+          --check               load every scene, template, asset, clip and font of the content folder as a run
+                                would and report every fault (file:line:col: $.path: reason); exit 2 if any
           --help                show this help
         """;
 
@@ -129,6 +133,7 @@ internal sealed class AppOptions
                     else o.AutoplayMode = "bot";
                     break;
                 case "--balance": o.Balance = true; break;
+                case "--check": o.Check = true; break;
                 case "--level":
                     if (!TryInt(Next(), out int level) || level < 1) { error = "--level needs a level number, 1 or more"; return null; }
                     o.Level = level; break;

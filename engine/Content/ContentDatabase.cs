@@ -36,18 +36,25 @@ public sealed class ContentDatabase
     public string Root { get; }
     public ContentTypes Types { get; }
     public SceneList SceneList { get; private set; }
+    /// <summary>A check found the layer settings broken: the layers they name are unknown, which is no fault of the files naming them.</summary>
+    internal bool LayerSettingsBroken { get; private set; }
 
     /// <summary>
     /// Opens <paramref name="contentRoot"/> for <paramref name="runtime"/>: applies the layer settings
     /// ("layers.json", absent: the engine's table), reads the scene list (absent: empty) and serves the
     /// resource store from "resources/". Throws <see cref="ContentException"/> when either file is broken.
     /// </summary>
-    public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null)
+    public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null) => Open(runtime, contentRoot, types, null);
+
+    /// <summary>As above; with <paramref name="faults"/> (a check) a fault in either file is noted there instead of thrown.</summary>
+    internal static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types, ContentFaults? faults)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"the content folder '{contentRoot}' does not exist");
         var db = new ContentDatabase(runtime, contentRoot, types ?? new ContentTypes());
-        LayerSettingsFile.Apply(db);
-        db.SceneList = SceneList.Read(db);
+        try { LayerSettingsFile.Apply(db, faults); }
+        catch (ContentException e) when (faults != null) { faults.Add(e); db.LayerSettingsBroken = true; }
+        try { db.SceneList = SceneList.Read(db, faults); }
+        catch (ContentException e) when (faults != null) { faults.Add(e); }
         runtime.SetService(db);
         runtime.Assets.ResourceLoader = db.LoadResource;
         return db;
@@ -253,6 +260,9 @@ public sealed class ContentDatabase
             return clip;
         }
     }
+
+    /// <summary>The sound clips named so far (a check looks at each file).</summary>
+    internal List<AudioClip> Clips() { lock (_clips) return _clipOrder.ToList(); }
 
     internal ICollection<string> LoadedPaths() => _assets.Keys.Concat(_templates.Keys).ToHashSet(StringComparer.Ordinal);
 }
