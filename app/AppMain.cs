@@ -22,6 +22,7 @@ internal static class AppMain
         if (options.Help) { stdout.WriteLine(AppOptions.Usage); return ExitOk; }
         if (options.Balance) return BalanceCommand.Run(options, stdout, stderr);
         if (options.Check) return CheckCommand.Run(options, stdout, stderr);
+        if (options.SchemaDir != null) return SchemaCommand.Run(options, stdout, stderr);
         if (options.ScreenshotFile != null && ScreenshotTarget.Check(options.ScreenshotFile) is { } unwritable)
         {
             stderr.WriteLine($"pellor: --screenshot cannot be saved: {unwritable}");

@@ -34,6 +34,8 @@ internal sealed class AppOptions
     public bool Balance;
     /// <summary>Check the whole content folder and report every fault, then exit.</summary>
     public bool Check;
+    /// <summary>Write the content files' JSON Schemas into this folder, then exit.</summary>
+    public string? SchemaDir;
     public int? Seeds;
     public string? LevelRange;
     public string? ReportDir;
@@ -85,6 +87,7 @@ internal sealed class AppOptions
                                 e.g. --press Escape@600 for a capture of the pause menu (development build)
           --check               load every scene, template, asset, clip and font of the content folder as a run
                                 would and report every fault (file:line:col: $.path: reason); exit 2 if any
+          --schema DIR          write the JSON Schemas of the content files (for editors) into DIR
           --help                show this help
         """;
 
@@ -134,6 +137,9 @@ internal sealed class AppOptions
                     break;
                 case "--balance": o.Balance = true; break;
                 case "--check": o.Check = true; break;
+                case "--schema":
+                    o.SchemaDir = Next(); if (string.IsNullOrEmpty(o.SchemaDir)) { error = "--schema needs the folder to write the schemas into"; return null; }
+                    break;
                 case "--level":
                     if (!TryInt(Next(), out int level) || level < 1) { error = "--level needs a level number, 1 or more"; return null; }
                     o.Level = level; break;

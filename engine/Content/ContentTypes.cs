@@ -56,6 +56,16 @@ public sealed class ContentTypes
         return null;
     }
 
+    /// <summary>Every class of the assemblies, each once.</summary>
+    public IEnumerable<Type> Classes
+    {
+        get
+        {
+            Index();
+            return _byFullName!.Values.Distinct();
+        }
+    }
+
     /// <summary>
     /// The names content may write for the concrete classes deriving from <paramref name="baseType"/>:
     /// for each the shortest that <see cref="Resolve"/> maps back to it (see <see cref="NameFor"/>).
