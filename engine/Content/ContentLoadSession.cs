@@ -140,6 +140,7 @@ internal sealed class ContentLoadSession
         var asset = (DataAsset)Values.Construct(type, classNode);
         var nameNode = root.Get("name");
         asset.Name = nameNode != null ? ValueReader.ReadText(nameNode) : ContentPaths.NameOf(path);
+        asset.AssetPath = path;
         _assets[path] = asset;
         _assetOrder.Add((path, asset));
         var fields = root.Get("fields");
@@ -186,6 +187,7 @@ internal sealed class ContentLoadSession
             var builder = EntityBuilder.ForTemplate(this, file, ContentPaths.NameOf(path));
             builder.RunStructure();
             state.Root = builder.Roots[0];
+            state.Root.TemplatePath = path;
             builder.RunFields();
             state.Complete = true;
         }

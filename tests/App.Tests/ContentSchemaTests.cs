@@ -32,7 +32,7 @@ public class ContentSchemaTests
     }
 
     private static string Errors(EvaluationResults r) =>
-        string.Join("; ", r.Details.Where(d => d.Errors != null).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}")).Take(8));
+        string.Join("; ", (r.Details ?? new List<EvaluationResults>()).Where(d => d.Errors != null).SelectMany(d => d.Errors!.Select(e => $"{d.InstanceLocation}: {e.Value}")).Take(8));
 
     [Fact]
     public void The_checked_in_schemas_are_those_the_loader_accepts_today()
