@@ -91,7 +91,7 @@ public sealed class StartFlowTests : IDisposable
             // The win counts the level; the win panel's "NEXT" then reloads the scene.
             var next = game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Next Button");
             Assert.False(next.Entity.ActiveInHierarchy); // the win panel waits for the outcome
-            game.Runtime.Assets.LoadResource<Singletons.LevelEvents>("Singleton_LevelEvents")!.RaiseSuccess();
+            game.Runtime.Assets.LoadResource<Pellor.Game.LevelEvents>("Singleton_LevelEvents")!.RaiseSuccess();
             Assert.Equal(1, Preferences.Of(game.Runtime).GetInt("LevelCycle"));
             next.OnClick.Invoke();
             game.UntilLevelShown(notThis: first);
