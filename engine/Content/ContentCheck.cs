@@ -27,7 +27,7 @@ public static class ContentCheck
     {
         using var runtime = new Runtime();
         var faults = new ContentFaults();
-        var db = ContentDatabase.Open(runtime, root, types, faults);
+        var db = ContentDatabase.Open(runtime, root, types, null, faults);
         var session = new ContentLoadSession(db, null, shareTemplates: true, faults);
         int files = 0;
         if (File.Exists(Path.Combine(db.Root, LayerSettingsFile.FileName))) files++;

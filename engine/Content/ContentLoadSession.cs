@@ -96,13 +96,10 @@ internal sealed class ContentLoadSession
             if (pre is ContentFile f) return f;
             if (pre is ContentException ce) throw ce;
         }
-        var bytes = ContentFileReader.TryRead(full, path, out var reason);
-        if (bytes == null)
-        {
-            if (!File.Exists(full) && !Directory.Exists(full)) reason += ContentPaths.SuggestFile(_db.Root, path);
-            throw Fail(from, path, reason!);
-        }
-        return ContentFile.Parse(path, bytes);
+        var file = ContentDatabase.ReadParsed(_db.Files, full, path, out var reason);
+        if (file != null) return file;
+        if (!File.Exists(full) && !Directory.Exists(full)) reason += ContentPaths.SuggestFile(_db.Root, path);
+        throw Fail(from, path, reason!);
     }
 
     private static ContentException Fail(JNode? from, string path, string reason) =>
