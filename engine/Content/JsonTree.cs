@@ -144,7 +144,7 @@ internal sealed class ContentFile
                     pendingKey = ReadKey(ref reader, keys);
                     pendingKeyOffset = offset;
                     if (IsDuplicateKey(parent!, keySets, pendingKey))
-                        throw file.Error(offset, parent.Path + "." + pendingKey, $"the key '{pendingKey}' appears twice");
+                        throw file.Error(offset, parent!.Path + "." + pendingKey, $"the key '{pendingKey}' appears twice");
                     continue;
                 }
                 if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
