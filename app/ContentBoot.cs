@@ -69,9 +69,11 @@ internal static class ContentBoot
     internal static string? FindDefaultContent(string gameFolder)
     {
         var here = new DirectoryInfo(gameFolder);
+        var beside = Path.Combine(here.FullName, "content");
+        if (IsContent(beside)) return beside;
         if (here.Name == "MacOS" && here.Parent is { Name: "Contents" } contents && IsContent(Path.Combine(contents.FullName, "Resources", "content")))
             return Path.Combine(contents.FullName, "Resources", "content");
-        for (var dir = here; dir != null; dir = dir.Parent)
+        for (var dir = here.Parent; dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
             if (IsContent(candidate)) return candidate;
