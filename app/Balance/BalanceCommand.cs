@@ -7,7 +7,7 @@ namespace Pellor.App;
 /// <summary>
 /// `--balance --seeds N [--levels A-B] [--report DIR] [--jobs N]`: the bot plays each level N times
 /// with seeds 1 to N, runs spread over the cores (each its own runtime), a progress bar on the
-/// terminal, then the table, balance.csv and balance.png.
+/// terminal, then the table, balance.csv and (when the chart tool is built) balance.png.
 /// </summary>
 internal static class BalanceCommand
 {
@@ -64,18 +64,26 @@ internal static class BalanceCommand
         var failed = results.Where(r => r.Errors > 0).ToList();
         foreach (var r in failed.Take(5)) stderr.WriteLine($"pellor: level {r.Level} seed {r.Seed}: {r.Errors} errors, the first: {r.FirstError}");
 
+        string? chartMissing = null;
         try
         {
             Directory.CreateDirectory(reportDir);
             File.WriteAllText(Path.Combine(reportDir, BalanceReport.CsvFile), BalanceReport.Csv(stats));
-            BalanceReport.SaveChart(stats, seeds, Path.Combine(reportDir, BalanceReport.ChartFile));
+            if (!ChartTool.TrySave(stats, seeds, Path.Combine(reportDir, BalanceReport.ChartFile), out var noChart))
+                chartMissing = noChart;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"pellor: --report: the report could not be written to '{Path.GetFullPath(reportDir)}': {e.Message}");
             return AppMain.ExitFailure;
         }
-        stdout.WriteLine($"report written to {Path.GetFullPath(Path.Combine(reportDir, BalanceReport.CsvFile))} and {BalanceReport.ChartFile}");
+        if (chartMissing == null)
+            stdout.WriteLine($"report written to {Path.GetFullPath(Path.Combine(reportDir, BalanceReport.CsvFile))} and {BalanceReport.ChartFile}");
+        else
+        {
+            stdout.WriteLine($"report written to {Path.GetFullPath(Path.Combine(reportDir, BalanceReport.CsvFile))}");
+            stderr.WriteLine($"pellor: --report: {BalanceReport.ChartFile} not drawn: {chartMissing}");
+        }
         return failed.Count > 0 ? AppMain.ExitFailure : AppMain.ExitOk;
     }
 

@@ -86,6 +86,7 @@ public sealed class ContentTypes
     /// <summary>The shortest name content may write for a class: its bare name where that resolves to it, else its full name.</summary>
     public string NameFor(Type t) => Resolve(t.Name, out _) == t ? t.Name : t.FullName!.Replace('+', '.');
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimRoots.Justification)]
     private void Index()
     {
         if (_byFullName != null) return;
