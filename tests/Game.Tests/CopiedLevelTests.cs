@@ -47,7 +47,9 @@ public sealed class CopiedLevelTests : IDisposable
         Assert.Contains("\"BestScore.Level 02\": 900", prefs);
 
         // Level 2 played again: its best from before stands, now under its own file.
-        File.WriteAllText(PrefsFile, prefs.Replace("\"LevelCycle\": 10", "\"LevelCycle\": 1"));
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(prefs)!;
+        saved["ints"]!["LevelCycle"] = 1;
+        File.WriteAllText(PrefsFile, saved.ToJsonString());
         using (var g = new ShippedGame(PrefsFile, content: content))
         {
             Assert.Equal("Level 02", g.Level!.Name);
