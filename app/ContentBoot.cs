@@ -6,13 +6,13 @@ namespace Pellor.App;
 internal static class ContentBoot
 {
     /// <summary>Returns an exit code: 0 to go on, 2 when the content cannot be loaded.</summary>
-    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr) => Start(runtime, options, stderr, null);
+    public static int Start(Runtime runtime, RunOptions options, TextWriter stderr) => Start(runtime, options, stderr, null);
 
     /// <summary>
     /// As above; with <paramref name="memoryPreferences"/> the run's preferences live in memory only,
     /// filled by it (a replay's recorded preferences, or a run that starts at a chosen level).
     /// </summary>
-    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences)
+    public static int Start(Runtime runtime, RunOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences)
     {
         string? root = ResolveRoot(options);
         if (root == null)
@@ -56,7 +56,7 @@ internal static class ContentBoot
     }
 
     /// <summary>The content folder a run opens: --content, else the default one (null when none is found).</summary>
-    public static string? ResolveRoot(AppOptions options) => options.ContentDir ?? FindDefaultContent();
+    public static string? ResolveRoot(RunOptions options) => options.ContentDir ?? FindDefaultContent();
 
     /// <summary>content/ next to the app (copied there by the build), else the first found walking up from it.</summary>
     internal static string? FindDefaultContent()
