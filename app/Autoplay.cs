@@ -2,7 +2,8 @@ using System.Numerics;
 using Pellor.Engine;
 using PellorFramework.Events.Interfaces;
 using Pellor.App.CommandLine;
-using Singletons;
+using Pellor.Autoplay;
+using Pellor.Game;
 
 namespace Pellor.App;
 
