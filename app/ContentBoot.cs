@@ -42,6 +42,12 @@ internal static class ContentBoot
             // here, before a window opens, rather than when play reaches it. The start scene is
             // checked by its own load.
             var start = scenes.SceneList.FindAny(options.Scene ?? "0");
+            if (start == null && options.ReplayFile != null)
+            {
+                // The content is whole; it is the recording that names a scene it does not have.
+                stderr.WriteLine($"pellor: --replay: '{options.ReplayFile}' begins in the scene '{options.Scene}', which is not in this content ({scenes.SceneList.Describe()})");
+                return AppMain.ExitUsage;
+            }
             foreach (var entry in scenes.SceneList.Entries)
                 if (entry != start) content.CheckScene(entry.Path);
             scenes.LoadScene(options.Scene ?? "0");

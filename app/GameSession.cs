@@ -78,7 +78,8 @@ internal static class GameSession
         if (recording != null && memoryPrefs == null) recording.Preferences = Recording.Snapshot(Preferences.Of(runtime));
         if (options.Level is int level && LevelChoice.Apply(runtime, level) is { } refused)
         {
-            stderr.WriteLine($"pellor: --level: {refused}");
+            stderr.WriteLine(replay != null ? $"pellor: --replay: '{options.ReplayFile}' begins at level {level}, which this content does not have: {refused}"
+                                            : $"pellor: --level: {refused}");
             return AppMain.ExitUsage;
         }
 
@@ -103,16 +104,22 @@ internal static class GameSession
             ? RunHeadless(runtime, options, stdout, quit, stderr, stage, outcome, stopAtOutcome)
             : WindowRun.Run(runtime, options, stdout, stderr, quit, stage);
 
-        // A run that never stepped (its window could not be had) has nothing to record or compare.
-        if ((recording != null || replay != null) && script.Frame > 0)
-            code = Finish(runtime, options, outcome, recording, replay, stdout, stderr, code);
-        return code;
+        if (recording != null || replay != null) code = Finish(runtime, options, script.Frame, outcome, recording, replay, stdout, stderr, code);
+        return DevTools.CloseTrace(trace, code);
     }
 
     /// <summary>Prints the final state; saves the recording, or compares a replay's end with the recorded one.</summary>
-    private static int Finish(Runtime runtime, RunOptions options, LevelOutcome? outcome, Recording? recording, Recording? replay,
+    private static int Finish(Runtime runtime, RunOptions options, int played, LevelOutcome? outcome, Recording? recording, Recording? replay,
                               TextWriter stdout, TextWriter stderr, int code)
     {
+        if (played == 0)
+        {
+            // No frame ran (the window could not be had, or none was asked for): there is no end to
+            // print or compare, and a recording of it would replace one of a real run.
+            if (recording != null)
+                stderr.WriteLine($"pellor: --record: no frame was played, so nothing is recorded; '{options.RecordFile}' is left as it was");
+            return code == AppMain.ExitOk ? AppMain.ExitFailure : code;
+        }
         var result = outcome?.Result ?? Outcome.None;
         var hash = FinalState.Hash(runtime, result);
         stdout.WriteLine(FormattableString.Invariant($"outcome={OutcomeName(result)} final_state={hash}"));

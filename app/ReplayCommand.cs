@@ -30,6 +30,7 @@ internal static class ReplayCommand
 
         var run = options.Run with
         {
+            ReplayFile = options.File,
             Seed = replay.Seed,
             FrameTime = replay.FrameTime,
             Frames = replay.Frames.Count,

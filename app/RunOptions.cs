@@ -32,6 +32,8 @@ internal sealed record RunOptions
     /// <summary>Keys the command line presses (--press KEY@FRAME), in the order given.</summary>
     public IReadOnlyList<KeyPress> Presses { get; init; } = Array.Empty<KeyPress>();
     public string? RecordFile { get; init; }
+    /// <summary>The recording this run plays again, for messages that name it; its frames come with the run.</summary>
+    public string? ReplayFile { get; init; }
     public int? Level { get; init; }
     /// <summary>Game time after which a headless bot's level ends unfinished.</summary>
     public float Timeout { get; init; } = Flags.DefaultTimeout;
