@@ -1,3 +1,4 @@
+using Pellor.App.CommandLine;
 using Pellor.Engine;
 
 namespace Pellor.App;
@@ -8,9 +9,9 @@ namespace Pellor.App;
 /// </summary>
 internal static class CheckCommand
 {
-    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(CheckOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var root = ContentBoot.ResolveRoot(options);
+        var root = options.ContentDir ?? ContentBoot.FindDefaultContent();
         if (root == null)
         {
             stderr.WriteLine("pellor: no content folder found next to the game or above it; pass --content DIR");
