@@ -83,6 +83,9 @@ internal static class GameSession
             return AppMain.ExitUsage;
         }
 
+        // Authoring reloads the open scene when a content file is saved; a recorded or replayed run must play as it began.
+        if (options.Authoring && !reproducible) LiveReload.Start(runtime);
+
         using var outcome = reproducible ? LevelOutcome.Watch(runtime) : null;
         var script = new ScriptedInput(runtime)
         {
