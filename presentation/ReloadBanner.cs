@@ -15,24 +15,36 @@ public sealed class ReloadBanner : IOverlayPass
 
     public void Draw(Runtime runtime, int screenWidth, int screenHeight)
     {
-        if (LiveReload.Of(runtime)?.Message is not { Count: > 0 } lines) return;
-        int height = Pad * 2 + (lines.Count + 1) * (FontSize + LineGap);
+        if (LiveReload.Of(runtime)?.Message is not { Count: > 0 } faults) return;
+        int width = screenWidth - 2 * Pad;
+        var rows = new List<string>();
+        foreach (var fault in faults) Wrap(fault, width, rows);
+        int height = Pad * 2 + (rows.Count + 1) * (FontSize + LineGap);
         Raylib.DrawRectangle(0, 0, screenWidth, height, new Color(120, 16, 16, 225));
         int y = Pad;
         Raylib.DrawText(Title, Pad, y, FontSize, new Color(255, 220, 120, 255));
-        foreach (var line in lines)
+        foreach (var row in rows)
         {
             y += FontSize + LineGap;
-            Raylib.DrawText(Fit(line, screenWidth - 2 * Pad), Pad, y, FontSize, Color.RayWhite);
+            Raylib.DrawText(row, Pad, y, FontSize, Color.RayWhite);
         }
     }
 
-    /// <summary>The line, cut with an ellipsis where it would run off the window.</summary>
-    private static string Fit(string line, int width)
+    /// <summary>Breaks a fault into rows that fit the window, at spaces where it can; rows after the first are indented.</summary>
+    private static void Wrap(string text, int width, List<string> rows)
     {
-        if (Raylib.MeasureText(line, FontSize) <= width) return line;
-        int n = line.Length;
-        while (n > 0 && Raylib.MeasureText(line[..n] + "...", FontSize) > width) n = Math.Max(0, n - Math.Max(1, n / 20));
-        return line[..n] + "...";
+        const string indent = "    ";
+        var row = "";
+        foreach (var word in text.Split(' '))
+        {
+            var wider = row.Length == 0 ? word : row + " " + word;
+            if (row.Length > 0 && Raylib.MeasureText(wider, FontSize) > width)
+            {
+                rows.Add(row);
+                row = indent + word;
+            }
+            else row = wider;
+        }
+        if (row.Length > 0) rows.Add(row);
     }
 }
