@@ -82,6 +82,10 @@ internal static class Flags
         "a whole number of runs at once, 1 or more", text => Int(text) is >= 1 and var n ? n : null);
     public static readonly Option<float?> Timeout = Value<float?>("--timeout", "SECONDS", "game time after which a bot's level counts as unfinished (default 180)",
         "a game time in seconds, above 0 and at most 86400", text => Float(text) is > 0f and <= 86400f and var t ? t : null);
+    public static readonly Option<bool> Check = Switch("--check",
+        "load the whole content folder as a run would and report every fault (file:line:col: $.path: reason); exit 2 if any");
+    public static readonly Option<string?> Schema = Text("--schema", "DIR", "write the JSON Schemas of the content files (for editors) into DIR",
+        "the folder to write the schemas into");
     public static readonly Option<string?> Trace = Text("--trace", "FILE", "development build: write the event trace as JSON lines",
         "a file to write the trace to");
     public static readonly Option<InspectorStart?> Inspector = Optional<InspectorStart?>("--inspector", "TAB",
