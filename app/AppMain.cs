@@ -107,7 +107,7 @@ internal static class AppMain
         var script = new ScriptedInput(runtime)
         {
             Replay = replay,
-            Bot = options.AutoplayMode == "bot" ? new AutoplayBot(runtime) : null,
+            Bot = options.AutoplayMode == "bot" ? new AutoplayBot(runtime, options.Bot) : null,
             Pilot = options.AutoplayMode is "play" or "ram" ? Autoplay.Create(runtime, options.AutoplayMode).Apply : null,
             Recording = recording,
             Presses = options.Presses,

@@ -20,6 +20,9 @@ internal sealed class AppOptions
     public string? SimulatedPhone;
     /// <summary>Who plays instead of the person: "bot" (the autoplay bot), "play" or "ram" (the game's homing pilot); null: the person.</summary>
     public string? AutoplayMode;
+    /// <summary>The kind of player the bot plays as (--bot), for --autoplay bot and --balance.</summary>
+    public Pellor.Autoplay.BotProfile Bot = Pellor.Autoplay.BotProfile.Careful;
+    public bool BotGiven;
     public string? TraceFile;
     public bool Inspector;
     /// <summary>The inspector's tab at start: "assets" (the default), "entities" or "trace".</summary>
@@ -69,6 +72,9 @@ internal sealed class AppOptions
                                 enemy at once); a headless run adds the level's outcome to its summary
           --record FILE         record the run's seed, frame time, content version and every frame's input
           --replay FILE         play a recording again (headless or in the window) and print its final state
+          --bot KIND            the kind of player the bot plays as, with --autoplay bot or --balance:
+                                careful (the default: a good player) or novice (reacts late, steers
+                                unsteadily, never rams, does not steer around holes)
           --balance             headless: the bot plays each level over many seeds and reports
           --seeds N             with --balance: runs per level
           --levels A-B          with --balance: the levels to play (default: all)
@@ -129,6 +135,10 @@ internal sealed class AppOptions
                     else o.AutoplayMode = "bot";
                     break;
                 case "--balance": o.Balance = true; break;
+                case "--bot":
+                    var botName = Next();
+                    if (botName == null || Pellor.Autoplay.BotProfile.Named(botName) is not { } bot) { error = $"--bot needs a kind of player: {Pellor.Autoplay.BotProfile.Names}"; return null; }
+                    o.Bot = bot; o.BotGiven = true; break;
                 case "--level":
                     if (!TryInt(Next(), out int level) || level < 1) { error = "--level needs a level number, 1 or more"; return null; }
                     o.Level = level; break;
@@ -212,6 +222,7 @@ internal sealed class AppOptions
         }
         else if (o.Seeds != null || o.LevelRange != null || o.ReportDir != null || o.Jobs != null)
         { error = "--seeds, --levels, --report and --jobs go with --balance"; return null; }
+        if (o.BotGiven && !(o.Balance || o.AutoplayMode == "bot")) { error = "--bot chooses how the bot plays; it goes with --autoplay (bot) or --balance"; return null; }
         if (o.SimulatedPhone != null)
         {
             if (!PhonePreview.TryParse(o.SimulatedPhone, out _)) { error = $"--sim: unknown phone '{o.SimulatedPhone}' (phones: {PhonePreview.Names})"; return null; }

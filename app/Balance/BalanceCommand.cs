@@ -45,7 +45,7 @@ internal static class BalanceCommand
         var clock = Stopwatch.StartNew();
         Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
         {
-            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.HeadlessDelta, options.Timeout);
+            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.HeadlessDelta, options.Timeout, options.Bot);
             progress.Done();
         });
         clock.Stop();

@@ -5,7 +5,9 @@ namespace Pellor.Engine.UI;
 /// for a player without a pointer: one shown button is selected, the first when the entity shows;
 /// Up or Down (W, S, the left stick pushed up or down) moves the selection in the buttons' order,
 /// round at the ends; Enter (not Alt+Enter), Space or the gamepad's South button clicks it.
-/// The pointer coming onto a button selects it too, so the mouse and the keys share one choice.
+/// The pointer moving over a button (or pressing it) selects it too, so the mouse and the keys share
+/// one choice, and only the selected button is lit. A pointer that rests where it was takes nothing:
+/// a menu opening under it starts on its first button, and the keys move on from there.
 /// </summary>
 public sealed class ButtonNavigation : Component
 {
@@ -14,7 +16,6 @@ public sealed class ButtonNavigation : Component
     [NotCopied] private readonly List<Button> _buttons = new();
     [NotCopied] private Button? _selected;
     [NotCopied] private int _stickWas;
-    [NotCopied] private Button? _hoveredWas;
 
     /// <summary>The button that Enter clicks, or null while none is shown.</summary>
     public Button? Selected => _selected is { IsRemoved: false } ? _selected : null;
@@ -23,11 +24,15 @@ public sealed class ButtonNavigation : Component
     {
         // A stick already pushed when the menu shows (still steering) does not move the selection.
         _stickWas = StickDirection();
-        _hoveredWas = null;
         Select(null);
     }
 
-    protected internal override void OnDisable() => Select(null);
+    protected internal override void OnDisable()
+    {
+        Select(null);
+        for (int i = 0; i < _buttons.Count; i++)
+            if (!_buttons[i].IsRemoved) _buttons[i].LitBySelection = false;
+    }
 
     protected internal override void OnUpdate()
     {
@@ -37,14 +42,13 @@ public sealed class ButtonNavigation : Component
             if (!_buttons[i].Interactable || !_buttons[i].IsActiveAndEnabled) _buttons.RemoveAt(i);
         if (_buttons.Count == 0) { Select(null); return; }
 
+        for (int i = 0; i < _buttons.Count; i++) _buttons[i].LitBySelection = true;
         int at = Selected is { } s ? _buttons.IndexOf(s) : -1;
         if (at < 0) at = 0;
-        // Taken when the pointer comes onto a button, not while it rests there, so the keys can still move on.
-        Button? hovered = null;
-        for (int i = 0; i < _buttons.Count; i++)
-            if (_buttons[i].IsHovered) { hovered = _buttons[i]; at = hovered != _hoveredWas ? i : at; break; }
-        _hoveredWas = hovered;
         var input = Runtime.Input;
+        // Taken when the pointer moves over a button or presses it, not while it rests there.
+        if ((input.PointerMoved || input.PointerPressed) && PointerRouter.Of(Runtime).HoverTarget is Button hovered && _buttons.IndexOf(hovered) is >= 0 and int over)
+            at = over;
         int stick = StickDirection();
         int move = 0;
         if (input.WasPressed(Key.Down) || input.WasPressed(Key.S) || (stick < 0 && _stickWas >= 0)) move++;
