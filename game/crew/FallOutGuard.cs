@@ -1,5 +1,7 @@
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Ends a ball that has left the level, knocked over a wall or off an edge: once it is below
 /// <see cref="_lowest"/> it goes as if it had fallen into a hole, so the player's ball fails the level

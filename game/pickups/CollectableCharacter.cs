@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// A free character standing in the level: it shows a random weapon that neither aims nor fires,
 /// and joins the crew of the ball that touches it (with a random weapon of its own), leaving a

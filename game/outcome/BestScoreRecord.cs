@@ -2,6 +2,8 @@ using System.Globalization;
 using Pellor.Engine;
 using PellorFramework.Variables;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// The best score of each level, kept in the preferences under <see cref="_keyPrefix"/> and the
 /// level template's name. <see cref="RecordBest"/> is bound to the level's success: it stores a

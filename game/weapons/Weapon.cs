@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// A weapon model. Once mounted and collected it keeps a fixed direction relative to its ball,
 /// looks along its barrel (the nozzle, its first child) with a 6-unit ray, and fires a bullet

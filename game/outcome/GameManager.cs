@@ -1,6 +1,7 @@
 using Pellor.Engine;
 using Pellor.Engine.UI;
-using Singletons;
+
+namespace Pellor.Game;
 
 /// <summary>
 /// The level's bookkeeping: counts every enemy ball when the level starts (inactive ones too) and

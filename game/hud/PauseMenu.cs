@@ -1,6 +1,8 @@
 using Pellor.Engine;
 using PellorFramework.Managers;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// The pause: Esc or the gamepad's Start shows the menu (RESUME, RETRY, QUIT in the scene) and
 /// stops scaled time through the time-scale manager; pressing either again, or RESUME, hides it

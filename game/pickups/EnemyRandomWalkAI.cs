@@ -2,6 +2,8 @@ using System.Numerics;
 using Pellor.Engine;
 using Pellor.Engine.Animation;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Walks a character over the navigation mesh: every 2 × <see cref="offsetTime"/> it picks a random
 /// reachable point within its own walk radius (drawn once from <see cref="walkRadius"/>), walks

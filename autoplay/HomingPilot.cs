@@ -1,5 +1,8 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Game;
+
+namespace Pellor.Autoplay;
 
 /// <summary>
 /// A simple way to play a level through the stick alone, for demonstrations, captures, tests and

@@ -2,6 +2,8 @@ using System.Numerics;
 using Pellor.Engine;
 using Pellor.Engine.Tweening;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// The weapon mount on a crew member: replaces whatever weapon the member holds (the mount's first
 /// child) with a fresh copy of one of four weapon templates, indexed by weapon type.

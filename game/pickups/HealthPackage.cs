@@ -1,5 +1,7 @@
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>A health pickup: touching it shows the heal effect and removes it; the crew does not change.</summary>
 public sealed class HealthPackage : Component, ICollectable
 {

@@ -1,6 +1,8 @@
 using Pellor.Engine;
 using Pellor.Engine.Tweening;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Blinks the renderer on this entity white for a moment: 0.1 s to white, 0.1 s back to the colour
 /// it had when the flash began. Works on the renderer's own material instance, so other renderers

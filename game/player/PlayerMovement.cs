@@ -3,6 +3,8 @@ using Pellor.Engine;
 using Pellor.Engine.Animation;
 using Pellor.Engine.UI;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Steers the player from the joystick, in world axes (stick up toward +Z, right toward +X). The
 /// player starts as a walker pushed and turned toward the stick; <see cref="Mutation"/> turns it,

@@ -2,6 +2,8 @@ using Pellor.Engine;
 using PellorFramework.References;
 using PellorFramework.Variables;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Keeps the level's score up to date while the level is played: the player's crew times
 /// <see cref="_memberPoints"/>, plus <see cref="_bonusPerSecond"/> for every second left under

@@ -1,3 +1,5 @@
+namespace Pellor.Game;
+
 /// <summary>Something a bullet harms; <paramref name="isEnemy"/> is the striking bullet's enemy flag.</summary>
 public interface IDamageable
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellor.Engine;
-using Singletons;
+
+namespace Pellor.Game;
 
 /// <summary>
 /// A rolling ball and its crew, the player's (with <see cref="PlayerMovement"/>) or an enemy's

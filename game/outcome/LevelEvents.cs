@@ -4,7 +4,7 @@ using PellorFramework.Events;
 using PellorFramework.References;
 using PellorFramework.Utility.Assertions;
 
-namespace Singletons;
+namespace Pellor.Game;
 
 /// <summary>
 /// The level's outcome: the success and failure events, the score they carry, and the flag that

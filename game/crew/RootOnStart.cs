@@ -1,5 +1,7 @@
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Takes its entity out of the hierarchy it was placed in, keeping its world placement, before its
 /// first frame. The balls need it: a level lays them out under its start markers, while their crew

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Drives an enemy ball: its crew at start (four unless a level sets <see cref="_crewSize"/>), then a
 /// torque in a random direction that changes every 3 to 7 seconds. Its presence is also what marks a

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// A breakable crate. Touched by any ball it breaks, its fragments flying off, and by chance yields
 /// only an effect (r ≤ 0.33), a free character (r ≤ 0.66) or a loose weapon thrown up (the rest).

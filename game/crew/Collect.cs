@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// On every ball: turns what enters the ball's trigger into pickups, and knocks two touching balls
 /// apart, each losing a crew member. Runs once for every contact the physics reports, so when both

@@ -1,6 +1,8 @@
 using Pellor.Engine;
 using PellorFramework.Variables;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Writes the HUD's numbers into variables: the enemies the level still counts and the player's
 /// crew. <see cref="OnChanged"/> runs after either changed (and once at the start), for the

@@ -1,6 +1,8 @@
 using Pellor.Engine;
 using Pellor.Engine.UI;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Covers the screen while a level scene is still loading its level, so a start, a RETRY or a NEXT
 /// shows no empty sky and no counts of the level before: the panel on this entity stays opaque until

@@ -1,6 +1,8 @@
 using System.Text;
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Looks over the level spawned under this entity before play starts and warns, once per level
 /// template and naming it, when it has no player, no enemy balls (such a level cannot be won) or

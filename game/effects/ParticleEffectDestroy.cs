@@ -2,6 +2,8 @@ using Pellor.Engine;
 using Pellor.Engine.Pooling;
 using Pellor.Engine.Tweening;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// A particle effect handed out by the object pool: plays when spawned and goes back to the pool
 /// 2 seconds of real time later (a paused game does not keep it out).

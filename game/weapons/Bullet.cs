@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// A projectile: flies straight along its forward axis at <c>_speed</c>, moved by its transform
 /// (walls do not stop it), and harms the first ball it strikes with its enemy flag. It removes
