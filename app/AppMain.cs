@@ -65,6 +65,8 @@ internal static class AppMain
         {
             Strict = options.Strict,
             AuthoringMode = options.Authoring,
+            // Only a person at the window, with no level, scene or script chosen, meets the title first.
+            OpensFrontEnd = !options.Headless && !options.Reproducible && options.Level == null && options.Scene == null,
             // A headless run, a capture of frame N, a recorded or replayed run must come out the same every time.
             DeterministicLoads = options.Headless || options.ScreenshotFile != null || options.Reproducible,
         };

@@ -68,6 +68,13 @@ public sealed partial class Runtime : IDisposable
     public bool AuthoringMode { get; set; }
 
     /// <summary>
+    /// A person starts this run at the window with nothing chosen for them: content opens on its
+    /// front end (a title and menus). Off, a run goes straight to play (headless runs, a chosen
+    /// level, a scripted, recorded or replayed run, tests).
+    /// </summary>
+    public bool OpensFrontEnd { get; set; }
+
+    /// <summary>
     /// Set by <see cref="RequestQuit"/>: the host ends the run after the frame in progress and shuts down
     /// as when the window closes (preferences are written when the runtime is disposed).
     /// </summary>

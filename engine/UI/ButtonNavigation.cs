@@ -8,10 +8,15 @@ namespace Pellor.Engine.UI;
 /// The pointer moving over a button (or pressing it) selects it too, so the mouse and the keys share
 /// one choice, and only the selected button is lit. A pointer that rests where it was takes nothing:
 /// a menu opening under it starts on its first button, and the keys move on from there.
+/// With <see cref="Columns"/> above 1 the buttons are a grid, row after row: Left and Right move
+/// one button, Up and Down one row (stopping at the first and last button).
 /// </summary>
 public sealed class ButtonNavigation : Component
 {
     private const float StickPush = 0.6f;
+
+    /// <summary>Buttons in a row of the grid; 1 is a list, where Left and Right are left to sliders.</summary>
+    public int Columns = 1;
 
     [NotCopied] private readonly List<Button> _buttons = new();
     [NotCopied] private Button? _selected;
@@ -54,7 +59,13 @@ public sealed class ButtonNavigation : Component
         if (input.WasPressed(Key.Down) || input.WasPressed(Key.S) || (stick < 0 && _stickWas >= 0)) move++;
         if (input.WasPressed(Key.Up) || input.WasPressed(Key.W) || (stick > 0 && _stickWas <= 0)) move--;
         _stickWas = stick;
-        at = ((at + move) % _buttons.Count + _buttons.Count) % _buttons.Count;
+        if (Columns > 1)
+        {
+            int side = (input.WasPressed(Key.Right) || input.WasPressed(Key.D) ? 1 : 0) - (input.WasPressed(Key.Left) || input.WasPressed(Key.A) ? 1 : 0);
+            at = Math.Clamp(at + move * Columns, 0, _buttons.Count - 1);
+            at = ((at + side) % _buttons.Count + _buttons.Count) % _buttons.Count;
+        }
+        else at = ((at + move) % _buttons.Count + _buttons.Count) % _buttons.Count;
         Select(_buttons[at]);
 
         // Alt+Enter is the window's fullscreen key, not a click.

@@ -36,6 +36,9 @@ public sealed class BestScoreRecord : Component
         _bestText?.SetValue(string.Format(CultureInfo.InvariantCulture, _format, best));
     }
 
+    /// <summary>The best score kept for the level of template <paramref name="level"/>, or null when it has none.</summary>
+    public int? BestOf(Entity level) => ReadBest(Preferences.Of(Runtime), _keyPrefix + level.Name);
+
     /// <summary>The stored best, or null when there is none; anything but a number counts as none, with a warning.</summary>
     public int? ReadBest(Preferences prefs, string key)
     {
