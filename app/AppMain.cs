@@ -67,6 +67,8 @@ internal static class AppMain
             AuthoringMode = options.Authoring,
             // Only a person at the window, with no level, scene or script chosen, meets the title first.
             OpensFrontEnd = !options.Headless && !options.Reproducible && options.Level == null && options.Scene == null,
+            // A level waits for its first input only where someone will give it: the window, a bot, a recording.
+            PlayerPresent = !options.Headless || options.Reproducible,
             // A headless run, a capture of frame N, a recorded or replayed run must come out the same every time.
             DeterministicLoads = options.Headless || options.ScreenshotFile != null || options.Reproducible,
         };

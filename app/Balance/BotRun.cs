@@ -17,7 +17,7 @@ internal static class BotRun
     public static BotRunResult Play(string contentRoot, int level, int seed, float dt = 1f / 60f, float timeout = 180f, BotProfile? profile = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        using var runtime = new Runtime(seed) { DeterministicLoads = true };
+        using var runtime = new Runtime(seed) { DeterministicLoads = true, PlayerPresent = true };
         var errors = new ErrorCount();
         runtime.Log.AddSink(errors);
         var options = new AppOptions { Headless = true, ContentDir = contentRoot, Seed = seed, HeadlessDelta = dt, Level = level };

@@ -11,7 +11,8 @@ namespace Pellor.Game;
 /// a press, the steering keys or the stick, or a gamepad button other than Start), then runs at
 /// normal speed and <see cref="OnOpened"/> runs. Esc and the pause menu are not that input: a pause
 /// while the level waits resumes to the waiting level. The hint shows only to a player who has won
-/// no level yet, and goes with the first input.
+/// no level yet, and goes with the first input. A run nobody plays (<see cref="Runtime.PlayerPresent"/>
+/// off: a bare headless run) does not wait.
 /// </summary>
 public sealed class LevelStartGate : Component
 {
@@ -23,6 +24,7 @@ public sealed class LevelStartGate : Component
     public InspectorEvent OnOpened = new();
 
     [NotCopied] private bool _open;
+    [NotCopied] private bool _acted;
 
     /// <summary>The player has given the first input and the level runs.</summary>
     public bool IsOpen => _open;
@@ -30,19 +32,23 @@ public sealed class LevelStartGate : Component
     protected override void OnStart()
     {
         _open = false;
+        _acted = false;
         if (_timeScale == null) ContentFaults.Report(this, $"LevelStartGate on '{Entity.Name}': _timeScale is not set; the level does not wait for the player");
         if (_joystick == null) ContentFaults.Report(this, $"LevelStartGate on '{Entity.Name}': _joystick is not set; only a gamepad button starts the level");
-        _timeScale?.SetTimeScale(0f);
         if (IsPresent(_hint)) _hint!.SetActive(_progress == null || _progress.CompletedLevelCount == 0);
+        if (Runtime.PlayerPresent) _timeScale?.SetTimeScale(0f);
+        else _open = true;
     }
 
     protected override void OnUpdate()
     {
-        if (_open || (_pause != null && _pause.IsPaused)) return;
+        if (_acted || (_pause != null && _pause.IsPaused)) return;
         if (!PlayerActs()) return;
+        _acted = true;
+        if (IsPresent(_hint)) _hint!.SetActive(false);
+        if (_open) return;
         _open = true;
         _timeScale?.SetTimeScale(1f);
-        if (IsPresent(_hint)) _hint!.SetActive(false);
         OnOpened.Invoke();
     }
 

@@ -7,6 +7,7 @@ namespace Pellor.Game;
 /// <summary>
 /// The mute state while playing: <c>_icon</c> shows while the sound is muted, and each change (M,
 /// a menu) shows <c>_toast</c> for <c>_toastSeconds</c> of real time saying which way it went.
+/// A run that never reads the sound settings (headless) shows nothing and reads none.
 /// </summary>
 public sealed class MuteIndicator : Component
 {
@@ -23,15 +24,23 @@ public sealed class MuteIndicator : Component
     protected override void OnStart()
     {
         if (!IsPresent(_icon)) ContentFaults.Report(this, $"MuteIndicator on '{Entity.Name}': _icon is not set; muting shows nothing");
+        if (_toast != null) _toast.Entity.SetActive(false);
+        if (!AudioSystem.Of(Runtime).HasSettings) return;
         _muted = AudioSystem.Of(Runtime).Settings.Muted;
         _started = true;
         if (IsPresent(_icon)) _icon!.SetActive(_muted);
-        if (_toast != null) _toast.Entity.SetActive(false);
     }
 
     protected override void OnUpdate()
     {
-        if (!_started) return;
+        if (!_started)
+        {
+            // Read by the window once it opens (a scene may start before): from then on its state is shown.
+            if (!AudioSystem.Of(Runtime).HasSettings) return;
+            _muted = AudioSystem.Of(Runtime).Settings.Muted;
+            _started = true;
+            if (IsPresent(_icon)) _icon!.SetActive(_muted);
+        }
         bool muted = AudioSystem.Of(Runtime).Settings.Muted;
         if (muted != _muted)
         {
