@@ -10,9 +10,12 @@ internal static class ContentBoot
 
     /// <summary>
     /// As above; with <paramref name="memoryPreferences"/> the run's preferences live in memory only,
-    /// filled by it (a replay's recorded preferences, or a run that starts at a chosen level).
+    /// filled by it (a replay's recorded preferences, or a run that starts at a chosen level). With
+    /// <paramref name="files"/> the content's parsed files are shared with the other runtimes using it,
+    /// and the scenes are taken as checked (the one who made it has booted the content once before).
     /// </summary>
-    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences)
+    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences,
+                            ContentFileCache? files = null)
     {
         string? root = ResolveRoot(options);
         if (root == null)
@@ -31,7 +34,7 @@ internal static class ContentBoot
         else Preferences.Open(runtime, options.PrefsFile);
         try
         {
-            var content = ContentDatabase.Open(runtime, root, GameAssemblies.Types());
+            var content = ContentDatabase.Open(runtime, root, GameAssemblies.Types(), files);
             var scenes = SceneManager.Of(runtime);
             if (scenes.SceneList.Count == 0)
             {
@@ -42,8 +45,15 @@ internal static class ContentBoot
             // here, before a window opens, rather than when play reaches it. The start scene is
             // checked by its own load.
             var start = scenes.SceneList.FindAny(options.Scene ?? "0");
-            foreach (var entry in scenes.SceneList.Entries)
-                if (entry != start) content.CheckScene(entry.Path);
+            if (start == null && options.ReplayFile != null)
+            {
+                // The content is whole; it is the recording that names a scene it does not have.
+                stderr.WriteLine($"pellor: --replay: '{options.ReplayFile}' begins in the scene '{options.Scene}', which is not in this content ({scenes.SceneList.Describe()})");
+                return AppMain.ExitUsage;
+            }
+            if (files == null)
+                foreach (var entry in scenes.SceneList.Entries)
+                    if (entry != start) content.CheckScene(entry.Path);
             scenes.LoadScene(options.Scene ?? "0");
         }
         catch (ContentException e)

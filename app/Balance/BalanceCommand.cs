@@ -42,10 +42,13 @@ internal static class BalanceCommand
             for (int s = 1; s <= seeds; s++) work.Add((level, s));
         var results = new BotRunResult[work.Count];
         var progress = new ProgressBar(stderr, work.Count);
+        // Every run reads the same files: each is parsed once and the parsed text shared (the
+        // runs still build their own entities from it). The scenes were checked by CountLevels.
+        var files = new ContentFileCache();
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        RunAll(work, jobs, i =>
         {
-            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.HeadlessDelta, options.Timeout, options.Bot);
+            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.HeadlessDelta, options.Timeout, files, options.Bot);
             progress.Done();
         });
         clock.Stop();
@@ -74,6 +77,40 @@ internal static class BalanceCommand
         }
         stdout.WriteLine($"report written to {Path.GetFullPath(Path.Combine(reportDir, BalanceReport.CsvFile))} and {BalanceReport.ChartFile}");
         return failed.Count > 0 ? AppMain.ExitFailure : AppMain.ExitOk;
+    }
+
+    /// <summary>
+    /// Runs every item of <paramref name="work"/> on <paramref name="jobs"/> threads of its own, the
+    /// later levels (the longer runs) first so that no long run is left alone at the end. The
+    /// collector runs in batch mode meanwhile: its background marking would compete with the runs
+    /// for the cores, and nothing waits on a pause here.
+    /// </summary>
+    private static void RunAll(List<(int Level, int Seed)> work, int jobs, Action<int> run)
+    {
+        var order = Enumerable.Range(0, work.Count).OrderByDescending(i => work[i].Level).ThenBy(i => work[i].Seed).ToArray();
+        int next = -1;
+        Exception? failure = null;
+        var mode = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.Batch;
+        try
+        {
+            var threads = new Thread[Math.Clamp(jobs, 1, Math.Max(1, work.Count))];
+            for (int t = 0; t < threads.Length; t++)
+            {
+                threads[t] = new Thread(() =>
+                {
+                    try
+                    {
+                        for (int k; (k = Interlocked.Increment(ref next)) < order.Length && Volatile.Read(ref failure) == null;) run(order[k]);
+                    }
+                    catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+                }) { IsBackground = true, Name = "balance run " + t };
+                threads[t].Start();
+            }
+            foreach (var t in threads) t.Join();
+        }
+        finally { System.Runtime.GCSettings.LatencyMode = mode; }
+        if (failure != null) throw new AggregateException(failure);
     }
 
     /// <summary>How many levels the content has (its start scene loaded once); -1 after a message when it cannot be told.</summary>

@@ -88,10 +88,10 @@ public sealed class StartFlowTests : IDisposable
         {
             game.UntilLevelShown();
             var first = game.Runtime.ActiveScene;
-            // The win counts when the level is won; the win panel's "NEXT" reloads the scene.
+            // The win counts the level; the win panel's "NEXT" then reloads the scene.
             var next = game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Next Button");
             Assert.False(next.Entity.ActiveInHierarchy); // the win panel waits for the outcome
-            using (game.Runtime.MakeCurrent()) game.Asset<PellorFramework.Events.FloatEvent>("events/LevelSuccess.asset.json").Raise(0f);
+            game.Runtime.Assets.LoadResource<Pellor.Game.LevelEvents>("Singleton_LevelEvents")!.RaiseSuccess();
             Assert.Equal(1, Preferences.Of(game.Runtime).GetInt("LevelCycle"));
             next.OnClick.Invoke();
             game.UntilLevelShown(notThis: first);
@@ -111,7 +111,7 @@ public sealed class StartFlowTests : IDisposable
         using var game = new Game(PrefsFile);
         game.UntilLevelShown();
         var rt = game.Runtime;
-        Entity Hint() => rt.FindAll<Label>(includeInactive: true).Single(l => l.Entity.Name == "Hint").Entity;
+        Entity Hint() => rt.FindAll<Label>(includeInactive: true).Single(l => l.Text == "Hold and drag to roll").Entity;
         var screen = rt.Screen;
         // A press low on the screen (pointer coordinates from the top-left), inside the joystick's area.
         var press = new System.Numerics.Vector2(screen.Width * 0.5f, screen.Height * 0.9f);
