@@ -103,7 +103,8 @@ public sealed class Slider : Component, IPointerTarget
             if (input.WasPressed(Key.Left) || input.WasPressed(Key.A) || (stick < 0 && _stickWas >= 0)) step--;
         }
         _stickWas = stick;
-        if (step != 0) NormalizedValue += step * KeyStep;
+        // On the steps' grid, so three presses down from the top are 0.7 and not 0.7 less a rounding error.
+        if (step != 0 && KeyStep > 0f) NormalizedValue = MathF.Round(NormalizedValue / KeyStep + step) * KeyStep;
     }
 
     /// <summary>The button of the menu row this slider sits in (on its entity or above), found again when the hierarchy changes.</summary>
