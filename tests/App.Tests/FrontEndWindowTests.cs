@@ -31,14 +31,14 @@ public class FrontEndWindowTests
         var runtime = new Runtime(seed) { DeterministicLoads = true, OpensFrontEnd = true, PlayerPresent = true };
         runtime.Screen.Width = Width;
         runtime.Screen.Height = Height;
-        Assert.Equal(0, ContentBoot.Start(runtime, new AppOptions { PrefsFile = prefs, WindowSize = (Width, Height) }, new StringWriter()));
+        Assert.Equal(0, ContentBoot.Start(runtime, new RunOptions { PrefsFile = prefs, WindowSize = (Width, Height) }, new StringWriter()));
         return runtime;
     }
 
     /// <summary>Runs the window until frame <paramref name="frames"/> with <paramref name="stage"/> writing the input, and saves that frame.</summary>
     private static void InWindow(Runtime runtime, string file, int frames, Action<InputState> stage)
     {
-        var options = new AppOptions { Frames = frames, ScreenshotFile = file, WindowSize = (Width, Height) };
+        var options = new RunOptions { Frames = frames, ScreenshotFile = file, WindowSize = (Width, Height) };
         using var host = WindowHost.TryOpen(WindowRun.ToWindowOptions(options), out var error) ?? throw new InvalidOperationException(error);
         host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
         host.InputStage = stage;
