@@ -20,7 +20,8 @@ public class CommandLineTests
         var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05", "--prefs", dir.Path("prefs.json"));
         Assert.Equal(0, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+\s*$", line);
+        // Nobody plays it: the level runs from its first frame, and the summary says it had no outcome.
+        Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+ outcome=none outcome_seconds=0\.0\s*$", line);
     }
 
     [Fact]
