@@ -52,7 +52,8 @@ internal static class GameSession
             PlayerPresent = !options.Headless || reproducible,
         };
         runtime.Log.AddSink(new ConsoleLogSink());
-        options = PhonePreview.Apply(runtime, options);
+        using var phone = PhonePreview.Simulate(options);
+        options = PhonePreview.Fit(runtime, options);
 
         Recording? recording = null;
         Action<Preferences>? memoryPrefs = null;

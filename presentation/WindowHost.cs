@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Pellor.Engine;
 using Pellor.Engine.Audio;
 using Pellor.Engine.Display;
-using Pellor.Engine.Platform;
+using Pellor.Presentation.Platform;
 using Pellor.Presentation.Audio;
 using Pellor.Presentation.Rendering;
 using Raylib_cs;
