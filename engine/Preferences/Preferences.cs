@@ -58,18 +58,12 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     /// <summary>The runtime's preferences; in memory only when none were opened.</summary>
     public static Preferences Of(Runtime runtime) => runtime.GetOrAddService(r => new Preferences(r, null));
 
-    /// <summary>$XDG_CONFIG_HOME/pellor/prefs.json, else ~/.config/pellor/prefs.json.</summary>
-    public static string DefaultFilePath(string game = "pellor") =>
-        DefaultFilePath(game, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
-                        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    /// <summary>A relative or empty config home is not one (the base-directory rule), so the home's .config serves.</summary>
-    internal static string DefaultFilePath(string game, string? configHome, string home)
-    {
-        var config = configHome;
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
-        return Path.Combine(config, game, "prefs.json");
-    }
+    /// <summary>
+    /// prefs.json in the OS's configuration folder for the game (<see cref="Platform.UserFolders"/>):
+    /// $XDG_CONFIG_HOME/pellor (else ~/.config/pellor) on Linux, %APPDATA%\Pellor on Windows,
+    /// ~/Library/Application Support/Pellor on macOS.
+    /// </summary>
+    public static string DefaultFilePath(string game = "pellor") => Path.Combine(Platform.UserFolders.Current(game).Config, "prefs.json");
 
     /// <summary>The file (full path), or null for in-memory preferences.</summary>
     public string? FilePath { get; }

@@ -133,17 +133,6 @@ public class PreferencesTests : IDisposable
         Assert.Equal(1, new Preferences(null, path).GetInt("a"));
     }
 
-    [Theory]
-    [InlineData("/cfg", "/home/u", "/cfg/pellor/prefs.json")]
-    [InlineData("/cfg/", "/home/u", "/cfg/pellor/prefs.json")]
-    [InlineData(null, "/home/u", "/home/u/.config/pellor/prefs.json")]
-    [InlineData("", "/home/u", "/home/u/.config/pellor/prefs.json")]
-    [InlineData("relative/cfg", "/home/u", "/home/u/.config/pellor/prefs.json")] // not absolute: ignored
-    public void The_default_file_lives_under_the_config_home(string? configHome, string home, string expected)
-    {
-        Assert.Equal(expected, Preferences.DefaultFilePath("pellor", configHome, home));
-    }
-
     [UnixFact]
     public void A_path_that_is_no_regular_file_is_not_read_and_nothing_is_written_in_its_place()
     {
