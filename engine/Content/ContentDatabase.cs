@@ -255,6 +255,8 @@ public sealed class ContentDatabase
         if (!AudioClip.HasKnownExtension(path))
             throw at.Error($"'{path}' is not a sound file (a clip is one of: {string.Join(", ", AudioClip.Extensions)})");
         if (!File.Exists(full)) throw at.Error($"no sound clip '{path}' under the content root");
+        // The window's decoder trusts the file: a damaged clip is refused here, as broken content.
+        if (MediaCheck.ReadSound(full, path, out var damaged) == null) throw at.Error(damaged);
         lock (_clips)
         {
             if (_clips.TryGetValue(path, out var raced)) return raced;
