@@ -6,7 +6,7 @@ namespace Pellor.App;
 internal static class ContentBoot
 {
     /// <summary>Returns an exit code: 0 to go on, 2 when the content cannot be loaded.</summary>
-    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr) => Start(runtime, options, stderr, null);
+    public static int Start(Runtime runtime, RunOptions options, TextWriter stderr) => Start(runtime, options, stderr, null);
 
     /// <summary>
     /// As above; with <paramref name="memoryPreferences"/> the run's preferences live in memory only,
@@ -14,7 +14,7 @@ internal static class ContentBoot
     /// <paramref name="files"/> the content's parsed files are shared with the other runtimes using it,
     /// and the scenes are taken as checked (the one who made it has booted the content once before).
     /// </summary>
-    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences,
+    public static int Start(Runtime runtime, RunOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences,
                             ContentFileCache? files = null)
     {
         string? root = ResolveRoot(options);
@@ -55,6 +55,12 @@ internal static class ContentBoot
                 foreach (var entry in scenes.SceneList.Entries)
                     if (entry != start) content.CheckScene(entry.Path);
             scenes.LoadScene(options.Scene ?? "0");
+            // The window's decoder trusts a clip's file: a damaged clip the scenes name is broken
+            // content, said here for headless runs too, before a window opens.
+            if (files == null)
+                for (int i = 0; i < content.ClipCount; i++)
+                    if (Pellor.Engine.Audio.AudioClip.CheckFile(content.ClipAt(i).FullPath, content.ClipAt(i).Path) is { } damaged)
+                        throw new ContentException(content.ClipAt(i).Path, 0, 0, "$", damaged);
         }
         catch (ContentException e)
         {
@@ -66,7 +72,7 @@ internal static class ContentBoot
     }
 
     /// <summary>The content folder a run opens: --content, else the default one (null when none is found).</summary>
-    public static string? ResolveRoot(AppOptions options) => options.ContentDir ?? FindDefaultContent();
+    public static string? ResolveRoot(RunOptions options) => options.ContentDir ?? FindDefaultContent();
 
     /// <summary>
     /// content/ next to the game (the player build and the build folder), else inside the macOS

@@ -32,6 +32,17 @@ public sealed class AudioClip : IDeepCopyable
     /// <summary>A clip never changes, so copies of an entity share it (a backend keys its voices by it).</summary>
     object IDeepCopyable.DeepCopy(CloneContext context) => this;
 
+    /// <summary>
+    /// Null when the file is a sound the window's decoder can read (see <see cref="MediaCheck"/>:
+    /// a WAV's RIFF header and chunks, the signature of the other kinds); else what is wrong. The
+    /// engine decodes nothing: this catches a file of the wrong kind or a broken copy before play.
+    /// </summary>
+    public static string? CheckFile(string fullPath, string path)
+    {
+        MediaCheck.ReadSound(fullPath, path, out var reason);
+        return reason.Length == 0 ? null : reason;
+    }
+
     internal static bool HasKnownExtension(string path)
     {
         foreach (var ext in Extensions)

@@ -50,6 +50,29 @@ public class ContentBootTests : IDisposable
         Assert.DoesNotContain("entities=0", output);
     }
 
+    [Theory]
+    [InlineData("cut", "its 'data' chunk runs past the end of the file")]
+    [InlineData("text", "it is not a WAV file")]
+    [InlineData("fifo", "not a plain file")]
+    public void A_damaged_sound_clip_the_game_plays_exits_2_naming_the_clip_before_play(string how, string reason)
+    {
+        var content = CopyOfShippedContent();
+        var clip = Path.Combine(content, "sounds", "Win.wav");
+        var whole = File.ReadAllBytes(clip);
+        File.Delete(clip);
+        if (how == "cut") File.WriteAllBytes(clip, whole[..(whole.Length / 2)]);
+        else if (how == "text") File.WriteAllText(clip, "not a sound");
+        else using (var p = System.Diagnostics.Process.Start("mkfifo", clip)!) p.WaitForExit();
+
+        var (code, output, err) = Run("--headless", "--frames", "1", "--content", content);
+
+        Assert.Equal(2, code);
+        Assert.Contains("broken content", err);
+        Assert.Contains("sounds/Win.wav", err);
+        Assert.Contains(reason, err);
+        Assert.DoesNotContain("frames=", output);
+    }
+
     [Fact]
     public void A_syntax_error_in_the_start_scene_exits_2_naming_the_file_and_the_line()
     {
@@ -112,14 +135,14 @@ public class ContentBootTests : IDisposable
         var log = new Pellor.Engine.MemoryLogSink();
         using var runtime = new Pellor.Engine.Runtime(1) { Strict = strict, DeterministicLoads = true };
         runtime.Log.AddSink(log);
-        var options = new AppOptions { Headless = true, Strict = strict, Frames = 30, ContentDir = content, PrefsFile = _dir.Path("prefs.json") };
+        var options = new RunOptions { Headless = true, Strict = strict, Frames = 30, ContentDir = content, PrefsFile = _dir.Path("prefs.json") };
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.True(ContentBoot.Start(runtime, options, stderr) == 0, stderr.ToString());
         // The start scene asks for the game scene on its first frame; the file has changed since the check.
         Break(content, "Game.scene.json", "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"");
 
-        int code = AppMain.RunHeadless(runtime, options, stdout, null, stderr);
+        int code = GameSession.RunHeadless(runtime, options, stdout, null, stderr);
 
         var failure = Assert.Single(log.Entries, e => e.Level == Pellor.Engine.LogLevel.Error);
         Assert.StartsWith("Scene 'Game' failed to load: scenes/Game.scene.json:", failure.Message);
@@ -175,7 +198,7 @@ public class ShippedCameraTests
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         var stderr = new StringWriter();
-        Assert.True(ContentBoot.Start(runtime, new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
+        Assert.True(ContentBoot.Start(runtime, new RunOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
         for (int i = 0; i < 5; i++) runtime.Step(1 / 60f);
         var camera = runtime.FindFirst<Pellor.Engine.Camera>()!;
         Assert.NotNull(camera.GetComponent<Pellor.Engine.ImpulseListener>());

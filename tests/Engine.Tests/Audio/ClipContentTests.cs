@@ -18,17 +18,13 @@ public class ClipContentTests
         { "\"../outside/Shot.wav\"", "leaves the content root" },
         { "\"/etc/Shot.wav\"", "absolute path" },
         { "12", "expected text" },
-        // There, but not a sound the window's decoder can read: refused at load, as broken content.
-        { "\"sounds/Cut.wav\"", "the sound clip 'sounds/Cut.wav' cannot be played: its 'data' chunk runs past the end of the file" },
-        { "\"sounds/Text.wav\"", "the sound clip 'sounds/Text.wav' cannot be played: it is not a WAV file" },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
     public void A_clip_that_is_not_there_stops_the_load_naming_file_line_and_field(string value, string reason)
     {
-        using var content = new TempFolder(("fx/Fx.template.json", Template(value)), ("sounds/Shot.wav", SoundFiles.SilentWav), ("sounds/Shot.txt", ""),
-                                           ("sounds/Cut.wav", SoundFiles.SilentWav[..46]), ("sounds/Text.wav", "not a sound"));
+        using var content = new TempFolder(("fx/Fx.template.json", Template(value)), ("sounds/Shot.wav", ""), ("sounds/Shot.txt", ""));
         using var rt = new Runtime();
         var db = ContentDatabase.Open(rt, content.Root);
         var e = Assert.Throws<ContentException>(() => db.LoadTemplate("fx/Fx.template.json"));
@@ -46,7 +42,7 @@ public class ClipContentTests
             ("fx/A.template.json", Template("\"sounds/Shot.wav\"")),
             ("fx/B.template.json", Template("\"sounds/Shot.wav\"")),
             ("fx/C.template.json", Template("null")),
-            ("sounds/Shot.wav", SoundFiles.SilentWav));
+            ("sounds/Shot.wav", ""));
         using var rt = new Runtime();
         var db = ContentDatabase.Open(rt, content.Root);
         var a = db.LoadTemplate("fx/A.template.json").GetComponent<SoundEmitter>()!.Clip!;

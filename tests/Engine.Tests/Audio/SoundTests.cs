@@ -24,8 +24,8 @@ public class SoundEmitterTests : IDisposable
 
     private readonly TempFolder _content = new(
         ("templates/Bang.template.json", Effect),
-        ("sounds/Bang.wav", SoundFiles.SilentWav),
-        ("sounds/Click.wav", SoundFiles.SilentWav));
+        ("sounds/Bang.wav", "not decoded by the engine"),
+        ("sounds/Click.wav", "not decoded by the engine"));
     private readonly Runtime _runtime = new(seed: 5);
     private readonly RecordingAudio _out = new();
     private readonly Entity _template;
@@ -93,7 +93,7 @@ public class SoundEmitterTests : IDisposable
         Assert.True(pitches.Distinct().Count() > 30, "repeated plays should not all have one pitch");
 
         using var same = new Runtime(seed: 5);
-        using var other = new TempFolder(("t.template.json", Effect), ("sounds/Bang.wav", SoundFiles.SilentWav), ("sounds/Click.wav", SoundFiles.SilentWav));
+        using var other = new TempFolder(("t.template.json", Effect), ("sounds/Bang.wav", ""), ("sounds/Click.wav", ""));
         var t = ContentDatabase.Open(same, other.Root).LoadTemplate("t.template.json");
         var rec = new RecordingAudio();
         AudioSystem.Of(same).Output = rec;
