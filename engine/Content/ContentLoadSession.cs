@@ -97,6 +97,7 @@ internal sealed class ContentLoadSession
         _assetOrder.Add((path, asset));
         var fields = root.Get("fields");
         if (fields != null) Values.SetFields(asset, fields, new FileScope(file));
+        if (asset is IContentCheck check) check.CheckContent(new ContentCheck(this, root, fields, ""));
         return asset;
     }
 

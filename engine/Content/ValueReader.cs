@@ -11,7 +11,7 @@ namespace Pellor.Engine;
 internal sealed class ValueReader
 {
     private const BindingFlags InstanceAll = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    private static readonly Dictionary<(Type, string), FieldInfo?> FieldCache = new();
+    private static readonly Dictionary<(Type, string), (FieldInfo? Field, ContentRangeAttribute? Range)> FieldCache = new();
 
     private readonly ContentLoadSession _session;
 
@@ -72,16 +72,25 @@ internal sealed class ValueReader
         foreach (var p in fields.Items!)
         {
             if (p.Key == skipKey) continue;
-            var f = FindField(type, p.Key!) ?? throw p.KeyError($"'{type.Name}' has no field '{p.Key}'");
+            var (found, range) = FindField(type, p.Key!);
+            var f = found ?? throw p.KeyError($"'{type.Name}' has no field '{p.Key}'");
             if (typeof(Delegate).IsAssignableFrom(f.FieldType))
                 throw p.KeyError($"the field '{p.Key}' of '{type.Name}' holds code (a {f.FieldType.Name}) and cannot be set from content");
             var value = Convert(p, f.FieldType, scope);
+            if (range?.Refuse(value) is { } refusal)
+            {
+                var e = p.Error(refusal);
+                throw new ContentException(e.File, e.Line, e.Column, e.JsonPath, refusal) { ShapeFitted = true };
+            }
             f.SetValue(target, value);
         }
     }
 
-    /// <summary>The instance field of that exact name, the class's own or a base's (private ones included).</summary>
-    internal static FieldInfo? FindField(Type type, string name)
+    /// <summary>
+    /// The instance field of that exact name, the class's own or a base's (private ones included),
+    /// and the sane range it declares.
+    /// </summary>
+    private static (FieldInfo? Field, ContentRangeAttribute? Range) FindField(Type type, string name)
     {
         lock (FieldCache)
         {
@@ -92,8 +101,11 @@ internal sealed class ValueReader
                 var f = t.GetField(name, InstanceAll);
                 if (f != null && !f.IsLiteral) { found = f; break; }
             }
-            FieldCache[(type, name)] = found;
-            return found;
+            // Only numbers and vectors take a range: the attributes of other fields are not read at all.
+            var range = found != null && ContentRangeAttribute.Fits(found.FieldType) && found.IsDefined(typeof(ContentRangeAttribute), false) ? found.GetCustomAttribute<ContentRangeAttribute>() : null;
+            var entry = (found, range);
+            FieldCache[(type, name)] = entry;
+            return entry;
         }
     }
 
@@ -255,11 +267,7 @@ internal sealed class ValueReader
             throw n.Error($"{Pretty(type)} is not a class of the project and cannot be built from content");
         var record = Construct(type, n);
         SetFields(record, n, scope, skipKey: "$class");
-        if (record is IContentCheck check && check.CheckContent(_session.Database) is { } reason)
-        {
-            var e = n.Error(reason);
-            throw new ContentException(e.File, e.Line, e.Column, e.JsonPath, reason) { ShapeFitted = true };
-        }
+        if (record is IContentCheck check) check.CheckContent(new ContentCheck(_session, n, n, ""));
         return record;
     }
 
