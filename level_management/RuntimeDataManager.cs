@@ -15,7 +15,7 @@ namespace PellorLevelManagement;
 /// it. The count lives only in the preferences and the choice only in <see cref="NextLevel"/>.
 /// </summary>
 [CreateAssetMenu(FileName = "New Runtime Manager", MenuName = "_OTHERS/Managers/Runtime Manager", Order = 1)]
-public sealed class RuntimeDataManager : BaseManager
+public sealed class RuntimeDataManager : BaseManager, IContentCheck
 {
     public StringConstant? LevelCyclePref;
     public EntityCollection? LevelCollection;
@@ -70,6 +70,17 @@ public sealed class RuntimeDataManager : BaseManager
         int index = n % c;
         if (index < 0) index += c;
         NextLevel!.SetValue(collection[index]);
+    }
+
+    /// <summary>Progression cannot work without its three assets and at least one level: refused at load, not met in play.</summary>
+    void IContentCheck.CheckContent(ContentCheck check)
+    {
+        check.Require(LevelCyclePref != null, nameof(LevelCyclePref), "the preference key of the completed levels is not set");
+        check.Require(NextLevel != null, nameof(NextLevel), "the variable of the next level is not set");
+        check.Require(LevelCollection != null, nameof(LevelCollection), "the level collection is not set");
+        if (LevelCollection!.Count == 0) check.Fail(nameof(LevelCollection), $"the level collection '{LevelCollection.Name}' is empty; there is no level to play");
+        for (int i = 0; i < LevelCollection.Count; i++)
+            if (!EngineObject.IsPresent(LevelCollection[i])) check.Fail(nameof(LevelCollection), $"the level collection '{LevelCollection.Name}' has no level template at index {i}");
     }
 
     private string? Key() => LevelCyclePref != null ? LevelCyclePref.RuntimeValue : null;

@@ -13,7 +13,7 @@ namespace Pellor.Game;
 /// Losing the window's focus pauses the same way, so a player coming back sees the menu and why
 /// nothing moves; getting the focus back does not resume by itself: the player does.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Component, IContentCheck
 {
     private Entity? _menu;
     private TimeScaleManager? _timeScale;
@@ -25,12 +25,6 @@ public sealed class PauseMenu : Component
     [NotCopied] private bool _hadFocus = true;
 
     public bool IsPaused => _paused;
-
-    protected override void OnStart()
-    {
-        if (!IsPresent(_menu)) ContentFaults.Report(this, $"PauseMenu on '{Entity.Name}': the menu entity _menu is not set; the game cannot pause");
-        if (_timeScale == null) ContentFaults.Report(this, $"PauseMenu on '{Entity.Name}': _timeScale is not set; the game cannot pause");
-    }
 
     protected override void OnUpdate()
     {
@@ -77,4 +71,10 @@ public sealed class PauseMenu : Component
 
     /// <summary>Ends the game as closing the window does: after this frame, with the preferences written.</summary>
     public void Quit() => Runtime.RequestQuit();
+
+    void IContentCheck.CheckContent(ContentCheck check)
+    {
+        check.RequireSet(_menu, nameof(_menu), "the menu entity");
+        check.Require(_timeScale != null, nameof(_timeScale), "the time-scale manager is not set; the game could not pause");
+    }
 }

@@ -9,7 +9,7 @@ namespace Pellor.Game;
 /// level template's name. <see cref="RecordBest"/> is bound to the level's success: it stores a
 /// better score and writes the text the win panel shows beside the score ("BEST 1200").
 /// </summary>
-public sealed class BestScoreRecord : Component
+public sealed class BestScoreRecord : Component, IContentCheck
 {
     private EntityVariable? _level;
     private StringVariable? _bestText;
@@ -23,11 +23,7 @@ public sealed class BestScoreRecord : Component
     public void RecordBest(float score)
     {
         var key = Key;
-        if (key == null)
-        {
-            ContentFaults.Report(this, $"BestScoreRecord on '{Entity.Name}': no level is chosen (_level); the best score is not kept");
-            return;
-        }
+        if (key == null) return; // no level chosen: nothing to keep a best of
         var prefs = Preferences.Of(Runtime);
         int points = (int)MathF.Round(Math.Clamp(score, 0f, int.MaxValue));
         int best = Math.Max(points, ReadBest(prefs, key) ?? points);
@@ -35,6 +31,9 @@ public sealed class BestScoreRecord : Component
         prefs.SetInt(key, best);
         _bestText?.SetValue(string.Format(CultureInfo.InvariantCulture, _format, best));
     }
+
+    void IContentCheck.CheckContent(ContentCheck check) =>
+        check.Require(_level != null, nameof(_level), "the variable of the level now chosen is not set; no best score could be kept");
 
     /// <summary>The stored best, or null when there is none; anything but a number counts as none, with a warning.</summary>
     public int? ReadBest(Preferences prefs, string key)
