@@ -51,7 +51,10 @@ public sealed class RuntimeDataManager : BaseManager, IContentCheck
         }
         // At the largest count the count stays put instead of wrapping to a negative one.
         int count = CompletedLevelCount;
-        Preferences.Of(RuntimeOrCurrent()).SetInt(key, count == int.MaxValue ? count : count + 1);
+        var prefs = Preferences.Of(RuntimeOrCurrent());
+        // Games sharing the file each count their wins: a save keeps the highest count, never a lower one.
+        prefs.KeepHighest(key);
+        prefs.SetInt(key, count == int.MaxValue ? count : count + 1);
         RefreshLevelData();
     }
 
@@ -72,16 +75,30 @@ public sealed class RuntimeDataManager : BaseManager, IContentCheck
         NextLevel!.SetValue(collection[index]);
     }
 
-    /// <summary>Progression cannot work without its three assets and at least one level: refused at load, not met in play.</summary>
-    void IContentCheck.CheckContent(ContentCheck check)
+    /// <summary>
+    /// Progression cannot work without its three assets and at least one level, and two levels of
+    /// one name are refused too (menus and the best scores saved before they were kept by file went
+    /// by the name): all of it when the content loads, not in play.
+    /// </summary>
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(LevelCyclePref != null, nameof(LevelCyclePref), "the preference key of the completed levels is not set");
         check.Require(NextLevel != null, nameof(NextLevel), "the variable of the next level is not set");
         check.Require(LevelCollection != null, nameof(LevelCollection), "the level collection is not set");
         if (LevelCollection!.Count == 0) check.Fail(nameof(LevelCollection), $"the level collection '{LevelCollection.Name}' is empty; there is no level to play");
+        var seen = new Dictionary<string, Entity>(StringComparer.Ordinal);
         for (int i = 0; i < LevelCollection.Count; i++)
-            if (!EngineObject.IsPresent(LevelCollection[i])) check.Fail(nameof(LevelCollection), $"the level collection '{LevelCollection.Name}' has no level template at index {i}");
+        {
+            var level = LevelCollection[i];
+            if (!EngineObject.IsPresent(level)) check.Fail(nameof(LevelCollection), $"the level collection '{LevelCollection.Name}' has no level template at index {i}");
+            if (seen.TryGetValue(level!.Name, out var first) && first != level)
+                check.Fail($"the level list '{LevelCollection.AssetPath}' has two levels named '{level.Name}' ({Where(first)} and {Where(level)}); " +
+                           "give each level a \"name\" of its own");
+            seen.TryAdd(level.Name, level);
+        }
     }
+
+    private static string Where(Entity level) => level.TemplatePath.Length > 0 ? level.TemplatePath : "a level made in code";
 
     private string? Key() => LevelCyclePref != null ? LevelCyclePref.RuntimeValue : null;
 

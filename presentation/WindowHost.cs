@@ -84,6 +84,16 @@ public sealed class WindowHost : IDisposable
         return new WindowHost(options, msaa);
     }
 
+    /// <summary>
+    /// Whether a window could be opened here (there is a display to open it on), asked before a
+    /// run so that it does not start only to find none; <paramref name="error"/> says why not.
+    /// </summary>
+    public static bool CanOpen(out string error)
+    {
+        error = DisplayProbe.HasDisplay(out var reason) ? "" : CannotOpen(reason);
+        return error.Length == 0;
+    }
+
     private static string CannotOpen(string reason) =>
         $"cannot open a window: {reason}. Run with --headless, or under a virtual display: xvfb-run -a -s \"-screen 0 1920x1080x24\" <command>";
 

@@ -57,7 +57,7 @@ public sealed class AssetReference : IContentCheck
     public void ReleaseInstance(Entity? instance) => Addressables.Of(CurrentRuntime()).ReleaseInstance(instance);
 
     /// <summary>An authored reference may be left empty; one that names a file must name a template or data asset that is there.</summary>
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         if (string.IsNullOrEmpty(Key)) return;
         if (!Key.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal) && !Key.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))

@@ -1,80 +1,106 @@
+using Pellor.Engine.Audio;
+
 namespace Pellor.Engine;
 
-/// <summary>
-/// What a content check sees, and how it refuses: a refusal is the loader's own error, naming the
-/// file, line, column and JSON path of the value at fault (a designer field where the file sets
-/// it, else the component, asset or record that leaves it at its default).
-/// </summary>
-public sealed class ContentCheck
+/// <summary>What a check of a content folder found: every fault (sorted by file and place) and how much it looked at.</summary>
+public sealed record ContentCheckResult(IReadOnlyList<ContentException> Faults, int Files)
 {
-    private readonly JNode _at;
-    private readonly JNode? _fields;
-    private readonly string _owner;
-    private readonly IReadOnlyList<Entity>? _fileRoots;
+    public bool Ok => Faults.Count == 0;
 
-    private readonly ContentLoadSession _session;
+    /// <summary>The files with at least one fault.</summary>
+    public int FaultyFiles => Faults.Select(f => f.File).Distinct(StringComparer.Ordinal).Count();
+}
 
-    internal ContentCheck(ContentLoadSession session, JNode at, JNode? fields, string owner, IReadOnlyList<Entity>? fileRoots = null)
+/// <summary>
+/// Checks a content folder as a run would load it, but reports every fault instead of the first:
+/// the layer settings and the scene list, each listed scene with everything it names, then every
+/// other scene, template and data-asset file in the folder (a level not listed yet is checked
+/// too), the sound clips named and the fonts. Nothing is enabled or brought live; the check runs
+/// in a runtime of its own, which it throws away.
+/// </summary>
+public static class ContentCheck
+{
+    /// <summary>Font files the window library reads, by their first four bytes.</summary>
+    private static readonly string[] FontExtensions = { ".ttf", ".otf" };
+
+    public static ContentCheckResult Run(string root, ContentTypes types)
     {
-        _session = session;
-        Content = session.Database;
-        _at = at;
-        _fields = fields;
-        _owner = owner;
-        _fileRoots = fileRoots;
+        using var runtime = new Runtime();
+        var faults = new ContentFaults();
+        var db = ContentDatabase.Open(runtime, root, types, null, faults);
+        var session = new ContentLoadSession(db, null, shareTemplates: true, faults);
+        int files = 0;
+        if (File.Exists(Path.Combine(db.Root, LayerSettingsFile.FileName))) files++;
+        if (File.Exists(Path.Combine(db.Root, ContentDatabase.SceneListFile))) files++;
+
+        var checkedScenes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in db.SceneList.Entries)
+            if (checkedScenes.Add(entry.Path)) CheckScene(session, entry.Path);
+
+        var contentFiles = ContentFilesUnder(db.Root).ToList();
+        files += contentFiles.Count;
+        foreach (var path in contentFiles)
+        {
+            if (checkedScenes.Contains(path) || session.Holds(path)) continue;
+            try
+            {
+                switch (ContentPaths.Kind(path))
+                {
+                    case ContentPaths.SceneExtension: checkedScenes.Add(path); CheckScene(session, path); break;
+                    case ContentPaths.TemplateExtension: session.GetTemplate(path, null, requireComplete: true); break;
+                    case ContentPaths.AssetExtension: session.GetAsset(path, null); break;
+                }
+            }
+            catch (ContentException e) { faults.Add(e); }
+        }
+
+        foreach (var clip in db.Clips())
+        {
+            files++;
+            if (AudioClip.CheckFile(clip.FullPath, clip.Path) is { } wrong) faults.Add(new ContentException(clip.Path, 0, 0, "$", wrong));
+        }
+        foreach (var font in Directory.EnumerateFiles(db.Root, "*", SearchOption.AllDirectories)
+                     .Where(f => FontExtensions.Contains(Path.GetExtension(f).ToLowerInvariant())))
+        {
+            files++;
+            var path = Path.GetRelativePath(db.Root, font).Replace(Path.DirectorySeparatorChar, '/');
+            if (CheckFont(font, path) is { } wrong) faults.Add(new ContentException(path, 0, 0, "$", wrong));
+        }
+
+        var sorted = faults.All.OrderBy(f => f.File, StringComparer.Ordinal).ThenBy(f => f.Line).ThenBy(f => f.Column).ToList();
+        return new ContentCheckResult(sorted, files);
     }
 
-    /// <summary>The content being loaded (its scene list, its files).</summary>
-    public ContentDatabase Content { get; }
-
-    /// <summary>
-    /// A data asset the checked value needs, loaded with the load in progress (so the two share one
-    /// copy); a fault of that file refuses the load naming that file.
-    /// </summary>
-    public DataAsset Asset(string path) => _session.GetAsset(path, _at);
-
-    /// <summary>Refuses what is checked as a whole.</summary>
-    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    public void Fail(string reason) => throw Refusal(_at, reason);
-
-    /// <summary>Refuses the designer field <paramref name="field"/>.</summary>
-    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
-    public void Fail(string field, string reason)
+    private static void CheckScene(ContentLoadSession session, string path)
     {
-        var node = _fields?.Kind == JKind.Object ? _fields.Get(field) : null;
-        throw Refusal(node ?? _at, node != null ? reason : $"{field}: {reason}");
+        try
+        {
+            var builder = EntityBuilder.ForScene(session, session.ReadFile(path, null));
+            builder.RunStructure();
+            builder.RunFields();
+        }
+        catch (ContentException e) { session.Faults!.Add(e); }
     }
 
-    /// <summary>Refuses what is checked unless <paramref name="holds"/>.</summary>
-    public void Require(bool holds, string reason)
-    {
-        if (!holds) Fail(reason);
-    }
+    /// <summary>Every scene, template and data-asset file under the root, by its content path, in a stable order.</summary>
+    private static IEnumerable<string> ContentFilesUnder(string root) =>
+        Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(p => ContentPaths.Kind(p) != null)
+            .OrderBy(p => p, StringComparer.Ordinal);
 
-    /// <summary>Whether an entity the checked file builds (a scene's, or a template's hierarchy) carries a <typeparamref name="T"/>.</summary>
-    public bool FileHas<T>() where T : class
+    private static string? CheckFont(string fullPath, string path)
     {
-        if (_fileRoots == null) return false;
-        foreach (var root in _fileRoots)
-            if (root.GetComponentInChildren<T>(includeInactive: true) != null) return true;
-        return false;
-    }
-
-    /// <summary>Refuses <paramref name="field"/> unless <paramref name="holds"/>.</summary>
-    public void Require(bool holds, string field, string reason)
-    {
-        if (!holds) Fail(field, reason);
-    }
-
-    /// <summary>Refuses <paramref name="field"/> when it names no template or entity.</summary>
-    public void RequireSet(Entity? template, string field, string what)
-    {
-        if (!EngineObject.IsPresent(template)) Fail(field, $"{what} is not set");
-    }
-
-    private ContentException Refusal(JNode at, string reason)
-    {
-        var e = at.Error(_owner + reason);
-        return new ContentException(e.File, e.Line, e.Column, e.JsonPath, e.Reason) { ShapeFitted = true };
+        var head = new byte[4];
+        int n;
+        try
+        {
+            using var f = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the font '{path}' cannot be read: {e.Message}"; }
+        var tag = System.Text.Encoding.ASCII.GetString(head, 0, n);
+        bool trueType = n == 4 && head[0] == 0 && head[1] == 1 && head[2] == 0 && head[3] == 0;
+        return trueType || tag is "OTTO" or "true" or "ttcf" ? null : $"'{path}' is not a TrueType or OpenType font (its first bytes do not say so)";
     }
 }

@@ -11,7 +11,8 @@ namespace Pellor.Engine;
 internal sealed class ValueReader
 {
     private const BindingFlags InstanceAll = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-    private static readonly Dictionary<(Type, string), (FieldInfo? Field, ContentRangeAttribute? Range)> FieldCache = new();
+    private static readonly Dictionary<(Type, string), FieldInfo?> FieldCache = new();
+    private static readonly Dictionary<FieldInfo, ContentRangeAttribute?> RangeCache = new();
 
     private readonly ContentLoadSession _session;
 
@@ -19,11 +20,16 @@ internal sealed class ValueReader
 
     // Small readers ------------------------------------------------------------------------
 
-    public static void CheckKeys(JNode obj, params string[] allowed)
+    /// <summary>Refuses a key not in <paramref name="allowed"/>; a check notes each one and goes on (the key is then ignored).</summary>
+    public static void CheckKeys(JNode obj, ContentFaults? faults, params string[] allowed)
     {
         foreach (var p in obj.Items!)
             if (Array.IndexOf(allowed, p.Key) < 0)
-                throw p.KeyError($"unknown key '{p.Key}' (expected one of: {string.Join(", ", allowed)})");
+            {
+                var e = p.KeyError($"unknown key '{p.Key}'{Suggestions.DidYouMean(p.Key!, allowed)} (expected one of: {string.Join(", ", allowed)})");
+                if (faults == null) throw e;
+                faults.Absorb(e);
+            }
     }
 
     public static string ReadText(JNode n) =>
@@ -42,13 +48,16 @@ internal sealed class ValueReader
     public Type ResolveClass(JNode classNode, Type baseType, string what)
     {
         var name = ReadText(classNode);
-        var t = _session.Types.Resolve(name, out var error) ?? throw classNode.Error(error!);
+        var t = _session.Types.Resolve(name, out var error) ??
+                throw classNode.Error(error! + Suggestions.DidYouMean(name, _session.Types.NamesOf(baseType)));
         if (!baseType.IsAssignableFrom(t)) throw classNode.Error($"'{t.FullName}' is not {what} (it does not derive from {baseType.Name})");
         if (t.IsAbstract || t.IsInterface) throw classNode.Error($"'{t.FullName}' is abstract; name a concrete class");
         if (t.ContainsGenericParameters) throw classNode.Error($"'{t.FullName}' is an open generic class");
         return t;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
     public object Construct(Type t, JNode at)
     {
         if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
@@ -72,45 +81,63 @@ internal sealed class ValueReader
         foreach (var p in fields.Items!)
         {
             if (p.Key == skipKey) continue;
-            var (found, range) = FindField(type, p.Key!);
-            var f = found ?? throw p.KeyError($"'{type.Name}' has no field '{p.Key}'");
-            if (typeof(Delegate).IsAssignableFrom(f.FieldType))
-                throw p.KeyError($"the field '{p.Key}' of '{type.Name}' holds code (a {f.FieldType.Name}) and cannot be set from content");
-            var value = Convert(p, f.FieldType, scope);
-            if (range?.Refuse(value) is { } refusal)
-            {
-                var e = p.Error(refusal);
-                throw new ContentException(e.File, e.Line, e.Column, e.JsonPath, refusal) { ShapeFitted = true };
-            }
-            f.SetValue(target, value);
+            // A check notes a faulty field and goes on with the next; the field keeps its default.
+            try { SetField(target, type, p, scope); }
+            catch (ContentException e) when (_session.Absorb(e)) { }
         }
     }
 
-    /// <summary>
-    /// The instance field of that exact name, the class's own or a base's (private ones included),
-    /// and the sane range it declares.
-    /// </summary>
-    private static (FieldInfo? Field, ContentRangeAttribute? Range) FindField(Type type, string name)
+    private void SetField(object target, Type type, JNode p, FileScope scope)
+    {
+        var f = FindField(type, p.Key!) ?? throw p.KeyError(
+            $"'{type.Name}' has no field '{p.Key}'{Suggestions.DidYouMean(p.Key!, ContentFields.Of(type).Select(x => x.Name))}");
+        if (typeof(Delegate).IsAssignableFrom(f.FieldType))
+            throw p.KeyError($"the field '{p.Key}' of '{type.Name}' holds code (a {f.FieldType.Name}) and cannot be set from content");
+        var value = Convert(p, f.FieldType, scope);
+        if (RangeOf(f)?.Refuse(value) is { } refusal)
+        {
+            var e = p.Error(refusal);
+            throw new ContentException(e.File, e.Line, e.Column, e.JsonPath, refusal) { ShapeFitted = true };
+        }
+        f.SetValue(target, value);
+    }
+
+    /// <summary>The sane range a field declares, if any.</summary>
+    private static ContentRangeAttribute? RangeOf(FieldInfo f)
+    {
+        lock (RangeCache)
+        {
+            if (RangeCache.TryGetValue(f, out var cached)) return cached;
+            // Only numbers and vectors take a range: the attributes of other fields are not read at all.
+            var range = ContentRangeAttribute.Fits(f.FieldType) && f.IsDefined(typeof(ContentRangeAttribute), false)
+                ? f.GetCustomAttribute<ContentRangeAttribute>() : null;
+            RangeCache[f] = range;
+            return range;
+        }
+    }
+
+    /// <summary>The instance field of that exact name, the class's own or a base's (private ones included).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimRoots.Justification)]
+    internal static FieldInfo? FindField(Type type, string name)
     {
         lock (FieldCache)
         {
             if (FieldCache.TryGetValue((type, name), out var cached)) return cached;
             FieldInfo? found = null;
-            for (var t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(DataAsset); t = t.BaseType)
+            for (var t = type; t != null && !ContentFields.IsEngineBase(t); t = t.BaseType)
             {
                 var f = t.GetField(name, InstanceAll);
                 if (f != null && !f.IsLiteral) { found = f; break; }
             }
-            // Only numbers and vectors take a range: the attributes of other fields are not read at all.
-            var range = found != null && ContentRangeAttribute.Fits(found.FieldType) && found.IsDefined(typeof(ContentRangeAttribute), false) ? found.GetCustomAttribute<ContentRangeAttribute>() : null;
-            var entry = (found, range);
-            FieldCache[(type, name)] = entry;
-            return entry;
+            FieldCache[(type, name)] = found;
+            return found;
         }
     }
 
     // Values -------------------------------------------------------------------------------
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
     public object? Convert(JNode n, Type t, FileScope scope)
     {
         var underlying = Nullable.GetUnderlyingType(t);
@@ -136,7 +163,7 @@ internal sealed class ValueReader
         {
             if (n.IsNull) return null;
             if (t.IsInterface && n.Kind == JKind.Object) return ReadRecord(n, t, scope);
-            return Fit(ResolveReference(n, scope), t, n);
+            return Fit(ResolveReference(n, scope), t, n, scope);
         }
         if (t.IsArray && t.GetArrayRank() == 1)
         {
@@ -144,7 +171,11 @@ internal sealed class ValueReader
             var elem = t.GetElementType()!;
             var items = ReadList(n);
             var arr = Array.CreateInstance(elem, items.Count);
-            for (int i = 0; i < items.Count; i++) arr.SetValue(Convert(items[i], elem, scope), i);
+            for (int i = 0; i < items.Count; i++)
+            {
+                try { arr.SetValue(Convert(items[i], elem, scope), i); }
+                catch (ContentException e) when (_session.Absorb(e)) { }
+            }
             return arr;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -153,7 +184,14 @@ internal sealed class ValueReader
             var elem = t.GetGenericArguments()[0];
             var items = ReadList(n);
             var list = (System.Collections.IList)Activator.CreateInstance(t, items.Count)!;
-            foreach (var item in items) list.Add(Convert(item, elem, scope));
+            foreach (var item in items)
+            {
+                // A check keeps the list's length: the faulty item stands as its kind's default.
+                object? value;
+                try { value = Convert(item, elem, scope); }
+                catch (ContentException e) when (_session.Absorb(e)) { value = elem.IsValueType ? Activator.CreateInstance(elem) : null; }
+                list.Add(value);
+            }
             return list;
         }
         if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(object) || typeof(System.Collections.IEnumerable).IsAssignableFrom(t) || typeof(Type).IsAssignableFrom(t))
@@ -267,7 +305,7 @@ internal sealed class ValueReader
             throw n.Error($"{Pretty(type)} is not a class of the project and cannot be built from content");
         var record = Construct(type, n);
         SetFields(record, n, scope, skipKey: "$class");
-        if (record is IContentCheck check) check.CheckContent(new ContentCheck(_session, n, n, ""));
+        if (record is IContentCheck check) _session.RunCheck(check, n, n, "");
         return record;
     }
 
@@ -287,14 +325,19 @@ internal sealed class ValueReader
             int colon = key.IndexOf(':');
             if (colon >= 0) { className = key[(colon + 1)..]; key = key[..colon]; }
             if (!scope.Ids.TryGetValue(key, out var obj))
-                throw n.Error($"no entity or component with the id '{key}' in this file");
+            {
+                var missing = n.Error($"no entity or component with the id '{key}' in this file{Suggestions.DidYouMean(key, scope.Ids.Keys)}");
+                throw scope.LeftOut.Contains(key) ? missing.AsConsequence() : missing;
+            }
             if (className == null) return obj;
-            var type = _session.Types.Resolve(className, out var error) ?? throw n.Error(error!);
+            var type = _session.Types.Resolve(className, out var error) ??
+                       throw n.Error(error! + Suggestions.DidYouMean(className, _session.Types.NamesOf(typeof(Component))));
             var entity = obj as Entity ?? (obj as Component)?.Entity;
             if (entity != null)
                 foreach (var c in entity.Components)
                     if (type.IsInstanceOfType(c)) return c;
-            throw n.Error($"'{key}' has no component of class '{type.Name}'");
+            var absent = n.Error($"'{key}' has no component of class '{type.Name}'");
+            throw entity != null && scope.Incomplete.Contains(entity) ? absent.AsConsequence() : absent;
         }
         if (text.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal)) return _session.GetAsset(text, n);
         if (text.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal)) return _session.GetTemplate(text, n, requireComplete: false);
@@ -305,7 +348,7 @@ internal sealed class ValueReader
     }
 
     /// <summary>Adapts a referenced object to the field's type (an entity stands for its transform or a component of it).</summary>
-    private static object Fit(EngineObject obj, Type t, JNode n)
+    private static object Fit(EngineObject obj, Type t, JNode n, FileScope scope)
     {
         if (t.IsInstanceOfType(obj)) return obj;
         var entity = obj as Entity ?? (obj as Component)?.EntityOrNull;
@@ -317,7 +360,8 @@ internal sealed class ValueReader
             {
                 foreach (var c in entity.Components)
                     if (t.IsInstanceOfType(c)) return c;
-                throw n.Error($"{entity.Describe()} has no component of class {Pretty(t)}");
+                var absent = n.Error($"{entity.Describe()} has no component of class {Pretty(t)}");
+                throw scope.Incomplete.Contains(entity) ? absent.AsConsequence() : absent;
             }
         }
         throw n.Error($"'{n.Text}' is {obj.Describe()}, not {Pretty(t)}");
@@ -327,6 +371,7 @@ internal sealed class ValueReader
 
     private static readonly string[] EntryKeys = { "target", "operation", "argument" };
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
     private object ReadEvent(JNode n, Type t, FileScope scope)
     {
         if (n.IsNull) return null!;
@@ -335,17 +380,23 @@ internal sealed class ValueReader
         Type? eventArg = t.IsGenericType && t.GetGenericTypeDefinition() == typeof(InspectorEvent<>) ? t.GetGenericArguments()[0] : null;
         foreach (var entry in list)
         {
-            if (entry.Kind != JKind.Object) throw entry.Error($"an event entry is an object {{\"target\", \"operation\", \"argument\"}}, not {entry.Describe()}");
-            CheckKeys(entry, EntryKeys);
-            var targetNode = entry.Get("target") ?? throw entry.Error("an event entry names its \"target\"");
-            var opNode = entry.Get("operation") ?? throw entry.Error("an event entry names its \"operation\"");
-            var target = ResolveReference(targetNode, scope);
-            var op = ReadText(opNode);
-            var argNode = entry.Get("argument");
-            var (method, constant) = BindOperation(target, op, opNode, argNode, eventArg, scope);
-            ev.AddPersistentCall(new BoundCall(target, method, argNode != null, constant));
+            try { AddEntry(ev, entry, eventArg, scope); }
+            catch (ContentException e) when (_session.Absorb(e)) { }
         }
         return ev;
+    }
+
+    private void AddEntry(InspectorEventBase ev, JNode entry, Type? eventArg, FileScope scope)
+    {
+        if (entry.Kind != JKind.Object) throw entry.Error($"an event entry is an object {{\"target\", \"operation\", \"argument\"}}, not {entry.Describe()}");
+        CheckKeys(entry, _session.Faults, EntryKeys);
+        var targetNode = entry.Get("target") ?? throw entry.Error("an event entry names its \"target\"");
+        var opNode = entry.Get("operation") ?? throw entry.Error("an event entry names its \"operation\"");
+        var target = ResolveReference(targetNode, scope);
+        var op = ReadText(opNode);
+        var argNode = entry.Get("argument");
+        var (method, constant) = BindOperation(target, op, opNode, argNode, eventArg, scope);
+        ev.AddPersistentCall(new BoundCall(target, method, argNode != null, constant));
     }
 
     /// <summary>
@@ -353,6 +404,7 @@ internal sealed class ValueReader
     /// assemblies, taking nothing or one argument. Anything else is refused: content may not call
     /// into the platform (files, processes) or the runtime's own plumbing.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimRoots.Justification)]
     private (MethodInfo Method, object? Constant) BindOperation(EngineObject target, string op, JNode opNode, JNode? argNode, Type? eventArg, FileScope scope)
     {
         var type = target.GetType();
@@ -365,7 +417,7 @@ internal sealed class ValueReader
             bool nonPublic = type.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Public).Any(m => m.Name == op);
             throw opNode.Error(nonPublic
                 ? $"'{op}' of {type.Name} is not a public instance operation; only those can be bound"
-                : $"{type.Name} has no public operation '{op}'");
+                : $"{type.Name} has no public operation '{op}'" + Suggestions.DidYouMean(op, BindableOperations(type)));
         }
         // An override of a platform method (ToString) counts as the platform's.
         var candidates = all.Where(m => _session.Types.IsProjectAssembly(m.DeclaringType!.Assembly) &&
@@ -395,6 +447,8 @@ internal sealed class ValueReader
         if (oneArg.Count == 0) throw argNode.KeyError($"'{op}' of {type.Name} takes no argument; leave out \"argument\"");
         var fits = new List<(MethodInfo, object?)>();
         ContentException? last = null, inside = null;
+        // Each form is tried whole: a check must not note the faults of a form that does not fit.
+        using var trying = _session.Trying();
         foreach (var m in oneArg)
         {
             try { fits.Add((m, Convert(argNode, m.GetParameters()[0].ParameterType, scope))); }
@@ -414,6 +468,13 @@ internal sealed class ValueReader
         }
         throw argNode.Error($"the argument fits several forms of '{op}' (" + string.Join(", ", fits.Select(f => Pretty(f.Item1.GetParameters()[0].ParameterType))) + ")");
     }
+
+    /// <summary>The names of the operations of a class that content may bind.</summary>
+    private IEnumerable<string> BindableOperations(Type type) =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1 &&
+                        _session.Types.IsProjectAssembly(m.GetBaseDefinition().DeclaringType!.Assembly))
+            .Select(m => m.Name).Distinct();
 
     internal static string Pretty(Type t)
     {

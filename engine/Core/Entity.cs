@@ -38,6 +38,9 @@ public sealed class Entity : EngineObject
         }
     }
 
+    /// <summary>The template file this entity is the root of, under the content root; "" for any other entity (copies included).</summary>
+    public string TemplatePath { get; internal set; } = "";
+
     /// <summary>The scene the entity belongs to (that of its root); null for templates.</summary>
     public Scene? Scene { get; internal set; }
 
@@ -89,6 +92,7 @@ public sealed class Entity : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)

@@ -207,7 +207,7 @@ public sealed class Ball : Component, IDamageable, IContentCheck
     /// <summary>The rigid body of a crew member's body, handed to physics when the member is knocked off.</summary>
     private static RigidBody? MemberBody(Entity member) => member.GetComponent<Reference>()?.ReferenceGO?.GetComponent<RigidBody>();
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(Entity.HasComponent<RigidBody>(), "a ball needs a RigidBody on its entity: hazards and other balls push it");
         check.Require(Entity.HasComponent<PlayerMovement>() || Entity.HasComponent<EnemyAI>(),
@@ -222,7 +222,7 @@ public sealed class Ball : Component, IDamageable, IContentCheck
     }
 
     /// <summary>An effect is set and is a plain effect: one carrying a ball would put another ball in play each time it shows.</summary>
-    private static void RequireEffect(ContentCheck check, Entity? template, string field)
+    private static void RequireEffect(ContentCheckContext check, Entity? template, string field)
     {
         check.RequireSet(template, field, "the effect template");
         if (template!.GetComponentInChildren<Ball>(includeInactive: true) != null) check.Fail(field, $"the effect template '{template.Name}' carries a Ball; an effect puts no ball in play");

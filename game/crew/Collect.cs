@@ -47,7 +47,7 @@ public sealed class Collect : Component, IContentCheck
         other.RemoveHuman();
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(Entity.HasComponent<Ball>(), "Collect sits on a ball; this entity has no Ball");
         check.Require(Entity.HasComponent<RigidBody>(), "a collecting ball needs a RigidBody: touching balls push each other apart");

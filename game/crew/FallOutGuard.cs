@@ -18,6 +18,6 @@ public sealed class FallOutGuard : Component, IContentCheck
         if (ball != null && !ball.IsDestroyed) ball.Death();
     }
 
-    void IContentCheck.CheckContent(ContentCheck check) =>
+    void IContentCheck.CheckContent(ContentCheckContext check) =>
         check.Require(Entity.HasComponent<Ball>(), "FallOutGuard ends a ball; this entity has no Ball");
 }

@@ -44,6 +44,6 @@ public sealed class FlashMaterial : Component, IContentCheck
         _materialSequence = sequence;
     }
 
-    void IContentCheck.CheckContent(ContentCheck check) =>
+    void IContentCheck.CheckContent(ContentCheckContext check) =>
         check.Require(Entity.HasComponent<MeshRenderer>(), "FlashMaterial flashes the MeshRenderer on its own entity; this one has none");
 }

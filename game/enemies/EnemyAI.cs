@@ -36,7 +36,7 @@ public sealed class EnemyAI : Component, IContentCheck
         for (int i = 0; i < _crewSize; i++) ball.AddHuman(true);
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(Entity.HasComponent<RigidBody>(), "an enemy ball rolls: it needs a RigidBody");
         check.Require(Entity.HasComponent<Ball>(), "EnemyAI drives a ball: this entity has no Ball");

@@ -33,14 +33,14 @@ public sealed class HudCounter : Component, IContentCheck
 
     protected override void OnStart() => OnChanged.Invoke();
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         RequireBindable(check, _enemiesLeft, nameof(_enemiesLeft));
         RequireBindable(check, _playerCrew, nameof(_playerCrew));
     }
 
     /// <summary>The HUD follows a variable through its change event, which raises only when the variable says so.</summary>
-    private static void RequireBindable(ContentCheck check, IntVariable? variable, string field)
+    private static void RequireBindable(ContentCheckContext check, IntVariable? variable, string field)
     {
         check.Require(variable != null, field, "the variable is not set; the HUD would show no count");
         if (!variable!.InspectorEvents) check.Fail(field, $"the variable '{variable.Name}' raises no change events (\"InspectorEvents\": false); the HUD would never update");

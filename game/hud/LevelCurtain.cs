@@ -44,7 +44,7 @@ public sealed class LevelCurtain : Component, IContentCheck
         if (left <= 0f) Entity.SetActive(false);
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(Entity.HasComponent<Panel>(), "the curtain covers the screen with a Panel on its entity; this one has none");
         check.RequireSet(_level, nameof(_level), "the entity the level is spawned under");

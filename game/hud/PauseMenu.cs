@@ -72,7 +72,7 @@ public sealed class PauseMenu : Component, IContentCheck
     /// <summary>Ends the game as closing the window does: after this frame, with the preferences written.</summary>
     public void Quit() => Runtime.RequestQuit();
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.RequireSet(_menu, nameof(_menu), "the menu entity");
         check.Require(_timeScale != null, nameof(_timeScale), "the time-scale manager is not set; the game could not pause");

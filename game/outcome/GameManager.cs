@@ -37,7 +37,7 @@ public sealed class GameManager : Component, IContentCheck
         Runtime.FindFirst<FloatingJoystick>()?.Entity.SetActive(false);
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(check.FileHas<FloatingJoystick>(),
             "the scene of the level's bookkeeping needs a FloatingJoystick: the player steers with it, and a won level hides it");

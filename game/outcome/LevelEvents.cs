@@ -35,7 +35,7 @@ public sealed class LevelEvents : BaseScriptableSingleton<LevelEvents>, IContent
 
     public void RaiseFailure() => TriggerLevelEvent(LevelFailure);
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(EngineObject.IsPresent(LevelSuccess), nameof(LevelSuccess), "the success event is not set; no level could be won");
         check.Require(EngineObject.IsPresent(LevelFailure), nameof(LevelFailure), "the failure event is not set; no level could be lost");
@@ -45,7 +45,7 @@ public sealed class LevelEvents : BaseScriptableSingleton<LevelEvents>, IContent
     /// Refuses content whose outcome flow cannot work: without the resource, or with it broken, every
     /// level would run to its time-out with no outcome. Loading it checks it (its own faults name its file).
     /// </summary>
-    public static void RequireResource(ContentCheck check)
+    public static void RequireResource(ContentCheckContext check)
     {
         if (!check.Content.Exists(ResourcePath)) check.Fail($"the level's outcome needs the resource '{ResourcePath}' (a LevelEvents); the content has none");
         if (check.Asset(ResourcePath) is not LevelEvents) check.Fail($"'{ResourcePath}' is not a LevelEvents; the level's outcome needs one");

@@ -48,7 +48,7 @@ public sealed class LevelScoreCounter : Component, IContentCheck
         _levelScore.SetValue(ScoreOf(_playerCrew.RuntimeValue, _elapsed));
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(_levelScore != null, nameof(_levelScore), "the score variable is not set; the level would have no score");
         check.Require(_playerCrew != null, nameof(_playerCrew), "the player's crew variable is not set; the score counts the crew");

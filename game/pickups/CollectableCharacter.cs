@@ -36,7 +36,7 @@ public sealed class CollectableCharacter : Component, ICollectable, IContentChec
         Runtime.Remove(Entity);
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(GetComponentInChildren<SwitchWeapon>(includeInactive: true) != null,
             "a free character shows a weapon: its hierarchy needs a SwitchWeapon");

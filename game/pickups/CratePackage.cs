@@ -67,7 +67,7 @@ public sealed class CratePackage : Component, ICollectable, IContentCheck
         Runtime.Remove(Entity);
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.RequireSet(_healBig, nameof(_healBig), "the effect template");
         check.RequireSet(_human, nameof(_human), "the character template");

@@ -45,7 +45,7 @@ public sealed class EnemyRandomWalkAI : Component, IContentCheck
         _canWalk = true;
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(Entity.HasComponent<NavAgent>(), "a walking character needs a NavAgent on its entity");
         check.Require(Entity.HasComponent<Animator>(), "a walking character shows its walk and gun poses: it needs an Animator on its entity");

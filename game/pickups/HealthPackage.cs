@@ -18,5 +18,5 @@ public sealed class HealthPackage : Component, ICollectable, IContentCheck
         Runtime.Remove(Entity);
     }
 
-    void IContentCheck.CheckContent(ContentCheck check) => check.RequireSet(_healBig, nameof(_healBig), "the effect template");
+    void IContentCheck.CheckContent(ContentCheckContext check) => check.RequireSet(_healBig, nameof(_healBig), "the effect template");
 }

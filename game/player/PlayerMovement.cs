@@ -114,7 +114,7 @@ public sealed class PlayerMovement : Component, IContentCheck
         if (Transform.ChildCount > 0) Runtime.Remove(Transform.GetChild(0).Entity);
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(Entity.HasComponent<RigidBody>(), "the player moves by a RigidBody on its entity; this one has none");
         check.Require(Entity.HasComponent<MeshRenderer>(), "the player's entity needs the MeshRenderer of the ball's sphere, shown when the walker turns into the ball");

@@ -57,7 +57,7 @@ public sealed class SwitchWeapon : Component, IContentCheck
 
     private const string WeaponLayer = "Weapon";
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         if (_weaponList.Count != 4) check.Fail(nameof(_weaponList), $"the weapon list holds {_weaponList.Count} templates and needs four, one per weapon type (Gun, Uzi, PP19, Bazooka)");
         for (int i = 0; i < _weaponList.Count; i++)

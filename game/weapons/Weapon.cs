@@ -179,7 +179,7 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
         }
     }
 
-    void IContentCheck.CheckContent(ContentCheck check)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
         check.Require(Transform.ChildCount > 0, "a weapon aims and fires along its nozzle, its first child; this one has no child");
         check.Require(Entity.HasComponent<RigidBody>(), "a weapon needs a RigidBody: a dropped weapon falls");

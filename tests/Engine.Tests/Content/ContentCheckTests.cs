@@ -1,89 +1,131 @@
 namespace Pellor.Engine.Tests.Content;
 
-/// <summary>A designer value with a declared range, counted in content.</summary>
-public sealed class RangedProbe : Component
-{
-    [ContentRange(1, 10)] public int Count = 1;
-    [ContentRange(0, 5)] public System.Numerics.Vector2 Span;
-    public int Free;
-}
-
-/// <summary>A rule that needs a sibling part and a template carrying a part, checked when its file loads.</summary>
-public sealed class WiredProbe : Component, IContentCheck
-{
-    public Entity? Spawned;
-
-    void IContentCheck.CheckContent(ContentCheck check)
-    {
-        check.Require(Entity.HasComponent<RangedProbe>(), "a wired probe sits beside a RangedProbe");
-        check.RequireSet(Spawned, nameof(Spawned), "the spawned template");
-        check.Require(Spawned!.GetComponentInChildren<RangedProbe>(includeInactive: true) != null, nameof(Spawned), $"'{Spawned.Name}' has no RangedProbe");
-    }
-}
-
-/// <summary>Designer values out of their range and wiring a rule cannot use are refused when the file loads, at the value at fault.</summary>
 public class ContentCheckTests
 {
-    private const string Part = "{ \"name\": \"Part\", \"components\": [ { \"class\": \"RangedProbe\" } ] }";
+    private static ContentCheckResult Check(TempFolder content) => ContentCheck.Run(content.Root, ContentWorld.Types());
 
-    public static TheoryData<string, int, string, string> Refused => new()
+    [Fact]
+    public void The_fixture_content_checks_clean()
     {
-        // the components of the checked template (one per line, from line 2), where the fault is, and why
-        { "{ \"class\": \"RangedProbe\", \"fields\": { \"Count\": 100000 } }", 2, "$.components[0].fields.Count", "100000 is outside the sane range 1 to 10" },
-        { "{ \"class\": \"RangedProbe\", \"fields\": { \"Count\": 0 } }", 2, "$.components[0].fields.Count", "0 is outside the sane range 1 to 10" },
-        { "{ \"class\": \"RangedProbe\", \"fields\": { \"Span\": [1, 6] } }", 2, "$.components[0].fields.Span", "6 is outside the sane range 0 to 5" },
-        // The sibling is declared after the rule: the check sees the whole file.
-        { "{ \"class\": \"WiredProbe\", \"fields\": { \"Spawned\": \"templates/Part.template.json\" } }", 2, "$.components[0]", "WiredProbe: a wired probe sits beside a RangedProbe" },
-        // A field the file leaves at its default is named in the reason, at the component.
-        { "{ \"class\": \"WiredProbe\" },\n{ \"class\": \"RangedProbe\" }", 2, "$.components[0]", "WiredProbe: Spawned: the spawned template is not set" },
-        { "{ \"class\": \"WiredProbe\", \"fields\": { \"Spawned\": \"templates/Bare.template.json\" } },\n{ \"class\": \"RangedProbe\" }", 2,
-          "$.components[0].fields.Spawned", "WiredProbe: 'Bare' has no RangedProbe" },
+        using var content = TempFolder.CopyOf(ContentWorld.FixtureRoot);
+        var result = Check(content);
+        Assert.True(result.Ok, string.Join("\n", result.Faults.Select(f => f.Message)));
+        Assert.True(result.Files >= 10);
+    }
+
+    [Fact]
+    public void A_check_reports_every_broken_file_at_once_each_with_the_message_its_load_stops_with()
+    {
+        // Every case of the broken-scene table, each in a scene of its own, all in one folder.
+        using var content = TempFolder.CopyOf(ContentWorld.FixtureRoot);
+        var cases = BrokenContentTests.Cases.Select(c => ((string)c[0], (string)c[1])).ToList();
+        for (int i = 0; i < cases.Count; i++) content.Write($"scenes/Case{i:00}.scene.json", cases[i].Item2);
+        var listed = string.Join(", ", Enumerable.Range(0, cases.Count).Select(i => $"\"scenes/Case{i:00}.scene.json\""));
+        content.Write("scenes.json", "{ \"scenes\": [\"scenes/Values.scene.json\", " + listed + "] }");
+
+        var result = Check(content);
+
+        for (int i = 0; i < cases.Count; i++)
+        {
+            var scene = $"scenes/Case{i:00}.scene.json";
+            var fault = Assert.Single(result.Faults, f => f.File == scene);
+            // The check says what a load of that scene alone says.
+            using var alone = TempFolder.CopyOf(ContentWorld.FixtureRoot);
+            alone.Write("scenes.json", "{ \"scenes\": [\"scenes/Broken.scene.json\"] }");
+            alone.Write("scenes/Broken.scene.json", cases[i].Item2);
+            using var w = new ContentWorld(alone.Root);
+            var load = Assert.Throws<ContentException>(() => w.Scenes.LoadScene("Broken"));
+            Assert.True(load.Message.Replace("scenes/Broken", scene[..^".scene.json".Length]) == fault.Message, $"{cases[i].Item1}: {fault.Message}");
+        }
+        Assert.Equal(cases.Count, result.FaultyFiles);
+    }
+
+    [Fact]
+    public void Faults_in_one_file_are_all_reported_and_the_rest_of_the_file_is_still_checked()
+    {
+        using var content = TempFolder.CopyOf(ContentWorld.FixtureRoot);
+        content.Write("scenes/Values.scene.json",
+            "{ \"entities\": [\n" +
+            "  { \"name\": \"A\", \"layr\": 1, \"components\": [ { \"class\": \"KitchenSink\", \"fields\": {\n" +
+            "      \"_int\": \"three\",\n" +
+            "      \"_flaot\": 1.5,\n" +
+            "      \"_ints\": [1, \"two\", 3] } } ] },\n" +
+            "  { \"name\": \"B\", \"layer\": \"Lava\", \"position\": [1, 2] } ] }");
+
+        var faults = Check(content).Faults;
+
+        var expected = new[]
+        {
+            (2, "$.entities[0].layr", "unknown key 'layr' (did you mean 'layer'?)"),
+            (3, "$.entities[0].components[0].fields._int", "expected a number (int), found text"),
+            (4, "$.entities[0].components[0].fields._flaot", "'KitchenSink' has no field '_flaot' (did you mean '_float'?)"),
+            (5, "$.entities[0].components[0].fields._ints[1]", "expected a number (int), found text"),
+            (6, "$.entities[1].layer", "unknown layer 'Lava'"),
+            (6, "$.entities[1].position", "expected [x, y, z], found a list of 2"),
+        };
+        Assert.Equal(expected.Select(e => (e.Item1, e.Item2)), faults.Select(f => (f.Line, f.JsonPath)));
+        for (int i = 0; i < expected.Length; i++) Assert.StartsWith(expected[i].Item3, faults[i].Reason);
+    }
+
+    [Fact]
+    public void What_only_follows_from_a_reported_fault_is_not_reported_again()
+    {
+        using var content = TempFolder.CopyOf(ContentWorld.FixtureRoot);
+        // A broken template placed by two scenes, and a component of an unknown class that others name.
+        content.Write("templates/Broken.template.json", "{ \"components\": [ { \"class\": \"Probe\" } ");
+        content.Write("scenes/Values.scene.json",
+            "{ \"entities\": [\n" +
+            "  { \"template\": \"templates/Broken.template.json\" },\n" +
+            "  { \"id\": \"e\", \"components\": [ { \"class\": \"Prob\", \"id\": \"p\" } ] },\n" +
+            "  { \"components\": [ { \"class\": \"KitchenSink\", \"fields\": { \"_probe\": \"#p\", \"_other\": \"#e\", \"_self\": \"#e:Probe\" } } ] } ] }");
+        content.Write("scenes/Other.scene.json", "{ \"entities\": [ { \"template\": \"templates/Broken.template.json\" } ] }");
+
+        var faults = Check(content).Faults;
+
+        Assert.Equal(2, faults.Count);
+        Assert.Equal("templates/Broken.template.json", faults[1].File);
+        Assert.Contains("malformed JSON", faults[1].Reason);
+        Assert.Equal(("scenes/Values.scene.json", 3), (faults[0].File, faults[0].Line));
+        Assert.Equal("unknown class 'Prob' (did you mean 'Probe'?)", faults[0].Reason);
+    }
+
+    public static TheoryData<string, string, string> Suggested => new()
+    {
+        // what is written where, the fault's reason
+        { "scenes/Values.scene.json", "{ \"entities\": [ { \"template\": \"templates/Walkr.template.json\" } ] }",
+          "the file 'templates/Walkr.template.json' does not exist under the content root (did you mean 'templates/Walker.template.json'?)" },
+        { "scenes/Values.scene.json", "{ \"entities\": [ { \"layer\": \"weapn\" } ] }", "unknown layer 'weapn' (did you mean 'Weapon'?) (layers are named in the content's layers.json)" },
+        { "scenes/Values.scene.json", "{ \"entities\": [ { \"components\": [ { \"class\": \"KitchenSnik\" } ] } ] }", "unknown class 'KitchenSnik' (did you mean 'KitchenSink'?)" },
+        { "scenes/Values.scene.json", "{ \"entities\": [ { \"id\": \"walker\" }, { \"components\": [ { \"class\": \"KitchenSink\", \"fields\": { \"_other\": \"#walkr\" } } ] } ] }",
+          "no entity or component with the id 'walkr' in this file (did you mean 'walker'?)" },
+        { "assets/A.asset.json", "{ \"class\": \"TestAsset\", \"feilds\": {} }", "unknown key 'feilds' (did you mean 'fields'?) (expected one of: class, name, fields)" },
+        // Nothing near: no guess.
+        { "scenes/Values.scene.json", "{ \"entities\": [ { \"components\": [ { \"class\": \"Zebra\" } ] } ] }", "unknown class 'Zebra'" },
     };
 
     [Theory]
-    [MemberData(nameof(Refused))]
-    public void A_template_with_a_value_out_of_range_or_wiring_its_rule_cannot_use_is_refused_at_the_value(string components, int line, string jsonPath, string reason)
+    [MemberData(nameof(Suggested))]
+    public void An_unknown_name_comes_with_the_nearest_known_one(string file, string text, string reason)
     {
-        using var content = new TempFolder();
-        content.Write("templates/Part.template.json", Part);
-        content.Write("templates/Bare.template.json", "{ \"name\": \"Bare\" }");
-        content.Write("templates/Checked.template.json", "{ \"name\": \"Checked\", \"components\": [\n" + components + "\n] }");
-        using var w = new ContentWorld(content.Root);
-
-        var e = Assert.Throws<ContentException>(() => w.Database.LoadTemplate("templates/Checked.template.json"));
-
-        Assert.Equal(("templates/Checked.template.json", line, jsonPath), (e.File, e.Line, e.JsonPath));
-        Assert.StartsWith(reason, e.Reason);
-        Assert.Matches($@"^templates/Checked\.template\.json:{line}:\d+: {System.Text.RegularExpressions.Regex.Escape(jsonPath)}: ", e.Message);
-        Assert.False(w.Database.IsLoaded("templates/Checked.template.json"));
+        using var content = TempFolder.CopyOf(ContentWorld.FixtureRoot);
+        content.Write(file, text);
+        var fault = Assert.Single(Check(content).Faults);
+        Assert.Equal(reason, fault.Reason);
     }
 
     [Fact]
-    public void Values_within_their_range_and_sound_wiring_load()
+    public void A_check_looks_at_clips_fonts_and_files_no_scene_names()
     {
-        using var content = new TempFolder();
-        content.Write("templates/Part.template.json", Part);
-        content.Write("templates/Checked.template.json", "{ \"name\": \"Checked\", \"components\": [\n" +
-            "{ \"class\": \"WiredProbe\", \"fields\": { \"Spawned\": \"templates/Part.template.json\" } },\n" +
-            "{ \"class\": \"RangedProbe\", \"fields\": { \"Count\": 10, \"Span\": [0, 5], \"Free\": 100000 } }\n] }");
-        using var w = new ContentWorld(content.Root);
+        using var content = TempFolder.CopyOf(ContentWorld.FixtureRoot);
+        content.Write("fonts/ui.ttf", "<html>not a font</html>");
+        content.Write("sounds/Hit.wav", "not a sound");
+        content.Write("templates/Unused.template.json", "{ \"components\": [ { \"class\": \"SoundEmitter\", \"fields\": { \"Clip\": \"sounds/Hit.wav\" } } ], \"bogus\": 1 }");
 
-        var probe = w.Database.LoadTemplate("templates/Checked.template.json").GetComponent<RangedProbe>()!;
+        var faults = Check(content).Faults.Select(f => (f.File, f.Reason)).ToList();
 
-        Assert.Equal((10, 100000), (probe.Count, probe.Free));
-    }
-
-    [Fact]
-    public void A_placed_template_whose_override_breaks_a_range_is_refused_in_the_placing_file()
-    {
-        using var content = new TempFolder();
-        content.Write("templates/Part.template.json", Part);
-        content.Write("templates/Placing.template.json", "{ \"name\": \"Placing\", \"children\": [ { \"template\": \"templates/Part.template.json\",\n" +
-            "  \"components\": [ { \"class\": \"RangedProbe\", \"fields\": { \"Count\": 11 } } ] } ] }");
-        using var w = new ContentWorld(content.Root);
-
-        var e = Assert.Throws<ContentException>(() => w.Database.LoadTemplate("templates/Placing.template.json"));
-
-        Assert.Equal(("templates/Placing.template.json", 2, "$.children[0].components[0].fields.Count"), (e.File, e.Line, e.JsonPath));
+        Assert.Equal(3, faults.Count);
+        Assert.Contains(("fonts/ui.ttf", "'fonts/ui.ttf' is not a TrueType or OpenType font (its first bytes do not say so)"), faults);
+        Assert.Contains(("sounds/Hit.wav", "'sounds/Hit.wav' is not a WAV sound file (its first bytes do not say so)"), faults);
+        Assert.Contains(faults, f => f.File == "templates/Unused.template.json" && f.Reason.StartsWith("unknown key 'bogus'"));
     }
 }
