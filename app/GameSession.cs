@@ -48,7 +48,8 @@ internal static class GameSession
             DeterministicLoads = options.Headless || options.ScreenshotFile != null || reproducible,
         };
         runtime.Log.AddSink(new ConsoleLogSink());
-        options = PhonePreview.Apply(runtime, options);
+        using var phone = PhonePreview.Simulate(options);
+        options = PhonePreview.Fit(runtime, options);
 
         Recording? recording = null;
         Action<Preferences>? memoryPrefs = null;

@@ -10,6 +10,9 @@ public sealed class Entity : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
+    /// <summary>The pool that made this copy (its removal hands it back there), and how many times it was handed back.</summary>
+    internal Pooling.ObjectPool? Pool;
+    internal int PoolLife;
 
     internal Entity(Runtime runtime, string name, bool live)
     {

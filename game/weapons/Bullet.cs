@@ -19,8 +19,8 @@ public sealed class Bullet : Component
     public bool IsEnemyBullet => _enemyBullet;
 
     // Timed from the spawn itself (the first frame comes one frame later), so a bullet that meets
-    // nothing lives exactly its lifetime.
-    protected override void OnCreate() => Runtime.Remove(Entity, _lifetime);
+    // nothing lives exactly its lifetime; a pooled copy is timed again each time it is handed out.
+    protected override void OnEnable() => Runtime.Remove(Entity, _lifetime);
 
     protected override void OnUpdate()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 
 namespace Pellor.Game;
 
@@ -136,10 +137,12 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
         if (_fireDelay > _time) return;
         GetComponent<ImpulseSource>()?.GenerateImpulse(1.5f);
         var origin = _nozzle!.Position;
-        var flash = Runtime.Spawn(_muzzleFlash, origin, Quaternion.Identity);
+        // Shots are spawned many times a second: their copies come from the pool, and their removals hand them back.
+        var pool = ObjectPool.Of(Runtime);
+        var flash = pool.Spawn(_muzzleFlash, origin, Quaternion.Identity);
         if (flash != null) Runtime.Remove(flash, 2f);
-        var bullet = Runtime.Spawn(_bullet, origin, _nozzle.Rotation)?.GetComponent<Bullet>();
-        if (bullet != null && _isEnemy) bullet._enemyBullet = true;
+        var bullet = pool.Spawn(_bullet, origin, _nozzle.Rotation)?.GetComponent<Bullet>();
+        if (bullet != null) bullet._enemyBullet = _isEnemy;
         _time = 0f;
     }
 
