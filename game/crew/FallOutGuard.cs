@@ -15,7 +15,7 @@ public sealed class FallOutGuard : Component, IContentCheck
     {
         if (Transform.Position.Y >= _lowest) return;
         var ball = GetComponent<Ball>();
-        if (ball != null && !ball.IsDestroyed) ball.Death();
+        if (ball != null && !ball.IsDestroyed) ball.FellOff();
     }
 
     void IContentCheck.CheckContent(ContentCheckContext check) =>

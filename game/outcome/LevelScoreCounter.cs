@@ -24,6 +24,12 @@ public sealed class LevelScoreCounter : Component, IContentCheck
 
     /// <summary>Scaled seconds of play counted so far (the pause stops them).</summary>
     public float Elapsed => _elapsed;
+    /// <summary>The crew the score was last worked out with (the crew the level ended with, once it is over).</summary>
+    public int Crew { get; private set; }
+    public float MemberPoints => _memberPoints;
+    public float BonusPerSecond => _bonusPerSecond;
+    /// <summary>The seconds under the bonus time left when the score was last worked out.</summary>
+    public float BonusSecondsLeft => MathF.Max(0f, _bonusSeconds - _elapsed);
 
     /// <summary>The score of a crew of <paramref name="crew"/> after <paramref name="elapsed"/> seconds, in whole points.</summary>
     public float ScoreOf(int crew, float elapsed) =>
@@ -45,7 +51,8 @@ public sealed class LevelScoreCounter : Component, IContentCheck
     private void Refresh()
     {
         if (_levelScore == null || _playerCrew == null) return;
-        _levelScore.SetValue(ScoreOf(_playerCrew.RuntimeValue, _elapsed));
+        Crew = _playerCrew.RuntimeValue;
+        _levelScore.SetValue(ScoreOf(Crew, _elapsed));
     }
 
     void IContentCheck.CheckContent(ContentCheckContext check)

@@ -16,7 +16,8 @@ public sealed class ContentCheckTests : IDisposable
     /// <summary>
     /// A file of the shipped content, the text in it and its replacement (no text: the whole file; a
     /// null replacement: the file is gone),
-    /// then the file, the JSON path and the words of the refusal.
+    /// then the file, the JSON path (in the game scene, whose entities other work reorders, its end)
+    /// and the words of the refusal.
     /// </summary>
     public static TheoryData<string, string, string?, string, string, string> Faults => new()
     {
@@ -46,14 +47,14 @@ public sealed class ContentCheckTests : IDisposable
           "templates/pickups/WalkingCharacter.template.json", "$.components[1].fields.walkRadius", "has its lower bound above its upper one" },
         // The scene's own wiring: a HUD that could never update, a pause that could not stop time, a curtain with no level to wait for.
         { "data/PlayerCrew.asset.json", "\"InspectorEvents\": true", "\"InspectorEvents\": false",
-          "scenes/Game.scene.json", "$.entities[7].components[0].fields._playerCrew", "raises no change events" },
-        { "scenes/Game.scene.json", "\"_timeScale\": \"managers/TimeScaleManager.asset.json\",", "",
-          "scenes/Game.scene.json", "$.entities[6].components[0]", "PauseMenu: _timeScale: the time-scale manager is not set" },
+          "scenes/Game.scene.json", ".components[0].fields._playerCrew", "raises no change events" },
+        { "scenes/Game.scene.json", "\"_menu\": \"#pausePanel\", \"_timeScale\": \"managers/TimeScaleManager.asset.json\",", "\"_menu\": \"#pausePanel\",",
+          "scenes/Game.scene.json", ".components[0]", "PauseMenu: _timeScale: the time-scale manager is not set" },
         { "scenes/Game.scene.json", "\"_level\": \"#levelRoot\", ", "",
-          "scenes/Game.scene.json", "$.entities[9].children[1].components[2]", "LevelCurtain: _level: the entity the level is spawned under is not set" },
+          "scenes/Game.scene.json", ".components[2]", "LevelCurtain: _level: the entity the level is spawned under is not set" },
         // The outcome flow and the level list, without which every level would run to its time-out.
         { "resources/Singleton_LevelEvents.asset.json", "", null,
-          "scenes/Game.scene.json", "$.entities[4].components[1]", "needs the resource 'resources/Singleton_LevelEvents.asset.json'" },
+          "scenes/Game.scene.json", ".components[1]", "needs the resource 'resources/Singleton_LevelEvents.asset.json'" },
         { "resources/Singleton_LevelEvents.asset.json", "\"LevelSuccess\": \"events/", "\"LevelSuccess\" \"events/",
           "resources/Singleton_LevelEvents.asset.json", "$.fields", "malformed JSON" },
         { "resources/Singleton_LevelEvents.asset.json", "\"LevelSuccess\": \"events/LevelSuccess.asset.json\",", "",
@@ -73,8 +74,9 @@ public sealed class ContentCheckTests : IDisposable
         else
         {
             var before = File.ReadAllText(path);
-            Assert.Contains(text, before);
-            File.WriteAllText(path, before.Replace(text, replacement));
+            int at = before.IndexOf(text, StringComparison.Ordinal);
+            Assert.True(at >= 0 && before.IndexOf(text, at + 1, StringComparison.Ordinal) < 0, $"'{text}' is not once in {file}");
+            File.WriteAllText(path, before[..at] + replacement + before[(at + text.Length)..]);
         }
 
         var stdout = new StringWriter();
