@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Pellor.Engine;
 
@@ -25,24 +24,23 @@ public static partial class LevelProblems
         table ??= DesignTable.Shipped;
         var problems = new List<LevelProblem>();
         var placements = doc.Placements;
-        using var runtime = new Runtime();
-        Entity level;
-        try
+        using var scene = new LevelScene();
+        if (!scene.Build(doc))
         {
-            var db = ContentDatabase.Open(runtime, doc.ContentRoot, doc.Types);
-            level = ContentDraft.LoadTemplate(db, doc.LevelPath, Encoding.UTF8.GetBytes(doc.Text()));
-        }
-        catch (ContentException e)
-        {
-            problems.Add(new LevelProblem(PlacementAt(e.JsonPath, placements), e.Message));
+            problems.Add(new LevelProblem(PlacementAt(scene.Fault!.JsonPath, placements), scene.Fault.Message));
             return problems;
         }
+        return Find(doc, scene, table);
+    }
 
-        // Only the level parts go live: the markers' contents (the player, the enemies) need the game around them.
-        var children = level.Transform.Children;
-        for (int i = 0; i < placements.Count && i < children.Count; i++)
-            if (doc.TemplateOf(placements[i])?.Group == PaletteKind.Part) runtime.Spawn(children[i].Entity);
-        var nav = NavMesh.Of(runtime);
+    /// <summary>The problems of the level <paramref name="scene"/> holds built (the editor's own scene, kept between changes).</summary>
+    public static IReadOnlyList<LevelProblem> Find(LevelDocument doc, LevelScene scene, DesignTable? table = null)
+    {
+        table ??= DesignTable.Shipped;
+        var problems = new List<LevelProblem>();
+        var placements = doc.Placements;
+        if (scene.Fault != null) problems.Add(new LevelProblem(PlacementAt(scene.Fault.JsonPath, placements), scene.Fault.Message));
+        var nav = scene.Navigation;
 
         var markers = placements.Select(p => (Placement: p, Entry: doc.TemplateOf(p)))
             .Where(m => m.Entry?.Group == PaletteKind.Marker).ToList();
