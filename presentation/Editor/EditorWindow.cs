@@ -15,8 +15,8 @@ public sealed class EditorRunOptions
     public Action<int, EditorController, EditorInput>? Script { get; init; }
     /// <summary>A capture to save at editor frame N, or null.</summary>
     public Func<int, string?>? CaptureAt { get; init; }
-    /// <summary>True in play frame N (1 is the first) ends the play as Esc does: a test's way back.</summary>
-    public Func<int, bool>? LeavePlayAt { get; init; }
+    /// <summary>True in play frame N (1 is the first) ends the play as Esc does: a test's way back (it may look at the play's runtime).</summary>
+    public Func<int, Runtime, bool>? LeavePlayAt { get; init; }
 }
 
 /// <summary>
@@ -65,7 +65,7 @@ public static class EditorWindow
         if (play == null) { editor.Report("cannot play: " + error, error: true); return; }
         using var _ = play;
         int frame = 0;
-        host.EndWhen = () => Raylib.IsKeyPressed(KeyboardKey.Escape) || options.LeavePlayAt?.Invoke(++frame) == true;
+        host.EndWhen = () => Raylib.IsKeyPressed(KeyboardKey.Escape) || options.LeavePlayAt?.Invoke(++frame, play) == true;
         try { host.Run(play); }
         finally { host.EndWhen = null; }
         editor.Report(host.Error != null ? "the play stopped: " + host.Error : "back from play: the layout is as it was");
