@@ -151,6 +151,8 @@ public sealed class AutoplayBot
                 (e.GetHumanCount() == weakest.GetHumanCount() && Vector2.DistanceSquared(pos, LevelView.Plan(e.Transform.Position)) < Vector2.DistanceSquared(pos, LevelView.Plan(weakest.Transform.Position))))
                 weakest = e;
 
+        // A removed pickup can never be met again, and would keep its whole closed scene alive.
+        _outOfReach.RemoveAll(static e => e.IsRemoved);
         if (_target != null && !_attacking && !_target.IsRemoved && now - _targetSince > GiveUpSeconds && !_outOfReach.Contains(_target))
             _outOfReach.Add(_target);
         int left = 0;

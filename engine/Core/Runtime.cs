@@ -200,7 +200,11 @@ public sealed partial class Runtime : IDisposable
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Untitled");
+        SceneClosed?.Invoke(scene);
     }
+
+    /// <summary>After a scene has closed and its entities were removed: for whatever keeps entities to let the removed ones go.</summary>
+    public event Action<Scene>? SceneClosed;
 
     /// <summary>Moves a top-level entity (with its children) to the scene kept across loads.</summary>
     public void KeepAcrossLoads(Entity entity)
