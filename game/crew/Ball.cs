@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using PellorFramework.Variables;
 
 namespace Pellor.Game;
 
@@ -21,6 +22,11 @@ public sealed class Ball : Component, IDamageable
     private Entity? _deathEffect2;
     private Entity? _poolGrowingEffect;
     private Entity? _bloodEffect;
+    // What the fail panel says when this ball's loss fails the level (the player's ball sets them).
+    private StringVariable? _lossReason;
+    private string _crewLostText = "YOUR CREW WAS LOST";
+    private string _holeText = "YOU FELL INTO A HOLE";
+    private string _fellOffText = "YOU FELL OFF THE LEVEL";
     [NotCopied] private List<Entity> _humanList = new();
     // Set once the ball's removal is asked for: it dies once, however many hits arrive before the frame ends.
     [NotCopied] private bool _destroyed;
@@ -137,7 +143,7 @@ public sealed class Ball : Component, IDamageable
         DeathEffect();
         var enemy = GetComponent<EnemyAI>();
         if (enemy != null) CountOut(enemy);
-        else Fail();
+        else Fail(_crewLostText);
         Destroy();
     }
 
@@ -160,17 +166,24 @@ public sealed class Ball : Component, IDamageable
     }
 
     /// <summary>Falling into a hole: the ball goes without effects, its crew with it.</summary>
-    public void Death()
+    public void Death() => Lost(_holeText);
+
+    /// <summary>Gone off the level (over a wall, off an edge): as a hole, said as what it is.</summary>
+    public void FellOff() => Lost(_fellOffText);
+
+    private void Lost(string reason)
     {
         if (_destroyed) return;
         var enemy = GetComponent<EnemyAI>();
-        if (enemy == null) Fail();
+        if (enemy == null) Fail(reason);
         else CountOut(enemy); // an enemy lost this way still leaves the count, so the level can be won
         Destroy();
     }
 
-    private void Fail()
+    private void Fail(string reason)
     {
+        // Written before the outcome is raised, so the fail panel its listeners show says why.
+        _lossReason?.SetValue(reason);
         var events = LevelEvents.Instance;
         events.TriggerLevelEvent(events.LevelFailure);
     }

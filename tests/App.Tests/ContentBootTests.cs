@@ -93,7 +93,7 @@ public class ContentBootTests : IDisposable
         // text in the game scene, its replacement, the line of the fault past the replacement's
         // last line, the JSON path and the reason the message gives
         { "\"name\": \"Ambient Light\",", "\"name\": \"Ambient Light\"", 1, "$.entities[2]", "malformed JSON" },
-        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[9].children[0].children[0].components[2].fields.Text", "no entity or component with the id 'nobody'" },
+        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[10].children[0].children[0].components[2].fields.Text", "no entity or component with the id 'nobody'" },
         { "\"operation\": \"Initialize\" },", "\"operation\": \"Initialize\" },\n { \"target\": \"managers/SceneLoader.asset.json\", \"operation\": \"LoadLevel\", \"argument\": { \"m_ScenePath\": \"scenes/Bonus.scene.json\" } },", 0,
           "$.entities[3].components[0].fields.OnCreatedEvent[3].argument", "the scene 'scenes/Bonus.scene.json' is not in the scene list" },
     };
