@@ -17,6 +17,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 public sealed class EditorLayout
 {
     public const float PaletteWidth = 230, PanelWidth = 360, RowHeight = 24, BarHeight = 30, HeadingHeight = 30;
+    /// <summary>The palette's rows are tighter than the panel's: every template of the shipped content fits a 720-pixel window.</summary>
+    public const float PaletteRowPitch = 19;
     public const int ProblemRows = 5;
 
     public EditorLayout(int width, int height)
@@ -42,14 +44,14 @@ public sealed class EditorLayout
     public ScreenRect PaletteRow(int i, int firstMarker)
     {
         int row = i + 1 + (i >= firstMarker ? 1 : 0);
-        return new ScreenRect(Palette.X + 6, Palette.Y + 6 + row * (RowHeight - 2), Palette.Width - 12, RowHeight - 4);
+        return new ScreenRect(Palette.X + 6, Palette.Y + 6 + row * PaletteRowPitch, Palette.Width - 12, PaletteRowPitch - 2);
     }
 
     /// <summary>The palette's heading rows: "Level parts" before the first entry, "Markers" before the first marker.</summary>
     public ScreenRect PaletteHeading(int beforeEntry, int firstMarker)
     {
         int row = beforeEntry == 0 ? 0 : firstMarker + 1;
-        return new ScreenRect(Palette.X + 6, Palette.Y + 6 + row * (RowHeight - 2), Palette.Width - 12, RowHeight - 4);
+        return new ScreenRect(Palette.X + 6, Palette.Y + 6 + row * PaletteRowPitch, Palette.Width - 12, PaletteRowPitch - 2);
     }
 
     /// <summary>The side panel's field <paramref name="i"/>: its label above, its value box below.</summary>

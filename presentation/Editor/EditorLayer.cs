@@ -151,9 +151,9 @@ internal static class EditorLayer
         var entries = editor.Document.Palette.Entries;
         int first = editor.FirstMarker;
         var parts = layout.PaletteHeading(0, first);
-        Raylib.DrawText("LEVEL PARTS", (int)parts.X + 4, (int)parts.Y + 3, Small, Dim);
+        Raylib.DrawText("LEVEL PARTS", (int)parts.X + 4, (int)parts.Y + 2, Small, Dim);
         var markers = layout.PaletteHeading(first, first);
-        Raylib.DrawText("MARKERS", (int)markers.X + 4, (int)markers.Y + 3, Small, Dim);
+        Raylib.DrawText("MARKERS", (int)markers.X + 4, (int)markers.Y + 2, Small, Dim);
         var mouse = Raylib.GetMousePosition();
         for (int i = 0; i < entries.Count; i++)
         {
@@ -163,7 +163,7 @@ internal static class EditorLayer
             Raylib.DrawRectangle((int)row.X, (int)row.Y, (int)row.Width, (int)row.Height, hot ? Editing : Field);
             var colour = entries[i].Group == PaletteKind.Marker ? MarkerColour(entries[i].Kind) : Dim;
             Raylib.DrawRectangle((int)row.X, (int)row.Y, 4, (int)row.Height, colour);
-            Raylib.DrawText(entries[i].Label, (int)row.X + 10, (int)row.Y + 3, Small, Ink);
+            Raylib.DrawText(entries[i].Label, (int)row.X + 10, (int)row.Y + 2, Small, Ink);
         }
     }
 
