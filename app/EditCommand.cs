@@ -59,7 +59,7 @@ internal static class EditCommand
         run = new EditorRunOptions
         {
             Frames = options.Frames ?? run.Frames, ScreenshotFile = options.ScreenshotFile ?? run.ScreenshotFile,
-            Script = run.Script, CaptureAt = run.CaptureAt, LeavePlayAt = run.LeavePlayAt,
+            Script = run.Script, CaptureAt = run.CaptureAt, LeavePlayAt = run.LeavePlayAt, CapturePlayAt = run.CapturePlayAt,
         };
         EditorWindow.Run(host, editor, () => StartPlay(root, doc), run);
         if (doc.IsDirty) stdout.WriteLine($"{doc.LevelPath}: closed with changes not saved (Ctrl+S saves)");
@@ -93,7 +93,8 @@ internal static class EditCommand
     /// <summary>A run of the game on the level as it stands (unsaved edits included), in memory: nothing it does is saved.</summary>
     private static (Runtime? Play, string? Error) StartPlay(string root, LevelDocument doc)
     {
-        var runtime = new Runtime { AuthoringMode = true };
+        // Straight into the level (no title), waiting for the designer's first input as a level does for a player.
+        var runtime = new Runtime { AuthoringMode = true, PlayerPresent = true };
         var drafts = new Dictionary<string, byte[]> { [doc.LevelPath] = Encoding.UTF8.GetBytes(doc.Text()) };
         if (!Boot(runtime, root, drafts, out var why)) { runtime.Dispose(); return (null, why); }
         int index = LevelChoice.LevelPaths(runtime).ToList().IndexOf(doc.LevelPath);

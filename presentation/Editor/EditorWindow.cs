@@ -17,6 +17,8 @@ public sealed class EditorRunOptions
     public Func<int, string?>? CaptureAt { get; init; }
     /// <summary>True in play frame N (1 is the first) ends the play as Esc does: a test's way back (it may look at the play's runtime).</summary>
     public Func<int, Runtime, bool>? LeavePlayAt { get; init; }
+    /// <summary>A capture to save in play frame N, or null.</summary>
+    public Func<int, string?>? CapturePlayAt { get; init; }
 }
 
 /// <summary>
@@ -66,8 +68,27 @@ public static class EditorWindow
         using var _ = play;
         int frame = 0;
         host.EndWhen = () => Raylib.IsKeyPressed(KeyboardKey.Escape) || options.LeavePlayAt?.Invoke(++frame, play) == true;
+        // Drawn last of the play's layers, so a capture holds the whole frame.
+        var capture = options.CapturePlayAt == null ? null : new PlayCapture(() => options.CapturePlayAt(frame + 1));
+        if (capture != null) host.OverlayPasses.Add(capture);
         try { host.Run(play); }
-        finally { host.EndWhen = null; }
+        finally
+        {
+            host.EndWhen = null;
+            if (capture != null) host.OverlayPasses.Remove(capture);
+        }
         editor.Report(host.Error != null ? "the play stopped: " + host.Error : "back from play: the layout is as it was");
+    }
+}
+
+/// <summary>Saves the play's frame when asked to, from inside the frame (before the buffers swap).</summary>
+internal sealed class PlayCapture : IOverlayPass
+{
+    private readonly Func<string?> _file;
+    public PlayCapture(Func<string?> file) => _file = file;
+
+    public void Draw(Runtime runtime, int screenWidth, int screenHeight)
+    {
+        if (_file() is { } file && !Screenshot.Save(file, out var error)) throw new IOException(error);
     }
 }

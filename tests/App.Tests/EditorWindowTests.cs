@@ -22,12 +22,12 @@ public class EditorWindowTests
     private static Placement Named(EditorController e, string name) => e.Document.Placements.Single(p => p.Name == name);
 
     private static int Run(TempFolder content, string level, int frames, Action<int, EditorController, EditorInput> script,
-                           Func<int, string?>? capture = null, Func<int, Pellor.Engine.Runtime, bool>? leavePlay = null)
+                           Func<int, string?>? capture = null, Func<int, Pellor.Engine.Runtime, bool>? leavePlay = null, Func<int, string?>? capturePlay = null)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = EditCommand.Run(new EditOptions(level, content.Root, (Width, Height), null, null), stdout, stderr,
-            new EditorRunOptions { Frames = frames, Script = script, CaptureAt = capture, LeavePlayAt = leavePlay });
+            new EditorRunOptions { Frames = frames, Script = script, CaptureAt = capture, LeavePlayAt = leavePlay, CapturePlayAt = capturePlay });
         Assert.True(code == 0, stderr.ToString());
         return code;
     }
@@ -37,6 +37,7 @@ public class EditorWindowTests
     {
         using var content = TempFolder.CopyOf(Repo.Content);
         var shot = content.Path("selected.png");
+        var playShot = content.Path("playing.png");
         Vector3 wallAt = default;
         int played = 0;
         string? afterPlay = null;
@@ -67,7 +68,7 @@ public class EditorWindowTests
             if (f < 90) return false;
             playedWall = Entities(play).FirstOrDefault(e => e.Name == "Wall East")?.Transform.Position;
             return true;
-        });
+        }, capturePlay: f => f == 80 ? playShot : null);
 
         Assert.Equal(90, played);
         // The game played the level as it stood, unsaved: the wall where it was dragged to.
@@ -79,6 +80,8 @@ public class EditorWindowTests
         Assert.Contains("{\"name\": \"Wall East\", \"template\": \"level_parts/Wall.template.json\", \"position\": [7.3, 0.85, 0], \"scale\": [0.6, 2.7, 16]}",
                         File.ReadAllText(content.Path("levels/Level01.template.json")));
 
+        Assert.True(File.Exists(playShot));
+        CopyForReview(playShot);
         // The selection's outline is drawn, and the side panel shows the wall's fields.
         Assert.True(Count(shot, c => c.R > 240 && c.G is > 200 and < 230 && c.B < 90) > 200, "no selection outline in " + shot);
     }
