@@ -114,6 +114,7 @@ internal sealed class ContentLoadSession
     {
         var refusal = ContentPaths.Check(_db.Root, path, out var full);
         if (refusal != null) throw Fail(from, path, refusal);
+        if (_db.DraftOf(path) is { } draft) return draft;
         if (_prefetched != null && _prefetched.TryGetValue(path, out var pre))
         {
             if (pre is ContentFile f) return f;
