@@ -35,6 +35,7 @@ internal static class ContentBoot
         try
         {
             var content = ContentDatabase.Open(runtime, root, GameAssemblies.Types(), files);
+            if (options.Drafts != null) foreach (var (path, bytes) in options.Drafts) content.SetDraft(path, bytes);
             var scenes = SceneManager.Of(runtime);
             if (scenes.SceneList.Count == 0)
             {

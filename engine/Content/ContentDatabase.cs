@@ -82,6 +82,17 @@ public sealed partial class ContentDatabase
         return false;
     }
 
+    private readonly Dictionary<string, ContentFile> _drafts = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads <paramref name="bytes"/> as the file at <paramref name="path"/> from now on, in place of
+    /// what is on the disk (an editor plays a level before it is saved). Malformed text throws the
+    /// loader's <see cref="ContentException"/>, and the draft is not taken.
+    /// </summary>
+    public void SetDraft(string path, byte[] bytes) => _drafts[path] = ContentFile.Parse(path, bytes);
+
+    internal ContentFile? DraftOf(string path) => _drafts.Count > 0 && _drafts.TryGetValue(path, out var f) ? f : null;
+
     internal bool TryGetTemplate(string path, out Entity template) => _templates.TryGetValue(path, out template!);
     internal void AddAsset(string path, DataAsset asset) => _assets[path] = asset;
     internal void AddTemplate(string path, Entity template, bool replace = false)

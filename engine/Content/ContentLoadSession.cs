@@ -85,6 +85,29 @@ internal sealed class ContentLoadSession
     /// <summary>True when a check notes <paramref name="e"/> and goes on; false for a load, which lets it stop the load.</summary>
     public bool Absorb(ContentException e) => Faults is { } f && f.Absorb(e);
 
+    /// <summary>
+    /// Lets a value built at <paramref name="at"/> check itself; its first fault stops the load, or
+    /// in a check of the whole content is noted and the load goes on with the next value.
+    /// </summary>
+    public void RunCheck(IContentCheck value, JNode at, JNode? fields, string owner)
+    {
+        try { value.CheckContent(new ContentCheckContext(this, at, fields, owner)); }
+        catch (ContentException e) when (Absorb(e)) { }
+    }
+
+    /// <summary>
+    /// Lets a component check its wiring (its entity's parts, the templates it names). Once a check
+    /// of the whole content has noted a fault, components check themselves no more: what they look
+    /// at may hold defaults where a file went wrong (a template placed everywhere), and their faults
+    /// would only repeat that one. They speak again once the files read cleanly.
+    /// </summary>
+    public void RunWiringCheck(IContentCheck component, JNode at, JNode? fields, string owner, IReadOnlyList<Entity> fileRoots)
+    {
+        if (_faults is { Count: > 0 }) return;
+        try { component.CheckContent(new ContentCheckContext(this, at, fields, owner, fileRoots)); }
+        catch (ContentException e) when (Absorb(e)) { }
+    }
+
     /// <summary>While the scope lasts faults stop the value being read, as in a load: a form of a value is being tried.</summary>
     public TryingScope Trying() { _trying++; return new TryingScope(this); }
 
@@ -114,6 +137,7 @@ internal sealed class ContentLoadSession
     {
         var refusal = ContentPaths.Check(_db.Root, path, out var full);
         if (refusal != null) throw Fail(from, path, refusal);
+        if (_db.DraftOf(path) is { } draft) return draft;
         if (_prefetched != null && _prefetched.TryGetValue(path, out var pre))
         {
             if (pre is ContentFile f) { _filesRead[path] = f; return f; }
@@ -186,12 +210,8 @@ internal sealed class ContentLoadSession
             }
         }
         if (fields != null) Values.SetFields(asset, fields, new FileScope(file));
-        // An asset that checks itself against the content as a whole (a level list with two levels of one name).
-        if (asset is IContentCheck check && check.CheckContent(_db) is { } reason)
-        {
-            var e = (fields ?? root).Error(reason);
-            if (!Absorb(e)) throw e;
-        }
+        // An asset that checks itself (its designer fields, the content as a whole: a level list with two levels of one name).
+        if (asset is IContentCheck check) RunCheck(check, fields ?? root, fields, "");
         return asset;
     }
 
