@@ -40,7 +40,12 @@ internal static class WindowRun
 
     internal static WindowOptions ToWindowOptions(RunOptions options)
     {
-        var w = new WindowOptions { Frames = options.Frames, ScreenshotFile = options.ScreenshotFile, FixedFrameTime = options.WindowFrameTime };
+        var w = new WindowOptions
+        {
+            Frames = options.Frames, ScreenshotFile = options.ScreenshotFile, FixedFrameTime = options.WindowFrameTime,
+            // F12 pictures go where the player keeps pictures, not into whatever folder the game was started from.
+            ScreenshotFolder = Pellor.Engine.Platform.UserFolders.Current().Screenshots,
+        };
         // A recorded or replayed run steps every frame it records, focused or not.
         if (options.WindowFrameTime != null) w.NeverPause = true;
         if (options.WindowSize is { } size) { w.Width = size.Width; w.Height = size.Height; }
