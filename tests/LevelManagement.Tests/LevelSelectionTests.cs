@@ -54,7 +54,10 @@ public class LevelSelectionTests
         Assert.False(s.IsWon(2));
         s.Choose(3);
         Assert.Equal(0, s.Chosen);
+#if DEVELOPMENT_BUILD
+        // Said in the development build (the sender's warnings are silent in the shipping one).
         Assert.Contains(l.Log.Entries, e => e.Level == Pellor.Engine.LogLevel.Warning && e.Message.Contains("Level 3 is not reached"));
+#endif
         Assert.Equal((2, "LEVEL 2"), Start(l, s));
         s.Choose(1);
         s.PlayReached();
