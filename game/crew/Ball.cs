@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 using PellorFramework.Variables;
 
 namespace Pellor.Game;
@@ -219,7 +220,8 @@ public sealed class Ball : Component, IDamageable
             ContentFaults.Report(this, $"Ball on '{Entity.Name}': the effect template {field} is not set; no effect is shown");
             return;
         }
-        var effect = Runtime.Spawn(template, Transform.Position + offset, Quaternion.Identity);
+        // Effects come from the pool; their timed removal hands them back.
+        var effect = ObjectPool.Of(Runtime).Spawn(template, Transform.Position + offset, Quaternion.Identity);
         if (effect != null) Runtime.Remove(effect, lifetime);
     }
 }

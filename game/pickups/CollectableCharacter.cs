@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 
 namespace Pellor.Game;
 
@@ -37,7 +38,7 @@ public sealed class CollectableCharacter : Component, ICollectable
         else ContentFaults.Report(this, $"CollectableCharacter on '{Entity.Name}': the collecting entity '{playerSphere.Entity.Name}' has no Ball; nobody joins");
         if (IsPresent(_cubeExplosion))
         {
-            var effect = Runtime.Spawn(_cubeExplosion, Transform.Position, EffectRotation);
+            var effect = ObjectPool.Of(Runtime).Spawn(_cubeExplosion, Transform.Position, EffectRotation);
             if (effect != null) Runtime.Remove(effect, 2f);
         }
         else ContentFaults.Report(this, $"CollectableCharacter on '{Entity.Name}': the effect template _cubeExplosion is not set; no effect is shown");

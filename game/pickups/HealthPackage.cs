@@ -1,4 +1,5 @@
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 
 namespace Pellor.Game;
 
@@ -15,7 +16,7 @@ public sealed class HealthPackage : Component, ICollectable
         if (IsPresent(_healBig))
         {
             // The whole effect goes after 2 s, not only its particle system: nothing is left behind.
-            var effect = Runtime.Spawn(_healBig, Transform.Position, CollectableCharacter.EffectRotation);
+            var effect = ObjectPool.Of(Runtime).Spawn(_healBig, Transform.Position, CollectableCharacter.EffectRotation);
             if (effect != null) Runtime.Remove(effect, 2f);
         }
         else ContentFaults.Report(this, $"HealthPackage on '{Entity.Name}': the effect template _healBig is not set; no effect is shown");
