@@ -18,6 +18,10 @@ public static class LevelChoice
         return manager?.LevelCollection != null ? manager.LevelCollection.Count : 0;
     }
 
+    /// <summary>The template file of each level in the progression, in play order (empty when it has none loaded).</summary>
+    public static IReadOnlyList<string> LevelPaths(Runtime runtime) =>
+        Find(runtime)?.LevelCollection is { } levels ? levels.Items.Select(l => l?.TemplatePath ?? "").ToList() : Array.Empty<string>();
+
     /// <summary>Null on success; otherwise why level <paramref name="level"/> (1-based) cannot be chosen.</summary>
     public static string? Apply(Runtime runtime, int level)
     {
