@@ -25,6 +25,7 @@ internal static class WindowRun
         if (window.Msaa && !host.Multisampled) runtime.Log.Info("multisampling is not offered by this display; drawing without it");
         // Screen-space passes drawn after the world go here, in order (the UI's drawing pass first).
         host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
+        if (LiveReload.Of(runtime) != null) host.OverlayPasses.Add(new ReloadBanner());
         DevTools.AddPanel(host, runtime, options);
         if (quit != null) quit.Requested += host.RequestClose;
         // Without a device the game plays on silent; the line saying so is the only trace.
