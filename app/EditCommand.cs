@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Pellor.App.CommandLine;
 using Pellor.Autoplay;
 using Pellor.Editor;
@@ -90,21 +92,53 @@ internal static class EditCommand
         return path;
     }
 
-    /// <summary>A run of the game on the level as it stands (unsaved edits included), in memory: nothing it does is saved.</summary>
+    /// <summary>
+    /// A run of the game on the level as it stands (unsaved edits included), in memory: nothing it does
+    /// is saved. A level not in the level list yet is played as one more level at its end (the list
+    /// on disk is not changed).
+    /// </summary>
     private static (Runtime? Play, string? Error) StartPlay(string root, LevelDocument doc)
     {
-        // Straight into the level (no title), waiting for the designer's first input as a level does for a player.
-        var runtime = new Runtime { AuthoringMode = true, PlayerPresent = true };
         var drafts = new Dictionary<string, byte[]> { [doc.LevelPath] = Encoding.UTF8.GetBytes(doc.Text()) };
-        if (!Boot(runtime, root, drafts, out var why)) { runtime.Dispose(); return (null, why); }
+        var runtime = BootPlay(root, drafts, out var why);
+        if (runtime == null) return (null, why);
         int index = LevelChoice.LevelPaths(runtime).ToList().IndexOf(doc.LevelPath);
         if (index < 0)
         {
+            var list = LevelChoice.LevelListPath(runtime);
             runtime.Dispose();
-            return (null, $"{doc.LevelPath} is not in the level list; add it there (data/LevelCollection.asset.json) to play it");
+            if (list == null || ListedWith(root, list, doc.LevelPath) is not { } listed)
+                return (null, $"{doc.LevelPath} is not in the level list, and the list could not be read to add it for this play");
+            drafts[list] = listed;
+            runtime = BootPlay(root, drafts, out why);
+            if (runtime == null) return (null, why);
+            index = LevelChoice.LevelPaths(runtime).ToList().IndexOf(doc.LevelPath);
         }
         if (LevelChoice.Apply(runtime, index + 1) is { } refused) { runtime.Dispose(); return (null, refused); }
         return (runtime, null);
+    }
+
+    private static Runtime? BootPlay(string root, IReadOnlyDictionary<string, byte[]> drafts, out string why)
+    {
+        // Straight into the level (no title), waiting for the designer's first input as a level does for a player.
+        var runtime = new Runtime { AuthoringMode = true, PlayerPresent = true };
+        if (Boot(runtime, root, drafts, out why)) return runtime;
+        runtime.Dispose();
+        return null;
+    }
+
+    /// <summary>The level list's text with <paramref name="level"/> added at its end, or null when it is not a list the editor can read.</summary>
+    private static byte[]? ListedWith(string root, string listPath, string level)
+    {
+        try
+        {
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            var node = JsonNode.Parse(File.ReadAllText(Path.Combine(root, listPath)), documentOptions: options);
+            if (node?["fields"]?["Items"] is not JsonArray items) return null;
+            items.Add((JsonNode?)JsonValue.Create(level));
+            return Encoding.UTF8.GetBytes(node.ToJsonString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return null; }
     }
 
     private static bool Boot(Runtime runtime, string root, IReadOnlyDictionary<string, byte[]>? drafts, out string why)

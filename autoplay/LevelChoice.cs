@@ -22,6 +22,10 @@ public static class LevelChoice
     public static IReadOnlyList<string> LevelPaths(Runtime runtime) =>
         Find(runtime)?.LevelCollection is { } levels ? levels.Items.Select(l => l?.TemplatePath ?? "").ToList() : Array.Empty<string>();
 
+    /// <summary>The content file of the progression's level list, or null when it has none loaded (or one made in code).</summary>
+    public static string? LevelListPath(Runtime runtime) =>
+        Find(runtime)?.LevelCollection is { AssetPath.Length: > 0 } levels ? levels.AssetPath : null;
+
     /// <summary>Null on success; otherwise why level <paramref name="level"/> (1-based) cannot be chosen.</summary>
     public static string? Apply(Runtime runtime, int level)
     {

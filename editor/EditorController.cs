@@ -204,7 +204,7 @@ public sealed class EditorController : IDisposable
         {
             var entries = Document.Palette.Entries;
             for (int i = 0; i < entries.Count; i++)
-                if (layout.PaletteRow(i, FirstMarker).Contains(at)) { AddFromPalette(entries[i], layout); break; }
+                if (layout.PaletteRow(i, FirstMarker).Contains(at)) { AddFromPalette(entries[i]); break; }
             return;
         }
         if (layout.Panel.Contains(at))
@@ -245,13 +245,11 @@ public sealed class EditorController : IDisposable
         _dragApplied = Document.Move(delta, snap: !input.Alt);
     }
 
-    private void AddFromPalette(PaletteEntry entry, EditorLayout layout)
+    /// <summary>Places the palette's template at the point the view turns about (the middle of what is seen), on the grid.</summary>
+    private void AddFromPalette(PaletteEntry entry)
     {
-        var centre = new System.Numerics.Vector2(layout.View.X + layout.View.Width / 2, layout.View.Y + layout.View.Height / 2);
-        var (o, d) = _camera.ScreenPointToRay(centre, layout.Width, layout.Height);
-        var at = EditorCamera.OnPlane(o, d) ?? View.Target;
         float step = LevelDocument.GridStep;
-        at = new Vector3(MathF.Round(at.X / step) * step, 0, MathF.Round(at.Z / step) * step);
+        var at = new Vector3(MathF.Round(View.Target.X / step) * step, 0, MathF.Round(View.Target.Z / step) * step);
         Document.Add(entry, at);
         Say($"placed {entry.Label} at {LevelNumbers.FormatVector(at)}");
     }

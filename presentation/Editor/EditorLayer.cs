@@ -135,7 +135,7 @@ internal static class EditorLayer
         Raylib.DrawText($"EDIT  {doc.LevelPath}{(doc.IsDirty ? "  (unsaved)" : "")}", 10, 7, Text, Ink);
         const string keys = "P play   Ctrl+S save   Ctrl+Z/Y undo/redo   Tab select   arrows move   Q/E turn   Shift+arrows scale   Ctrl+D copy   Del delete";
         int x = 10 + Raylib.MeasureText($"EDIT  {doc.LevelPath}  (unsaved)", Text) + 30;
-        Raylib.DrawText(keys, x, 9, Small - 2, Dim);
+        Raylib.DrawText(Clip(keys, Small - 2, (int)layout.Panel.X - x - 10), x, 9, Small - 2, Dim);
         if (editor.Status.Length > 0)
         {
             var status = Clip(editor.Status, Small, (int)(layout.Panel.Width - 20));

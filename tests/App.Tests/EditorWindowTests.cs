@@ -127,6 +127,75 @@ public class EditorWindowTests
         CopyForReview(problemShot, refusedShot);
     }
 
+    /// <summary>
+    /// A small new level built from the empty arena with the mouse and keys only: the player's start,
+    /// an enemy, four characters and a crate from the palette, each moved into place with the arrows;
+    /// played before it is listed or saved, then saved. The steps are what a designer does by hand.
+    /// </summary>
+    [WindowFact]
+    public void A_new_level_is_built_from_the_palette_played_before_it_is_listed_and_saved()
+    {
+        using var content = TempFolder.CopyOf(Repo.Content);
+        var layout = new EditorLayout(Width, Height);
+        // What to place and how many grid steps to move it (east, north) from the middle of the view.
+        var plan = new (string Template, int East, int North)[]
+        {
+            ("markers/PlayerStart.template.json", 0, -10), ("levels/enemies/Level01EnemyStart.template.json", 0, 10),
+            ("markers/CharacterSpot.template.json", -6, -4), ("markers/CharacterSpot.template.json", 6, -4),
+            ("markers/CharacterSpot.template.json", -6, 4), ("markers/CharacterSpot.template.json", 6, 4),
+            ("markers/CrateSpot.template.json", 0, 0),
+        };
+        var steps = new List<Action<EditorController, EditorInput>>();
+        foreach (var (template, east, north) in plan)
+        {
+            steps.Add((e, i) =>
+            {
+                var row = layout.PaletteRow(e.Document.Palette.Entries.ToList().FindIndex(x => x.Path == template), e.FirstMarker);
+                i.Pointer = new Vector2(row.X + 10, row.Y + 5);
+                i.Clicked.Add(PointerButton.Left);
+            });
+            for (int n = 0; n < Math.Abs(east); n++) steps.Add((_, i) => i.Pressed.Add(east > 0 ? EditorKey.Right : EditorKey.Left));
+            for (int n = 0; n < Math.Abs(north); n++) steps.Add((_, i) => i.Pressed.Add(north > 0 ? EditorKey.Up : EditorKey.Down));
+        }
+        int playAt = steps.Count + 2, saveAt = playAt + 4;
+        IReadOnlyList<LevelProblem>? before = null;
+        string? played = null, status = null;
+        Vector3? startInPlay = null, startInEditor = null;
+
+        Run(content, "levels/Level11.template.json", saveAt + 2, (frame, editor, input) =>
+        {
+            if (frame - 1 < steps.Count && frame >= 1) steps[frame - 1](editor, input);
+            else if (frame == playAt)
+            {
+                before = editor.Problems;
+                startInEditor = editor.Document.Placements.Single(p => p.Template == "markers/PlayerStart.template.json").Position;
+                input.Pressed.Add(EditorKey.P);
+            }
+            else if (frame == playAt + 1) status = editor.Status;
+            else if (frame == saveAt) { input.Held.Add(EditorKey.Control); input.Pressed.Add(EditorKey.S); }
+        }, capture: f => f == playAt - 1 ? content.Path("new-level.png") : null,
+        leavePlay: (f, play) =>
+        {
+            if (f < 30) return false;
+            // The play's level list ends with the new level, and what plays is its layout: the start where it was put.
+            played = Pellor.Autoplay.LevelChoice.LevelPaths(play)[^1];
+            startInPlay = Entities(play).FirstOrDefault(e => e.Name == "PlayerStart")?.Transform.Position;
+            return true;
+        });
+
+        CopyForReview(content.Path("new-level.png"));
+        Assert.True(played == "levels/Level11.template.json", status);
+        Assert.NotNull(startInEditor);
+        Assert.Equal(startInEditor, startInPlay);
+        // Only the design table has a word to say: level 11 is not in it, so nothing at all.
+        Assert.Empty(before!.Select(p => p.Message));
+        var saved = LevelDocument.Open(content.Root, "levels/Level11.template.json", ShippedContentTypes());
+        Assert.Empty(saved.Check());
+        Assert.Equal(startInEditor, saved.Placements.Single(p => p.Template == "markers/PlayerStart.template.json").Position);
+        Assert.Equal(4, saved.Placements.Count(p => p.Template == "markers/CharacterSpot.template.json"));
+        Assert.DoesNotContain("Level11", File.ReadAllText(content.Path("data/LevelCollection.asset.json")));
+    }
+
     private static Pellor.Engine.ContentTypes ShippedContentTypes() => GameAssemblies.Types();
 
     private static IEnumerable<Pellor.Engine.Entity> Entities(Pellor.Engine.Runtime runtime)

@@ -26,6 +26,10 @@ for rid in "${rids[@]}"; do
     echo "FAIL: $rid could not be packaged:"; cat "$work/package-$rid.txt"; exit 1
   fi
   package="$(tail -n 1 "$work/package-$rid.txt")"
+  # Trimmer warnings do not stop the publish (app/PlayerBuild.targets); each is a reflection site to look at.
+  if grep -q "warning IL" "$work/package-$rid.txt"; then
+    echo "check: $rid: the trimmer warns (the plays below say whether it matters):"; grep "warning IL" "$work/package-$rid.txt" | sort -u
+  fi
   echo "check: $rid packaged in $((SECONDS - start)) s: $(basename "$package") $(du -h "$package" | cut -f1)"
   case "$rid" in
     linux-*) python3 "$here/inspect.py" linux "$package"; exe="$work/dist/publish/$rid/pellor" ;;
