@@ -1,7 +1,8 @@
 using System.Numerics;
 using Pellor.Engine;
 using PellorFramework.Events.Interfaces;
-using Singletons;
+using Pellor.Autoplay;
+using Pellor.Game;
 
 namespace Pellor.App;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Pellor.Engine;
+using Pellor.Game;
 
 namespace Pellor.App;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Game;
 
 namespace Pellor.Autoplay;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Pellor.Engine;
+using Pellor.Game;
 
 namespace Pellor.Autoplay;
 

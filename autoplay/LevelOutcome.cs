@@ -1,7 +1,7 @@
 using Pellor.Engine;
 using PellorFramework.Events;
 using PellorFramework.Events.Interfaces;
-using Singletons;
+using Pellor.Game;
 
 namespace Pellor.Autoplay;
 

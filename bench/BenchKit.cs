@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pellor.Engine;
+using Pellor.Game;
 
 namespace Pellor.Bench;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pellor.Engine;
 using Pellor.Engine.UI;
+using Pellor.Game;
 
 namespace Pellor.Bench;
 

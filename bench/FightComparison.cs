@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pellor.Engine;
+using Pellor.Game;
 
 namespace Pellor.Bench;
 
@@ -21,6 +22,8 @@ public static class FightComparison
         ["ray-list"] = (w, on) => w.RayShortList = on,
         // Jitter's extra contact points from a clipped manifold (its default), on or off.
         ["aux-points"] = (w, on) => w.Jitter.EnableAuxiliaryContactPoints = on,
+        // Sphere–sphere and sphere–box contacts of our own instead of Jitter's general test.
+        ["own-contacts"] = (w, on) => w.OwnSphereContacts = on,
         // Jitter on its worker threads.
         ["threads"] = (w, on) => w.MultiThreaded = on,
     };

@@ -3,6 +3,7 @@ using System.Globalization;
 using Pellor.Autoplay;
 using Pellor.Engine;
 using PellorFramework.SceneManagement;
+using Pellor.Game;
 
 namespace Pellor.Bench;
 

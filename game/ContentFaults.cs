@@ -1,5 +1,7 @@
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Reports a template or component that a game rule needs and does not find, once per runtime and
 /// fault (a rule that runs every frame or for every spawn would otherwise flood the log); the rule

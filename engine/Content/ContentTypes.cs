@@ -12,6 +12,9 @@ public sealed class ContentTypes
     private readonly List<Assembly> _assemblies = new();
     private Dictionary<string, Type>? _byFullName;
     private Dictionary<string, List<Type>>? _byShortName;
+    // Bare names of the classes in the namespaces the assemblies declare with ContentNamespaceAttribute;
+    // null where two such classes share the name.
+    private Dictionary<string, Type?>? _byHomeName;
 
     /// <summary>The engine's assembly and <paramref name="assemblies"/>.</summary>
     public ContentTypes(params Assembly[] assemblies)
@@ -25,7 +28,7 @@ public sealed class ContentTypes
     /// <summary>Adds an assembly whose classes content may name and whose operations it may bind.</summary>
     public ContentTypes Add(Assembly assembly)
     {
-        if (!_assemblies.Contains(assembly)) { _assemblies.Add(assembly); _byFullName = null; _byShortName = null; }
+        if (!_assemblies.Contains(assembly)) { _assemblies.Add(assembly); _byFullName = null; _byShortName = null; _byHomeName = null; }
         return this;
     }
 
@@ -33,7 +36,8 @@ public sealed class ContentTypes
 
     /// <summary>
     /// Finds a class: a name with dots is a full name; a name without is first a class without
-    /// namespace (the game's), then a short name that must be unique across the assemblies.
+    /// namespace, then one of a namespace its assembly declares for content (the game's), then a
+    /// short name that must be unique across the assemblies.
     /// Null and a reason when not found or ambiguous.
     /// </summary>
     public Type? Resolve(string name, out string? error)
@@ -46,6 +50,7 @@ public sealed class ContentTypes
             error = $"unknown class '{name}' (no class of the project has that full name)";
             return null;
         }
+        if (_byHomeName!.TryGetValue(name, out var home) && home != null) return home;
         if (_byShortName!.TryGetValue(name, out var list))
         {
             if (list.Count == 1) return list[0];
@@ -61,8 +66,10 @@ public sealed class ContentTypes
         if (_byFullName != null) return;
         var full = new Dictionary<string, Type>(StringComparer.Ordinal);
         var shortNames = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var homeNames = new Dictionary<string, Type?>(StringComparer.Ordinal);
         foreach (var a in _assemblies)
         {
+            var homes = a.GetCustomAttributes<ContentNamespaceAttribute>().Select(h => h.Name).ToArray();
             Type[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
@@ -73,9 +80,12 @@ public sealed class ContentTypes
                 full.TryAdd(fullName, t);
                 if (!shortNames.TryGetValue(t.Name, out var l)) shortNames[t.Name] = l = new List<Type>();
                 l.Add(t);
+                if (!t.IsNested && Array.IndexOf(homes, t.Namespace) >= 0)
+                    homeNames[t.Name] = homeNames.TryGetValue(t.Name, out var other) && other != t ? null : t;
             }
         }
         _byFullName = full;
         _byShortName = shortNames;
+        _byHomeName = homeNames;
     }
 }

@@ -141,10 +141,12 @@ internal sealed class ContentFile
                 var parent = stack.Count > 0 ? stack[^1] : null;
                 if (reader.TokenType == JsonTokenType.PropertyName)
                 {
+                    // The reader only yields a property name inside an object, so it has one.
+                    var owner = parent!;
                     pendingKey = ReadKey(ref reader, keys);
                     pendingKeyOffset = offset;
-                    if (IsDuplicateKey(parent!, keySets, pendingKey))
-                        throw file.Error(offset, parent.Path + "." + pendingKey, $"the key '{pendingKey}' appears twice");
+                    if (IsDuplicateKey(owner, keySets, pendingKey))
+                        throw file.Error(offset, owner.Path + "." + pendingKey, $"the key '{pendingKey}' appears twice");
                     continue;
                 }
                 if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)

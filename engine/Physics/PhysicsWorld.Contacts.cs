@@ -99,14 +99,61 @@ public sealed partial class PhysicsWorld
             ref var b = ref TagOf(proxyB);
             if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref a) || System.Runtime.CompilerServices.Unsafe.IsNullRef(ref b)) return true;
             if (!PairAllowed(a, b)) return false;
-            if (!a.IsTrigger && !b.IsTrigger) return true;
             var sa = (RigidBodyShape)proxyA;
             var sb = (RigidBodyShape)proxyB;
+            if (!a.IsTrigger && !b.IsTrigger) return !owner.OwnSphereContacts || !owner.RegisterSphereContact(sa, sb);
             ref var da = ref sa.RigidBody.Data;
             ref var db = ref sb.RigidBody.Data;
             if (Overlap(sa, ref da, sb, ref db)) owner.RecordTrigger(PairKey(a.Id, b.Id));
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether sphere–sphere and sphere–box contacts are worked out in the pair filter and handed to
+    /// Jitter (off: Jitter's general test makes them; for comparisons).
+    /// </summary>
+    internal bool OwnSphereContacts = true;
+
+    /// <summary>
+    /// For a solid pair of a sphere and a sphere or a box, each the whole shape of its body: registers
+    /// the contact with Jitter as its narrow phase would (the shapes ordered by id, the normal from the
+    /// first toward the second) and returns true, so Jitter's own test is skipped. Pairs with a body
+    /// under continuous detection stay with Jitter, whose swept test makes their speculative contacts.
+    /// </summary>
+    private bool RegisterSphereContact(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        if (sa.ShapeId > sb.ShapeId) (sa, sb) = (sb, sa);
+        JVector p1, p2, n;
+        float depth;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (sa is TaggedSphere s1)
+        {
+            if (ba.EnableCcd || bb.EnableCcd) return false;
+            ref var da = ref ba.Data;
+            ref var db = ref bb.Data;
+            if (sb is TaggedSphere s2)
+            {
+                if (!SphereContacts.SphereSphere(da.Position, s1.Radius, db.Position, s2.Radius, out p1, out p2, out n, out depth)) return true;
+            }
+            else if (sb is TaggedBox box)
+            {
+                if (!SphereContacts.SphereBox(da.Position, s1.Radius, db.Position, db.Orientation, box.Size, out p1, out p2, out n, out depth)) return true;
+            }
+            else return false;
+        }
+        else if (sa is TaggedBox box && sb is TaggedSphere s2)
+        {
+            if (ba.EnableCcd || bb.EnableCcd) return false;
+            ref var da = ref ba.Data;
+            ref var db = ref bb.Data;
+            if (!SphereContacts.SphereBox(db.Position, s2.Radius, da.Position, da.Orientation, box.Size, out p2, out p1, out n, out depth)) return true;
+            n = -n;
+        }
+        else return false;
+        _world.RegisterContact(sa.ShapeId, sb.ShapeId, ba, bb, p1, p2, n, ContactData.SolveMode.None);
+        return true;
     }
 
     /// <summary>The tag of one of our shapes by its exact class (cheaper than an interface test for every pair), or a null reference.</summary>

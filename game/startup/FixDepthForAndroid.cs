@@ -1,6 +1,8 @@
 using Pellor.Engine;
 using PellorFramework.Behaviours.Interfaces;
 
+namespace Pellor.Game;
+
 /// <summary>Makes the camera on its entity render a depth texture, keeping the flags it has.</summary>
 [ExecuteAlways]
 public sealed class FixDepthForAndroid : Component

@@ -1,5 +1,7 @@
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>Brings the social-network SDK up when the start scene is created, and pauses the game while its screen covers it.</summary>
 public sealed class InitFB : Component
 {

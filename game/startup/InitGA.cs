@@ -1,5 +1,7 @@
 using Pellor.Engine;
 
+namespace Pellor.Game;
+
 /// <summary>
 /// Initialises the analytics SDK before its first frame, except on the iPhone player, where each
 /// answer to the tracking-authorisation request initialises it (if something registers this

@@ -1,6 +1,7 @@
 using Pellor.App;
 using Pellor.Autoplay;
 using Pellor.Engine;
+using Pellor.Game;
 
 namespace Pellor.App.Tests;
 

@@ -3,6 +3,7 @@ using Pellor.App;
 using Pellor.Autoplay;
 using Pellor.Engine;
 using PellorFramework.SceneManagement;
+using Pellor.Game;
 
 namespace Pellor.App.Tests;
 

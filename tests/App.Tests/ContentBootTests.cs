@@ -1,4 +1,5 @@
 using Pellor.App;
+using Pellor.Game;
 
 namespace Pellor.App.Tests;
 

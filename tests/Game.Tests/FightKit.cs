@@ -6,7 +6,7 @@ using PellorFramework.Events;
 using PellorFramework.Events.Interfaces;
 using PellorFramework.References;
 using PellorFramework.Variables;
-using Singletons;
+using Pellor.Game;
 
 namespace Pellor.Game.Tests;
 

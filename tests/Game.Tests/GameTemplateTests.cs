@@ -83,7 +83,7 @@ public sealed class GameTemplateTests : IDisposable
         using var runtime = new Runtime(1);
         using var _ = runtime.MakeCurrent();
         ContentDatabase.Open(runtime, Repo.Content, Arena.Types());
-        var events = Singletons.LevelEvents.Instance;
+        var events = LevelEvents.Instance;
         Assert.Equal("events/LevelSuccess.asset.json", events.LevelSuccess!.AssetPath);
         Assert.Equal("events/LevelFailure.asset.json", events.LevelFailure!.AssetPath);
         Assert.False(events.IsLevelOver);

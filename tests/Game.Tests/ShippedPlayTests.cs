@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellor.Engine;
 using PellorFramework.Variables;
+using Pellor.Autoplay;
 
 namespace Pellor.Game.Tests;
 

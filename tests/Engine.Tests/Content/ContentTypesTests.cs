@@ -5,6 +5,8 @@ public class ContentTypesTests
     [Theory]
     [InlineData("Twin", "Twin")]                                              // a class without namespace comes first
     [InlineData("Pellor.Engine.Tests.Content.Left.Twin", "Pellor.Engine.Tests.Content.Left.Twin")]
+    [InlineData("Homed", "Pellor.Engine.Tests.Content.Home.Homed")]          // then one of a namespace declared for content
+    [InlineData("Pellor.Engine.Tests.Content.Away.Homed", "Pellor.Engine.Tests.Content.Away.Homed")]
     [InlineData("Probe", "Pellor.Engine.Tests.Content.Probe")]                // a unique short name
     [InlineData("Pellor.Engine.Collider", "Pellor.Engine.Collider")]         // the engine's own classes
     public void Classes_resolve_by_short_or_full_name(string name, string fullName)

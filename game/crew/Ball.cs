@@ -1,0 +1,212 @@
+using System.Numerics;
+using Pellor.Engine;
+
+namespace Pellor.Game;
+
+/// <summary>
+/// A rolling ball and its crew, the player's (with <see cref="PlayerMovement"/>) or an enemy's
+/// (with <see cref="EnemyAI"/>). The crew rides as children of the ball, oldest first; members join
+/// through <see cref="AddHuman"/> and are knocked off by hazards, bullets and other balls. A ball
+/// whose last member is gone is destroyed, and so is one that falls into a "Hole"; either way the
+/// player's ball fails the level and an enemy ball leaves the level's enemy count.
+/// </summary>
+public sealed class Ball : Component, IDamageable
+{
+    private static readonly Vector3 BloodOffset = new(0f, 0.5f, -1f);
+    private static readonly Vector3 DeathOffset = new(0f, 0.5f, 0f);
+    private static readonly Vector3 PoolOffset = new(0f, -0.5f, 0f);
+
+    private Entity? _ragdollPrefab;
+    private Entity? _deathEffect1;
+    private Entity? _deathEffect2;
+    private Entity? _poolGrowingEffect;
+    private Entity? _bloodEffect;
+    [NotCopied] private List<Entity> _humanList = new();
+    // Set once the ball's removal is asked for: it dies once, however many hits arrive before the frame ends.
+    [NotCopied] private bool _destroyed;
+
+    // The body and the one sphere collider the entity carries, as of its ComponentsVersion (see RaySphere).
+    [NotCopied] private RigidBody? _raySphereBody;
+    [NotCopied] private SphereCollider? _raySphere;
+    [NotCopied] private int _raySphereVersion = -1;
+
+    /// <summary>
+    /// The ball's body and its collider when that collider is a sphere, the entity's only one, on a
+    /// body on the same entity (the shipped ball); false for any other build. Kept until the entity's
+    /// components change.
+    /// </summary>
+    public bool RaySphere(out RigidBody body, out SphereCollider sphere)
+    {
+        var entity = Entity;
+        if (_raySphereVersion != entity.ComponentsVersion)
+        {
+            _raySphereVersion = entity.ComponentsVersion;
+            _raySphereBody = null;
+            _raySphere = null;
+            int colliders = 0;
+            var components = entity.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is RigidBody r) _raySphereBody ??= r;
+                else if (c is Collider collider) { colliders++; _raySphere = collider as SphereCollider; }
+            }
+            if (colliders != 1) _raySphere = null;
+        }
+        body = _raySphereBody!;
+        sphere = _raySphere!;
+        return _raySphere != null && _raySphereBody != null && !_raySphere.IsRemoved && !_raySphereBody.IsRemoved;
+    }
+
+    /// <summary>The crew, oldest first.</summary>
+    public IReadOnlyList<Entity> Crew => _humanList;
+
+    /// <summary>True once the ball has died and waits for its removal at the end of the frame.</summary>
+    public bool IsDestroyed => _destroyed;
+
+    public int GetHumanCount() => _humanList.Count;
+
+    // Hazards ------------------------------------------------------------------------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_destroyed) return;
+        var hazard = other.Entity;
+        if (hazard.CompareTag("Saw"))
+        {
+            Push(hazard);
+            RemoveHuman();
+        }
+        if (hazard.CompareTag("Spotted")) Push(hazard);
+        if (hazard.CompareTag("Hole")) Death();
+    }
+
+    private void Push(Entity hazard)
+    {
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.AddExplosionForce(500f, hazard.Transform.Position, 20f, 0f, ForceMode.Force);
+        else ContentFaults.Report(this, $"Ball on '{Entity.Name}': no RigidBody; hazards cannot push it");
+        GetComponent<ImpulseSource>()?.GenerateImpulse();
+    }
+
+    // Crew ---------------------------------------------------------------------------------
+
+    public void AddHuman(bool isEnemy)
+    {
+        if (_destroyed) return;
+        if (!isEnemy && _humanList.Count == 0)
+        {
+            var movement = GetComponent<PlayerMovement>();
+            if (movement != null) movement.Mutation();
+            else ContentFaults.Report(this, $"Ball on '{Entity.Name}': a first crew member for a ball without PlayerMovement; no walker to turn into a ball");
+            AddOneHuman();
+        }
+        AddOneHuman();
+    }
+
+    private void AddOneHuman()
+    {
+        if (!IsPresent(_ragdollPrefab))
+        {
+            ContentFaults.Report(this, $"Ball on '{Entity.Name}': the crew template _ragdollPrefab is not set; no member joins");
+            return;
+        }
+        var member = Runtime.Spawn(_ragdollPrefab, Transform.Position, Runtime.Random.Rotation, Transform);
+        if (member == null) return;
+        int type = Runtime.Random.Range(0, 4);
+        var mount = member.GetComponentInChildren<SwitchWeapon>();
+        if (mount != null) mount.Switch(type, false, true);
+        else ContentFaults.Report(this, $"Ball on '{Entity.Name}': the crew template {ContentFaults.Name(_ragdollPrefab)} has no SwitchWeapon; the member joins unarmed");
+        _humanList.Add(member);
+    }
+
+    public void RemoveHuman()
+    {
+        if (_destroyed) return;
+        if (_humanList.Count > 0)
+        {
+            BloodEffect();
+            var member = _humanList[0];
+            _humanList.RemoveAt(0);
+            GetComponent<FlashMaterial>()?.Flash();
+            for (int i = 0; i < _humanList.Count; i++)
+                if (IsPresent(_humanList[i])) _humanList[i].GetComponentInChildren<FlashMaterial>()?.Flash();
+            if (IsPresent(member)) Release(member);
+            if (_humanList.Count > 0) return;
+        }
+        DeathEffect();
+        var enemy = GetComponent<EnemyAI>();
+        if (enemy != null) CountOut(enemy);
+        else Fail();
+        Destroy();
+    }
+
+    /// <summary>Hands a knocked-off member to physics: it flies up, drops its weapon and goes 5 s later.</summary>
+    private void Release(Entity member)
+    {
+        var body = member.GetComponent<Reference>()?.ReferenceGO?.GetComponent<RigidBody>();
+        if (body != null) body.IsKinematic = false;
+        else ContentFaults.Report(this, $"Ball on '{Entity.Name}': the crew template {ContentFaults.Name(_ragdollPrefab)} has no Reference with a ReferenceGO carrying a RigidBody; the member falls off without flying");
+        member.Transform.SetParent(null, keepWorld: true);
+        body?.AddForce(new Vector3(0f, 30f, 0f), ForceMode.VelocityChange);
+        member.GetComponentInChildren<Weapon>()?.Detach();
+        Runtime.Remove(member, 5f);
+    }
+
+    public void Damage(bool enemyBullet)
+    {
+        if (!Entity.HasComponent<PlayerMovement>()) RemoveHuman();
+        else if (enemyBullet) RemoveHuman();
+    }
+
+    /// <summary>Falling into a hole: the ball goes without effects, its crew with it.</summary>
+    public void Death()
+    {
+        if (_destroyed) return;
+        var enemy = GetComponent<EnemyAI>();
+        if (enemy == null) Fail();
+        else CountOut(enemy); // an enemy lost this way still leaves the count, so the level can be won
+        Destroy();
+    }
+
+    private void Fail()
+    {
+        var events = LevelEvents.Instance;
+        events.TriggerLevelEvent(events.LevelFailure);
+    }
+
+    private void CountOut(EnemyAI enemy)
+    {
+        var manager = Runtime.FindFirst<GameManager>();
+        if (manager != null) manager.RemoveEnemy(enemy);
+        else ContentFaults.Report(this, $"Ball on '{Entity.Name}': the level has no GameManager to count this enemy out");
+    }
+
+    private void Destroy()
+    {
+        _destroyed = true;
+        Runtime.Remove(Entity);
+    }
+
+    // Effects ------------------------------------------------------------------------------
+
+    private void BloodEffect() => SpawnEffect(_bloodEffect, nameof(_bloodEffect), BloodOffset, 3f);
+
+    private void DeathEffect()
+    {
+        SpawnEffect(_deathEffect1, nameof(_deathEffect1), DeathOffset, 3f);
+        SpawnEffect(_deathEffect2, nameof(_deathEffect2), DeathOffset, 3f);
+        SpawnEffect(_poolGrowingEffect, nameof(_poolGrowingEffect), PoolOffset, 7.1f);
+    }
+
+    private void SpawnEffect(Entity? template, string field, Vector3 offset, float lifetime)
+    {
+        if (!IsPresent(template))
+        {
+            ContentFaults.Report(this, $"Ball on '{Entity.Name}': the effect template {field} is not set; no effect is shown");
+            return;
+        }
+        var effect = Runtime.Spawn(template, Transform.Position + offset, Quaternion.Identity);
+        if (effect != null) Runtime.Remove(effect, lifetime);
+    }
+}

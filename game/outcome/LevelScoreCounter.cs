@@ -1,0 +1,52 @@
+using Pellor.Engine;
+using PellorFramework.References;
+using PellorFramework.Variables;
+
+namespace Pellor.Game;
+
+/// <summary>
+/// Keeps the level's score up to date while the level is played: the player's crew times
+/// <see cref="_memberPoints"/>, plus <see cref="_bonusPerSecond"/> for every second left under
+/// <see cref="_bonusSeconds"/>. The score stands still once the level is over, so the outcome and
+/// the win panel show the score of the moment the level ended.
+/// </summary>
+public sealed class LevelScoreCounter : Component
+{
+    private FloatVariable? _levelScore;
+    private BoolReference _isLevelOver = new();
+    private float _memberPoints = 100f;
+    private float _bonusPerSecond = 10f;
+    private float _bonusSeconds = 90f;
+
+    [NotCopied] private float _elapsed;
+    [NotCopied] private Ball? _player;
+
+    /// <summary>Scaled seconds of play counted so far (the pause stops them).</summary>
+    public float Elapsed => _elapsed;
+
+    /// <summary>The score of a crew of <paramref name="crew"/> after <paramref name="elapsed"/> seconds, in whole points.</summary>
+    public float ScoreOf(int crew, float elapsed) =>
+        MathF.Floor(crew * _memberPoints + MathF.Max(0f, _bonusSeconds - elapsed) * _bonusPerSecond);
+
+    protected override void OnStart()
+    {
+        _elapsed = 0f;
+        if (_levelScore == null) ContentFaults.Report(this, $"LevelScoreCounter on '{Entity.Name}': _levelScore is not set; the level has no score");
+        Refresh();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_isLevelOver) return;
+        _elapsed += Runtime.Time.DeltaTime;
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_levelScore == null) return;
+        if (!IsPresent(_player)) _player = Runtime.FindFirst<PlayerMovement>()?.GetComponent<Ball>();
+        int crew = IsPresent(_player) && !_player!.IsDestroyed ? _player.GetHumanCount() : 0;
+        _levelScore.SetValue(ScoreOf(crew, _elapsed));
+    }
+}

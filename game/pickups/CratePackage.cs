@@ -1,0 +1,95 @@
+using System.Numerics;
+using Pellor.Engine;
+
+namespace Pellor.Game;
+
+/// <summary>
+/// A breakable crate. Touched by any ball it breaks, its fragments flying off, and by chance yields
+/// only an effect (r ≤ 0.33), a free character (r ≤ 0.66) or a loose weapon thrown up (the rest).
+/// What it releases lies in the level to be collected in its turn.
+/// </summary>
+public sealed class CratePackage : Component, ICollectable
+{
+    private static readonly Vector3 WeaponOffset = new(0f, 1f, 0f);
+
+    private Entity? _healBig;
+    private List<Entity?> _weapons = new();
+    private Entity? _human;
+    [NotCopied] private bool _broken;
+
+    /// <summary>The same for every ball, the player's or an enemy's.</summary>
+    public void Collect(Transform newParent, bool isEnemy)
+    {
+        if (_broken) return; // breaks once, even when two balls touch it in the same step
+        float r = Runtime.Random.Value;
+        if (r <= 0.33f) HealEffect();
+        else if (r <= 0.66f) Human();
+        else if (r <= 1.0f) Weapon();
+        Break();
+    }
+
+    private void HealEffect()
+    {
+        if (!IsPresent(_healBig))
+        {
+            ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the effect template _healBig is not set; no effect is shown");
+            return;
+        }
+        // The whole effect goes after 2 s, not only its particle system: nothing is left behind.
+        var effect = Runtime.Spawn(_healBig, Transform.Position, CollectableCharacter.EffectRotation);
+        if (effect != null) Runtime.Remove(effect, 2f);
+    }
+
+    private void Human()
+    {
+        if (IsPresent(_human)) Runtime.Spawn(_human, Transform.Position, Quaternion.Identity);
+        else ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the character template _human is not set; the crate releases nobody");
+    }
+
+    private void Weapon()
+    {
+        int i = Runtime.Random.Range(0, 4);
+        if (_weapons.Count < 4)
+        {
+            ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the weapon list holds {_weapons.Count} templates and needs four (one per type); the crate releases no weapon");
+            return;
+        }
+        if (!IsPresent(_weapons[i]))
+        {
+            ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the weapon list has no template at index {i}; the crate releases no weapon");
+            return;
+        }
+        var weapon = Runtime.Spawn(_weapons[i], Transform.Position + WeaponOffset, Quaternion.Identity);
+        if (weapon == null) return;
+        var body = weapon.GetComponent<RigidBody>();
+        if (body == null)
+        {
+            ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the weapon template '{weapon.Name}' has no RigidBody; it is not thrown");
+            return;
+        }
+        body.IsKinematic = false;
+        body.AddForce(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
+    }
+
+    /// <summary>Every child after the first (the intact look) flies off as a fragment and goes 2 s later; the crate goes now.</summary>
+    private void Break()
+    {
+        _broken = true;
+        var crate = Transform;
+        var centre = crate.Position;
+        // The children as they stand when the break begins: detaching shortens the list.
+        var fragments = new Transform[Math.Max(0, crate.ChildCount - 1)];
+        for (int i = 0; i < fragments.Length; i++) fragments[i] = crate.GetChild(i + 1);
+        foreach (var fragment in fragments)
+        {
+            var entity = fragment.Entity;
+            entity.SetActive(true);
+            var body = entity.GetComponent<RigidBody>();
+            if (body != null) body.AddExplosionForce(2f, centre, 1f, 0f, ForceMode.Force);
+            else ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the fragment '{entity.Name}' has no RigidBody; it is not pushed");
+            Runtime.Remove(entity, 2f);
+            fragment.SetParent(null, keepWorld: true);
+        }
+        Runtime.Remove(Entity);
+    }
+}

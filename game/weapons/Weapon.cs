@@ -1,0 +1,202 @@
+using System.Numerics;
+using Pellor.Engine;
+
+namespace Pellor.Game;
+
+/// <summary>
+/// A weapon model. Once mounted and collected it keeps a fixed direction relative to its ball,
+/// looks along its barrel (the nozzle, its first child) with a 6-unit ray, and fires a bullet
+/// whenever the ray meets a ball and its type's delay has passed. <see cref="Detach"/> drops it off
+/// the ball as a plain physical body. A loose weapon lying in the level (never collected) is a
+/// pickup: <see cref="Collect"/> re-arms part of a crew with its type.
+/// </summary>
+public sealed class Weapon : Component, ICollectable
+{
+    public enum WeaponType { Gun = 0, Uzi = 1, PP19 = 2, Bazooka = 3 }
+
+    public const float RayLength = 6f;
+
+    // Slack on a ball's bound when telling that the ray cannot reach it, far above the cast's own tolerance.
+    private const float RayMargin = 0.05f;
+
+    public WeaponType Type;
+    private Entity? _bullet;
+    private Entity? _muzzleFlash;
+    private bool _collected;
+    private bool _isEnemy;
+    [NotCopied] private float _fireDelay;
+    [NotCopied] private float _time;
+    [NotCopied] private Transform? _nozzle;
+    [NotCopied] private RaycastHit _hit;
+    [NotCopied] private Ball? _ball;
+    [NotCopied] private int _ballHierarchy = -1;
+    [NotCopied] private RayBalls? _rayBalls;
+
+    public bool IsCollected => _collected;
+    public bool IsEnemy => _isEnemy;
+    public float FireDelay => _fireDelay;
+
+    /// <summary>Fire delay of a type, in seconds; 0 for a value outside the four types.</summary>
+    public static float DelayOf(WeaponType type) => type switch
+    {
+        WeaponType.Gun => 1.0f,
+        WeaponType.Uzi => 0.5f,
+        WeaponType.PP19 => 0.3f,
+        WeaponType.Bazooka => 3.0f,
+        _ => 0f,
+    };
+
+    protected override void OnStart()
+    {
+        _nozzle = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        _fireDelay = DelayOf(Type);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_collected) return;
+        Aim();
+        _time += Runtime.Time.DeltaTime;
+        if (_nozzle == null || _nozzle.Entity.IsRemoved)
+        {
+            ContentFaults.Report(this, $"Weapon on '{Entity.Name}': no first child to serve as the nozzle; it cannot aim or fire");
+            return;
+        }
+        // Dropped with its arguments outside development builds.
+        DebugDraw.Line(_nozzle.Position, _nozzle.Position + _nozzle.Forward * RayLength, new Color(1f, 0f, 0f, 1f));
+        // Before the delay has passed a hit would fire nothing, so the ray is cast only once it has.
+        if (_time >= _fireDelay && Ray(_nozzle)) Fire();
+    }
+
+    /// <summary>The ball at the root of the hierarchy the weapon rides in, kept until an entity changes parent.</summary>
+    private Ball? RidingBall()
+    {
+        int hierarchy = Runtime.HierarchyVersion;
+        if (_ballHierarchy == hierarchy && _ball != null && !_ball.IsRemoved) return _ball;
+        _ball = Entity.Root.GetComponent<Ball>();
+        _ballHierarchy = hierarchy;
+        return _ball;
+    }
+
+    /// <summary>Turns the weapon by its type's rule relative to the ball it rides on.</summary>
+    private void Aim()
+    {
+        var ball = RidingBall();
+        if (ball == null) return;
+        var toBall = MathX.Normalize(ball.Transform.Position - Transform.Position);
+        switch (Type)
+        {
+            case WeaponType.Gun:
+            case WeaponType.PP19:
+                Transform.Forward = toBall;
+                break;
+            case WeaponType.Uzi:
+                Transform.Forward = -toBall;
+                break;
+            case WeaponType.Bazooka:
+                Transform.Right = toBall;
+                break;
+        }
+    }
+
+    /// <summary>Whether the barrel's ray meets a collider whose own entity carries a ball.</summary>
+    private bool Ray(Transform nozzle)
+    {
+        var origin = nozzle.Position;
+        var direction = nozzle.Forward;
+        // Only a ball's own collider makes a hit count, so with every ball clear of the ray the cast is left out.
+        if (!BallMayLieOnRay(origin, MathX.Normalize(direction))) return false;
+        if (!PhysicsWorld.Of(Runtime).Raycast(origin, direction, RayLength, out _hit)) return false;
+        return _hit.Collider.Entity.HasComponent<Ball>();
+    }
+
+    /// <summary>
+    /// False only when no collider on an entity carrying a ball can lie within reach of the ray from
+    /// <paramref name="origin"/> along <paramref name="direction"/> (unit length). A ball's sphere is
+    /// taken where its body is simulated; any other collider on a ball, or a ball without an active
+    /// body, counts as possibly on the ray.
+    /// </summary>
+    private bool BallMayLieOnRay(Vector3 origin, Vector3 direction)
+    {
+        var balls = (_rayBalls ??= Runtime.GetOrAddService(static _ => new RayBalls())).List;
+        balls.Clear();
+        Runtime.FindAll(balls, includeInactive: true);
+        for (int b = 0; b < balls.Count; b++)
+        {
+            if (!balls[b].RaySphere(out var body, out var sphere) || !body.IsActiveAndEnabled) return true;
+            // A bound of the sphere whatever its centre's turn: the centre's offset plus the radius, at the largest scale.
+            var scale = Vector3.Abs(body.Transform.LossyScale);
+            float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+            float reach = (sphere.Center.Length() + sphere.Radius) * largest + RayMargin;
+            var toCentre = body.Position - origin;
+            float along = Math.Clamp(Vector3.Dot(toCentre, direction), 0f, RayLength);
+            if ((toCentre - direction * along).LengthSquared() <= reach * reach) return true;
+        }
+        return false;
+    }
+
+    private void Fire()
+    {
+        if (_fireDelay > _time) return;
+        GetComponent<ImpulseSource>()?.GenerateImpulse(1.5f);
+        var origin = _nozzle!.Position;
+        if (IsPresent(_muzzleFlash))
+        {
+            var flash = Runtime.Spawn(_muzzleFlash, origin, Quaternion.Identity);
+            if (flash != null) Runtime.Remove(flash, 2f);
+        }
+        else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the muzzle-flash template is not set; shots show no flash");
+        if (IsPresent(_bullet))
+        {
+            var bullet = Runtime.Spawn(_bullet, origin, _nozzle.Rotation);
+            var component = bullet?.GetComponent<Bullet>();
+            if (component != null) { if (_isEnemy) component._enemyBullet = true; }
+            else if (bullet != null) ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the bullet template '{bullet.Name}' has no Bullet; it cannot strike");
+        }
+        else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the bullet template is not set; it cannot shoot");
+        _time = 0f;
+    }
+
+    /// <summary>Drops the weapon off its ball: it falls as a plain body, no longer aims or fires, and goes 3 s later.</summary>
+    public void Detach()
+    {
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.IsKinematic = false;
+        else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': no RigidBody; a dropped weapon cannot fall");
+        Transform.SetParent(null, keepWorld: true);
+        body?.AddForce(new Vector3(0f, 10f, 0f), ForceMode.VelocityChange);
+        var entity = Entity;
+        Runtime.RemoveNow(this);
+        Runtime.Remove(entity, 3f);
+    }
+
+    public void Collected() => _collected = true;
+
+    public void EnemyBullet() => _isEnemy = true;
+
+    /// <summary>
+    /// A loose weapon touched by a ball: each child of the ball has a 30 % chance to have its crew
+    /// member re-armed with this type. A ball with no crew re-arms nobody; the pickup then stays
+    /// if the first draw succeeded and goes otherwise.
+    /// </summary>
+    public void Collect(Transform ball, bool isEnemy)
+    {
+        if (_collected) return; // a mounted, firing weapon is no pickup
+        var owner = ball.Entity.GetComponent<Ball>();
+        for (int i = 0; i < ball.ChildCount; i++)
+        {
+            if (Runtime.Random.Range(0f, 10f) < 3f)
+            {
+                if (owner == null || owner.GetHumanCount() <= 0) return;
+                ball.GetChild(i).Entity.GetComponentInChildren<SwitchWeapon>()?.Switch((int)Type, false, true);
+            }
+            Runtime.Remove(Entity);
+        }
+    }
+
+    /// <summary>One list for every weapon of a runtime to gather the balls in, so a new weapon allocates none.</summary>
+    private sealed class RayBalls
+    {
+        public readonly List<Ball> List = new();
+    }
+}
