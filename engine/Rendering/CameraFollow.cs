@@ -51,6 +51,7 @@ public sealed class CameraFollow : Component
     [NotCopied] private bool _placed;
     [NotCopied] private float _searchCooldown;
     [NotCopied] private List<CameraFramed> _candidates = new();
+    [NotCopied] private List<(Vector3 At, float Room)> _points = new();
     [NotCopied] private float _age;
     [NotCopied] private Vector3 _aim;
     [NotCopied] private float _distance;
@@ -88,54 +89,108 @@ public sealed class CameraFollow : Component
     private void Frame(Vector3 target, out Vector3 aim, out float distance)
     {
         float closest = Offset.Length();
-        if (closest < 1e-5f) { aim = target + AimOffset; distance = 0f; return; }
+        aim = target + AimOffset;
+        distance = closest;
+        if (closest < 1e-5f) return;
+
+        // What must be on screen: the target, the ground ring round it, and the framed entities (each
+        // pulled toward the target while it is still fading in), with the room each needs.
+        _points.Clear();
+        _points.Add((target, 1f));
+        for (int k = 0; k < RingPoints && ViewRadius > 0f; k++)
+        {
+            float a = k * (MathF.Tau / RingPoints);
+            _points.Add((target + new Vector3(MathF.Cos(a) * ViewRadius, 0f, MathF.Sin(a) * ViewRadius), 0f));
+        }
         _candidates.Clear();
         Runtime.FindAll(_candidates);
-
-        // The ground box around the target's ring and the framed entities, each pulled toward the target
-        // while it is still fading in.
-        float minX = target.X - ViewRadius, maxX = target.X + ViewRadius, minZ = target.Z - ViewRadius, maxZ = target.Z + ViewRadius;
         for (int i = 0; i < _candidates.Count; i++)
-        {
-            if (!Framed(_candidates[i], target, out var p, out _)) continue;
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
-        }
-        aim = new Vector3((minX + maxX) * 0.5f, target.Y, (minZ + maxZ) * 0.5f) + AimOffset;
+            if (Framed(_candidates[i], target, out var p, out float room)) _points.Add((p, room));
 
-        // The distance each point needs to be on screen, from the projection's own bounds.
-        var rotation = MathX.LookRotation(-Offset, Vector3.UnitY);
+        // The screen's bounds as slopes from the view's axis (a band at the top and the margins taken off).
         var camera = GetComponent<Camera>();
         float tanV = MathF.Tan((camera?.FieldOfView ?? 60f) * MathX.Deg2Rad * 0.5f);
         var screen = Runtime.Screen;
         float aspect = screen.Height > 0 && screen.Width > 0 ? (float)screen.Width / screen.Height : 16f / 9f;
         float margin = Math.Clamp(ScreenMargin, 0f, 0.2f);
-        float band = TopBand(screen);
-        float tanTop = tanV * MathF.Max(0.1f, 1f - 2f * (band + margin));
-        float tanBottom = tanV * MathF.Max(0.1f, 1f - 2f * margin);
-        float tanSide = tanV * MathF.Max(0.05f, aspect - 2f * margin);
-        var inverse = Quaternion.Conjugate(rotation);
+        var view = new View
+        {
+            Inverse = Quaternion.Conjugate(MathX.LookRotation(-Offset, Vector3.UnitY)),
+            TanTop = tanV * MathF.Max(0.1f, 1f - 2f * (TopBand(screen) + margin)),
+            TanBottom = tanV * MathF.Max(0.1f, 1f - 2f * margin),
+            TanSide = tanV * MathF.Max(0.05f, aspect - 2f * margin),
+        };
 
-        float need = 0f;
-        for (int k = 0; k < RingPoints && ViewRadius > 0f; k++)
+        // The aim slides on the ground (ahead or back along the view, and sideways) only as far as it must:
+        // first the least distance that shows every point (convex in the slide: a ternary search finds it),
+        // then the slide nearest the target that still shows them all from that distance.
+        var right = MathX.Normalize(Vector3.Cross(Vector3.UnitY, -Offset));
+        var ahead = MathX.Normalize(new Vector3(-Offset.X, 0f, -Offset.Z));
+        if (ahead == Vector3.Zero) ahead = Vector3.Cross(right, Vector3.UnitY);
+        float lo = -SlideRange, hi = SlideRange;
+        for (int it = 0; it < 60 && hi - lo > 0.001f; it++)
         {
-            float a = k * (MathF.Tau / RingPoints);
-            var p = target + new Vector3(MathF.Cos(a) * ViewRadius, 0f, MathF.Sin(a) * ViewRadius);
-            need = MathF.Max(need, Need(Vector3.Transform(p - aim, inverse), 0f, tanSide, tanTop, tanBottom));
+            float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
+            if (view.Need(_points, aim + ahead * m1) <= view.Need(_points, aim + ahead * m2)) hi = m2;
+            else lo = m1;
         }
-        need = MathF.Max(need, Need(Vector3.Transform(target - aim, inverse), 1f, tanSide, tanTop, tanBottom));
-        for (int i = 0; i < _candidates.Count; i++)
+        float best = (lo + hi) * 0.5f;
+        distance = Math.Clamp(view.Need(_points, aim + ahead * best), closest, closest * MathF.Max(1f, MaxZoomOut));
+        float slide = 0f;
+        if (view.Need(_points, aim) > distance)
         {
-            if (!Framed(_candidates[i], target, out var p, out float room)) continue;
-            need = MathF.Max(need, Need(Vector3.Transform(p - aim, inverse), room, tanSide, tanTop, tanBottom));
+            // Between the target (too little) and the best slide (enough): the first slide that is enough.
+            float from = 0f, to = best;
+            for (int it = 0; it < 40 && MathF.Abs(to - from) > 0.001f; it++)
+            {
+                float mid = (from + to) * 0.5f;
+                if (view.Need(_points, aim + ahead * mid) > distance) from = mid; else to = mid;
+            }
+            slide = to;
         }
-        distance = Math.Clamp(need, closest, closest * MathF.Max(1f, MaxZoomOut));
+        aim += ahead * slide;
+        aim += right * view.Sideways(_points, aim, distance);
     }
+    /// <summary>How far the aim may slide on the ground from the target while framing.</summary>
+    private const float SlideRange = 40f;
 
-    /// <summary>Distance back from the aim point at which a point (camera axes, from the aim) with room around it is on screen.</summary>
-    private static float Need(Vector3 local, float room, float tanSide, float tanTop, float tanBottom) =>
-        MathF.Max((MathF.Abs(local.X) + room) / tanSide,
-            MathF.Max((local.Y + room) / tanTop, (room - local.Y) / tanBottom)) - local.Z;
+    /// <summary>The view's axes and the screen's bounds as slopes, for the distances points need.</summary>
+    private struct View
+    {
+        public Quaternion Inverse;
+        public float TanTop, TanBottom, TanSide;
+
+        /// <summary>The distance back from <paramref name="aim"/> that shows every point, the aim moved sideways as best it can be.</summary>
+        public readonly float Need(List<(Vector3 At, float Room)> points, Vector3 aim)
+        {
+            Reach(points, aim, out float needRight, out float needLeft, out float needUpDown);
+            // Sideways the bounds are symmetric: the best shift balances the farthest need on either side.
+            return MathF.Max(needUpDown, (needRight + needLeft) * 0.5f);
+        }
+
+        /// <summary>The sideways shift nearest zero that shows every point from <paramref name="distance"/> (or the best one).</summary>
+        public readonly float Sideways(List<(Vector3 At, float Room)> points, Vector3 aim, float distance)
+        {
+            Reach(points, aim, out float needRight, out float needLeft, out _);
+            // Shifting by h needs needRight − h/tan on the right and needLeft + h/tan on the left.
+            float min = (needRight - distance) * TanSide, max = (distance - needLeft) * TanSide;
+            if (min > max) return (needRight - needLeft) * 0.5f * TanSide;
+            return Math.Clamp(0f, min, max);
+        }
+
+        private readonly void Reach(List<(Vector3 At, float Room)> points, Vector3 aim, out float needRight, out float needLeft, out float needUpDown)
+        {
+            needRight = needLeft = needUpDown = float.NegativeInfinity;
+            for (int i = 0; i < points.Count; i++)
+            {
+                var q = Vector3.Transform(points[i].At - aim, Inverse);
+                float r = points[i].Room;
+                needRight = MathF.Max(needRight, (q.X + r) / TanSide - q.Z);
+                needLeft = MathF.Max(needLeft, (r - q.X) / TanSide - q.Z);
+                needUpDown = MathF.Max(needUpDown, MathF.Max((q.Y + r) / TanTop, (r - q.Y) / TanBottom) - q.Z);
+            }
+        }
+    }
 
     /// <summary>Whether a framed entity counts now, and where (pulled toward the target while it fades in).</summary>
     private bool Framed(CameraFramed framed, Vector3 target, out Vector3 at, out float room)
