@@ -6,13 +6,15 @@ namespace Pellor.Game;
 /// <summary>
 /// A projectile: flies straight along its forward axis at <c>_speed</c>, moved by its transform
 /// (walls do not stop it), and harms the first ball it strikes with its enemy flag. It removes
-/// itself on a strike or <c>_lifetime</c> seconds after it was spawned.
+/// itself on a strike or <c>_lifetime</c> seconds after it was spawned. An enemy's bullet wears
+/// <c>_enemyMaterial</c> (when set), so a shot shows which side fired it.
 /// </summary>
 public sealed class Bullet : Component
 {
     private float _speed;
     private float _lifetime;
-    // Written directly by the weapon that fires it.
+    private Material? _enemyMaterial;
+    // Set by the weapon that fires it, through EnemyBullet.
     internal bool _enemyBullet;
 
     public float Speed => _speed;
@@ -38,5 +40,11 @@ public sealed class Bullet : Component
 
     public void MoveDirection(Quaternion rotation) => Transform.Rotation = rotation;
 
-    public void EnemyBullet() => _enemyBullet = true;
+    public void EnemyBullet()
+    {
+        _enemyBullet = true;
+        if (_enemyMaterial == null) return;
+        var look = GetComponentInChildren<MeshRenderer>();
+        if (look != null) look.SharedMaterial = _enemyMaterial;
+    }
 }

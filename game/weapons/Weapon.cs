@@ -150,7 +150,7 @@ public sealed class Weapon : Component, ICollectable
         {
             var bullet = Runtime.Spawn(_bullet, origin, _nozzle.Rotation);
             var component = bullet?.GetComponent<Bullet>();
-            if (component != null) { if (_isEnemy) component._enemyBullet = true; }
+            if (component != null) { if (_isEnemy) component.EnemyBullet(); }
             else if (bullet != null) ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the bullet template '{bullet.Name}' has no Bullet; it cannot strike");
         }
         else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the bullet template is not set; it cannot shoot");
