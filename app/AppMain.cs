@@ -99,7 +99,8 @@ internal static class AppMain
         if (recording != null && memoryPrefs == null) recording.Preferences = Recording.Snapshot(Preferences.Of(runtime));
         if (options.Level is int level && LevelChoice.Apply(runtime, level) is { } refused)
         {
-            stderr.WriteLine($"pellor: --level: {refused}");
+            stderr.WriteLine(replay != null ? $"pellor: --replay: '{options.ReplayFile}' begins at level {level}, which this content does not have: {refused}"
+                                            : $"pellor: --level: {refused}");
             return ExitUsage;
         }
 
@@ -126,13 +127,19 @@ internal static class AppMain
             : WindowRun.Run(runtime, options, stdout, stderr, quit, stage);
 
         if (options.RecordFile != null || replay != null) code = Finish(runtime, options, outcome, recording, replay, stdout, stderr, code);
-        return code;
+        return DevTools.CloseTrace(trace, code);
     }
 
     /// <summary>Prints the final state; saves the recording, or compares a replay's end with the recorded one.</summary>
     private static int Finish(Runtime runtime, AppOptions options, LevelOutcome? outcome, Recording? recording, Recording? replay,
                               TextWriter stdout, TextWriter stderr, int code)
     {
+        if (recording != null && recording.Frames.Count == 0)
+        {
+            // No frame ran (no display, or the start failed): a recording of it would replace one of a real run.
+            stderr.WriteLine($"pellor: --record: no frame was played, so nothing is recorded; '{options.RecordFile}' is left as it was");
+            return code == ExitOk ? ExitFailure : code;
+        }
         var result = outcome?.Result ?? Outcome.None;
         var hash = FinalState.Hash(runtime, result);
         stdout.WriteLine(FormattableString.Invariant($"outcome={OutcomeName(result)} final_state={hash}"));

@@ -34,6 +34,17 @@ internal static class DevTools
         return TraceRecorder.Attach(runtime, new BufferedStream(stream, 1 << 16));
     }
 
+    /// <summary>
+    /// Closes the trace file at the end of the run. A trace that could not be written whole (the
+    /// run said so when it happened) makes a successful run exit 1: what was asked for is not there.
+    /// </summary>
+    public static int CloseTrace(TraceRecorder? trace, int exitCode)
+    {
+        if (trace == null) return exitCode;
+        trace.Dispose();
+        return trace.OutputError != null && exitCode == AppMain.ExitOk ? AppMain.ExitFailure : exitCode;
+    }
+
     /// <summary>The inspector's model of this runtime, with the framework's views of its assets.</summary>
     public static InspectorModel Model(Runtime runtime)
     {

@@ -1,1 +1,1 @@
-return Pellor.App.AppMain.Run(args);
+return Pellor.App.PlayerProcess.Run(args);

@@ -21,6 +21,11 @@ public sealed class Recording
     public const ushort FormatVersion = 1;
     /// <summary>Larger files are refused unread: three hours of input at 60 frames/s stay far below it.</summary>
     public const long MaxFileBytes = 64L << 20;
+    /// <summary>
+    /// The most frames a recording may declare: a day of play at 60 frames/s. Repeats pack any
+    /// number of frames into a few bytes, so the file's size alone does not bound the frames read.
+    /// </summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
     private const int ChecksumBytes = 16;
 
     public int Seed;
@@ -38,27 +43,17 @@ public sealed class Recording
 
     // Writing ------------------------------------------------------------------------------
 
-    /// <summary>Writes the recording whole: into a temporary file beside <paramref name="path"/>, then renamed over it.</summary>
+    /// <summary>
+    /// Writes the recording whole: into a temporary file beside <paramref name="path"/>, then renamed
+    /// over it. Temporary files that a save killed mid-way left beside it are removed first.
+    /// </summary>
     public void Save(string path)
     {
         var bytes = ToBytes();
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + ".tmp-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        AtomicFile.RemoveAbandonedTemporaries(full, message => Log.Warning(message));
+        AtomicFile.Write(full, bytes);
     }
 
     public byte[] ToBytes()
@@ -164,13 +159,9 @@ public sealed class Recording
     public static Recording Load(string path)
     {
         byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new RecordingException($"'{path}' does not exist");
-            if (info.Length > MaxFileBytes) throw new RecordingException($"'{path}' is not a recording (larger than any recording, {info.Length} bytes)");
-            bytes = File.ReadAllBytes(path);
-        }
+        try { bytes = RegularFile.ReadAll(path, MaxFileBytes); }
+        catch (FileNotFoundException) { throw new RecordingException($"'{path}' does not exist"); }
+        catch (FileRefusedException e) { throw new RecordingException($"'{path}' is not a recording: {e.Message}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RecordingException($"'{path}' cannot be read ({e.Message})");
@@ -222,7 +213,10 @@ public sealed class Recording
                 });
             }
             rec.FinalState = r.ReadString();
+            // Without it a replay has nothing to compare its end with, and would pass unchecked.
+            if (rec.FinalState.Length == 0) throw new InvalidDataException("it holds no final state of the recorded run to compare a replay with");
             int count = r.ReadInt32();
+            if (count < 0 || count > MaxFrames) throw new InvalidDataException($"it declares {count} frames (a recording holds 0 to {MaxFrames})");
             int length = r.Read7BitEncodedInt();
             var packed = r.ReadBytes(length);
             if (packed.Length != length || r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("frame block length");

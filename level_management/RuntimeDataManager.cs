@@ -51,7 +51,10 @@ public sealed class RuntimeDataManager : BaseManager
         }
         // At the largest count the count stays put instead of wrapping to a negative one.
         int count = CompletedLevelCount;
-        Preferences.Of(RuntimeOrCurrent()).SetInt(key, count == int.MaxValue ? count : count + 1);
+        var prefs = Preferences.Of(RuntimeOrCurrent());
+        // Games sharing the file each count their wins: a save keeps the highest count, never a lower one.
+        prefs.KeepHighest(key);
+        prefs.SetInt(key, count == int.MaxValue ? count : count + 1);
         RefreshLevelData();
     }
 

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Pellor.App;
 
-/// <summary>The balancing report: the table on the terminal, the same as CSV, and the chart as PNG.</summary>
+/// <summary>The balancing report: the table on the terminal and the same as CSV (the chart is drawn by <see cref="ChartTool"/>).</summary>
 internal static class BalanceReport
 {
     public const string CsvFile = "balance.csv", ChartFile = "balance.png";
@@ -48,34 +48,4 @@ internal static class BalanceReport
         return new LevelStats(0, 0, 0, 0, 0, double.NaN, double.NaN, double.NaN, 0, sum);
     }
     private static string CsvNumber(double s) => double.IsNaN(s) ? "" : s.ToString("0.##", Inv);
-
-    /// <summary>Win rate (bars, left axis) and the median duration of won runs (line, right axis) per level.</summary>
-    public static void SaveChart(IReadOnlyList<LevelStats> levels, int seeds, string path)
-    {
-        var plot = new ScottPlot.Plot();
-        var positions = levels.Select(l => (double)l.Level).ToArray();
-        var rates = levels.Select(l => l.WinRate * 100).ToArray();
-        var bars = plot.Add.Bars(positions, rates);
-        bars.LegendText = "win rate (%)";
-        bars.Color = ScottPlot.Color.FromHex("#5B9BD5");
-        // A level never won has no duration: its point is left out, not drawn at zero.
-        var won = levels.Where(l => !double.IsNaN(l.WonMedian)).ToList();
-        var durations = won.Select(l => l.WonMedian).ToArray();
-        var line = plot.Add.Scatter(won.Select(l => (double)l.Level).ToArray(), durations);
-        line.LegendText = "median duration of a won level (s)";
-        line.Color = ScottPlot.Color.FromHex("#ED7D31");
-        line.LineWidth = 3;
-        line.MarkerSize = 9;
-        line.Axes.YAxis = plot.Axes.Right;
-        plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
-        plot.Axes.SetLimitsY(0, Math.Max(100, durations.DefaultIfEmpty(0).Max() * 1.1), plot.Axes.Right);
-        plot.Axes.SetLimitsX(0.4, levels.Count == 0 ? 1.6 : levels[^1].Level + 0.6);
-        plot.Axes.Bottom.SetTicks(positions, levels.Select(l => l.Level.ToString(Inv)).ToArray());
-        plot.Title($"Bot over {seeds} seeds per level");
-        plot.XLabel("level");
-        plot.YLabel("win rate (%)");
-        plot.Axes.Right.Label.Text = "median duration of a won level (s)";
-        plot.ShowLegend(ScottPlot.Alignment.UpperRight);
-        plot.SavePng(path, 1000, 560);
-    }
 }

@@ -20,12 +20,13 @@ internal readonly record struct CameraFigures(int Frames, int FramesInView, int 
 
 /// <summary>
 /// Plays one level headless with the bot, as `--headless --autoplay --level N --seed S` does: its own
-/// runtime, preferences in memory, deterministic loads. The level's time runs from the frame its
+/// runtime, preferences in memory, deterministic loads (with <c>files</c>, the parsed content shared
+/// with the other runs, its scenes checked before). The level's time runs from the frame its
 /// player is first seen; the run ends at the outcome or when that time reaches the time-out.
 /// </summary>
 internal static class BotRun
 {
-    public static BotRunResult Play(string contentRoot, int level, int seed, float dt = 1f / 60f, float timeout = 180f)
+    public static BotRunResult Play(string contentRoot, int level, int seed, float dt = 1f / 60f, float timeout = 180f, ContentFileCache? files = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using var runtime = new Runtime(seed) { DeterministicLoads = true };
@@ -33,7 +34,7 @@ internal static class BotRun
         runtime.Log.AddSink(errors);
         var options = new AppOptions { Headless = true, ContentDir = contentRoot, Seed = seed, HeadlessDelta = dt, Level = level };
         var bootErrors = new StringWriter();
-        if (ContentBoot.Start(runtime, options, bootErrors, static _ => { }) != AppMain.ExitOk)
+        if (ContentBoot.Start(runtime, options, bootErrors, static _ => { }, files) != AppMain.ExitOk)
             return new BotRunResult(level, seed, Outcome.None, 0, 0, 0, "", 1, bootErrors.ToString().Trim(), clock.Elapsed.TotalMilliseconds);
         if (LevelChoice.Apply(runtime, level) is { } refused)
             return new BotRunResult(level, seed, Outcome.None, 0, 0, 0, "", 1, refused, clock.Elapsed.TotalMilliseconds);

@@ -136,7 +136,8 @@ public sealed class Addressables
         }
         var root = _db.Root;
         var loaded = _db.LoadedPaths();
-        var read = Task.Run(() => ContentDatabase.Prefetch(root, key, loaded));
+        var files = _db.Files;
+        var read = Task.Run(() => ContentDatabase.Prefetch(root, key, loaded, files));
         if (_runtime.DeterministicLoads)
         {
             // The read still runs off the main thread; the frame that takes its result waits for it.

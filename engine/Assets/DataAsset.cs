@@ -41,6 +41,7 @@ public sealed class AssetStore
     public IReadOnlyList<DataAsset> All => _assets;
 
     /// <summary>Creates an asset in memory and enables it.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
     public DataAsset Create(Type type, string? name = null)
     {
         if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract)

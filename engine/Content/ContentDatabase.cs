@@ -23,11 +23,12 @@ public sealed class ContentDatabase
     // Scene loads built over frames, between their slices: what they built so far is complete.
     private readonly List<ContentLoadSession> _waiting = new();
 
-    private ContentDatabase(Runtime runtime, string root, ContentTypes types)
+    private ContentDatabase(Runtime runtime, string root, ContentTypes types, ContentFileCache? files)
     {
         Runtime = runtime;
         Root = Path.GetFullPath(root);
         Types = types;
+        Files = files;
         SceneList = SceneList.Empty;
     }
 
@@ -36,16 +37,19 @@ public sealed class ContentDatabase
     public string Root { get; }
     public ContentTypes Types { get; }
     public SceneList SceneList { get; private set; }
+    /// <summary>Parsed files shared with other runtimes, or null: this runtime reads and parses its own.</summary>
+    public ContentFileCache? Files { get; }
 
     /// <summary>
     /// Opens <paramref name="contentRoot"/> for <paramref name="runtime"/>: applies the layer settings
     /// ("layers.json", absent: the engine's table), reads the scene list (absent: empty) and serves the
     /// resource store from "resources/". Throws <see cref="ContentException"/> when either file is broken.
+    /// With <paramref name="files"/>, files are parsed once for every runtime that opens the content with it.
     /// </summary>
-    public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null)
+    public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null, ContentFileCache? files = null)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"the content folder '{contentRoot}' does not exist");
-        var db = new ContentDatabase(runtime, contentRoot, types ?? new ContentTypes());
+        var db = new ContentDatabase(runtime, contentRoot, types ?? new ContentTypes(), files);
         LayerSettingsFile.Apply(db);
         db.SceneList = SceneList.Read(db);
         runtime.SetService(db);
@@ -190,7 +194,7 @@ public sealed class ContentDatabase
     /// Results are parsed files or the <see cref="ContentException"/> a file gave; the builder
     /// on the main thread uses them instead of reading again.
     /// </summary>
-    internal static IReadOnlyDictionary<string, object> Prefetch(string root, string firstPath, ICollection<string> alreadyLoaded)
+    internal static IReadOnlyDictionary<string, object> Prefetch(string root, string firstPath, ICollection<string> alreadyLoaded, ContentFileCache? files)
     {
         var results = new ConcurrentDictionary<string, object>(StringComparer.Ordinal);
         var queue = new Queue<string>();
@@ -201,17 +205,24 @@ public sealed class ContentDatabase
             if (results.ContainsKey(path) || alreadyLoaded.Contains(path)) continue;
             if (ContentPaths.Check(root, path, out var full) != null || !File.Exists(full)) continue;
             // A file that cannot be read is left to the builder, which reports it where it is named.
-            var bytes = ContentFileReader.TryRead(full, path, out _);
-            if (bytes == null) continue;
             try
             {
-                var file = ContentFile.Parse(path, bytes);
+                var file = ReadParsed(files, full, path, out _);
+                if (file == null) continue;
                 results[path] = file;
                 CollectPaths(file.Root, queue);
             }
             catch (ContentException e) { results[path] = e; }
         }
         return results;
+    }
+
+    /// <summary>A file read and parsed, through <paramref name="files"/> when given; null and the reason when it cannot be read, a parse error thrown.</summary>
+    internal static ContentFile? ReadParsed(ContentFileCache? files, string fullPath, string path, out string? reason)
+    {
+        if (files != null) return files.Read(fullPath, path, out reason);
+        var bytes = ContentFileReader.TryRead(fullPath, path, out reason);
+        return bytes == null ? null : ContentFile.Parse(path, bytes);
     }
 
     private static void CollectPaths(JNode n, Queue<string> into)

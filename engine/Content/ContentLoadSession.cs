@@ -66,8 +66,7 @@ internal sealed class ContentLoadSession
             if (pre is ContentFile f) return f;
             if (pre is ContentException ce) throw ce;
         }
-        var bytes = ContentFileReader.TryRead(full, path, out var reason) ?? throw Fail(from, path, reason!);
-        return ContentFile.Parse(path, bytes);
+        return ContentDatabase.ReadParsed(_db.Files, full, path, out var reason) ?? throw Fail(from, path, reason!);
     }
 
     private static ContentException Fail(JNode? from, string path, string reason) =>

@@ -61,6 +61,7 @@ public sealed class ContentTypes
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimRoots.Justification)]
     private void Index()
     {
         if (_byFullName != null) return;

@@ -49,6 +49,8 @@ internal sealed class ValueReader
         return t;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
     public object Construct(Type t, JNode at)
     {
         if (!t.IsValueType && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
@@ -81,6 +83,8 @@ internal sealed class ValueReader
     }
 
     /// <summary>The instance field of that exact name, the class's own or a base's (private ones included).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimRoots.Justification)]
     internal static FieldInfo? FindField(Type type, string name)
     {
         lock (FieldCache)
@@ -99,6 +103,7 @@ internal sealed class ValueReader
 
     // Values -------------------------------------------------------------------------------
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
     public object? Convert(JNode n, Type t, FileScope scope)
     {
         var underlying = Nullable.GetUnderlyingType(t);
@@ -319,6 +324,7 @@ internal sealed class ValueReader
 
     private static readonly string[] EntryKeys = { "target", "operation", "argument" };
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
     private object ReadEvent(JNode n, Type t, FileScope scope)
     {
         if (n.IsNull) return null!;
@@ -345,6 +351,7 @@ internal sealed class ValueReader
     /// assemblies, taking nothing or one argument. Anything else is refused: content may not call
     /// into the platform (files, processes) or the runtime's own plumbing.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimRoots.Justification)]
     private (MethodInfo Method, object? Constant) BindOperation(EngineObject target, string op, JNode opNode, JNode? argNode, Type? eventArg, FileScope scope)
     {
         var type = target.GetType();

@@ -121,6 +121,8 @@ internal static class FieldCopier
     }
 
     /// <summary>The instance fields a copy takes: the class's own and its bases', up to the engine's bases.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimRoots.Justification)]
     internal static IEnumerable<FieldInfo> CopiedFields(Type type)
     {
         for (var t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(DataAsset); t = t.BaseType)
@@ -133,6 +135,7 @@ internal static class FieldCopier
     }
 
     /// <summary>Copies any value the way a field of its type is copied.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimRoots.Justification)]
     public static object? CopyAny(object? value, CloneContext ctx)
     {
         switch (value)

@@ -102,6 +102,8 @@ internal sealed class ComponentTypeInfo
         HasCollisionHooks = Overrides(t, nameof(Component.OnCollisionEnter)) || Overrides(t, nameof(Component.OnCollisionExit));
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimRoots.Justification)]
     private static bool Overrides(Type t, string name)
     {
         for (var type = t; type != null && type != typeof(Component); type = type.BaseType)

@@ -106,6 +106,8 @@ public sealed partial class Runtime
         return e;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
     private static Func<Component> Factory(Type t)
     {
         lock (Factories)

@@ -151,6 +151,8 @@ public sealed class InspectorModel
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimRoots.Justification)]
     private static FieldInfo[] FieldsOf(Type type)
     {
         lock (FieldCache)

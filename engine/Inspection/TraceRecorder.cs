@@ -18,6 +18,7 @@ public sealed class TraceRecorder : IEventTrace, IDisposable
     private int _start, _count;
     private readonly Stream? _output;
     private readonly Utf8JsonWriter? _json;
+    private bool _writing; // the output takes entries (false without one, or after it failed)
     private readonly List<RaiseFrame> _raises = new();
     private int _depth;
     private string? _raisedBy;
@@ -29,7 +30,11 @@ public sealed class TraceRecorder : IEventTrace, IDisposable
         _ring = new TraceEntry?[Math.Max(1, capacity)];
         _output = output;
         if (output != null) _json = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        _writing = output != null;
     }
+
+    /// <summary>Why the output stopped taking the trace (a full disk, a device that refuses writes), or null.</summary>
+    public string? OutputError { get; private set; }
 
     /// <summary>Makes a recorder and attaches it to <paramref name="runtime"/>.</summary>
     public static TraceRecorder Attach(Runtime runtime, Stream? output = null, int capacity = DefaultCapacity)
@@ -170,10 +175,26 @@ public sealed class TraceRecorder : IEventTrace, IDisposable
         Total++;
         if (_count < _ring.Length) _ring[(_start + _count++) % _ring.Length] = entry;
         else { _ring[_start] = entry; _start = (_start + 1) % _ring.Length; }
-        if (_json != null) Write(entry);
+        if (_writing) Write(entry);
     }
 
     private void Write(TraceEntry e)
+    {
+        try { WriteLine(e); }
+        catch (IOException failure) { StopWriting(failure); }
+    }
+
+    /// <summary>A write that failed ends the file's trace (the panel's goes on); the run is not the trace's to stop.</summary>
+    private void StopWriting(IOException failure)
+    {
+        _writing = false;
+        OutputError = failure.Message;
+        _runtime.Log.Error($"the trace could not be written ({failure.Message}); the trace file ends here and the run goes on");
+        try { _output!.Dispose(); }
+        catch (IOException) { } // what the buffer still held is lost with the rest
+    }
+
+    private void WriteLine(TraceEntry e)
     {
         var w = _json!;
         w.WriteStartObject();
@@ -224,9 +245,15 @@ public sealed class TraceRecorder : IEventTrace, IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(_runtime.Trace, this)) _runtime.Trace = null;
-        _json?.Dispose();
-        _output?.Flush();
-        _output?.Dispose();
+        if (!_writing) return;
+        try
+        {
+            _json!.Dispose();
+            _output!.Flush();
+            _output.Dispose();
+            _writing = false;
+        }
+        catch (IOException failure) { StopWriting(failure); }
     }
 
     /// <summary>A raise in progress: its listeners as they stood at its start and which were called.</summary>

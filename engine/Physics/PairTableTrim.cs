@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -29,6 +30,11 @@ internal sealed class PairTableTrim
     private static readonly int JitterMinimum;
     private static readonly string? Unsupported;
 
+    // The members reached below, kept in a trimmed build (a constant's field is dropped there otherwise).
+    [DynamicDependency("potentialPairs", typeof(DynamicTree))]
+    [DynamicDependency("Resize(System.Int32)", "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [DynamicDependency("MinimumSize", "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the members are kept by the dependencies above")]
     static PairTableTrim()
     {
         // The assembly version stays 2.0.0.0 across releases; the package's own version is the informational one.

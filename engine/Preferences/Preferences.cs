@@ -21,7 +21,13 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
 {
     private enum Kind { Int, Float, Text }
 
-    private readonly Dictionary<string, (Kind Kind, int I, float F, string? S)> _values = new(StringComparer.Ordinal);
+    private readonly record struct Value(Kind Kind, int I, float F, string? S);
+
+    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal); // keys set or deleted since the last save
+    private bool _cleared;                                                    // DeleteAll since the last save
+    private readonly HashSet<string> _highestKeys = new(StringComparer.Ordinal);
+    private readonly List<string> _highestPrefixes = new();
     private readonly Runtime? _runtime;
     private bool _dirty;
     private double _dueAt = double.PositiveInfinity;
@@ -52,18 +58,12 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     /// <summary>The runtime's preferences; in memory only when none were opened.</summary>
     public static Preferences Of(Runtime runtime) => runtime.GetOrAddService(r => new Preferences(r, null));
 
-    /// <summary>$XDG_CONFIG_HOME/pellor/prefs.json, else ~/.config/pellor/prefs.json.</summary>
-    public static string DefaultFilePath(string game = "pellor") =>
-        DefaultFilePath(game, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
-                        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    /// <summary>A relative or empty config home is not one (the base-directory rule), so the home's .config serves.</summary>
-    internal static string DefaultFilePath(string game, string? configHome, string home)
-    {
-        var config = configHome;
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
-        return Path.Combine(config, game, "prefs.json");
-    }
+    /// <summary>
+    /// prefs.json in the OS's configuration folder for the game (<see cref="Platform.UserFolders"/>):
+    /// $XDG_CONFIG_HOME/pellor (else ~/.config/pellor) on Linux, %APPDATA%\Pellor on Windows,
+    /// ~/Library/Application Support/Pellor on macOS.
+    /// </summary>
+    public static string DefaultFilePath(string game = "pellor") => Path.Combine(Platform.UserFolders.Current(game).Config, "prefs.json");
 
     /// <summary>The file (full path), or null for in-memory preferences.</summary>
     public string? FilePath { get; }
@@ -76,7 +76,11 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     /// <summary>The largest preferences file read or written; a few keys take a few hundred bytes.</summary>
     public const int MaxFileBytes = 1 << 20;
     /// <summary>How long a temporary file of a save must have been left alone before it counts as abandoned.</summary>
-    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan StaleTemporaryAge = AtomicFile.StaleTemporaryAge;
+    /// <summary>How long a save waits for another game's save of the same folder to end.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+    /// <summary>Stands in for the flush to disk of a save, in tests (returns the error number, 0 for success).</summary>
+    internal Func<FileStream, int>? FileSync { get; set; }
 
     // Values -------------------------------------------------------------------------------
 
@@ -89,9 +93,9 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(Check(key), out var v) && v.Kind == Kind.Text ? v.S! : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, (Kind.Int, value, 0f, null));
-    public void SetFloat(string key, float value) => Set(key, (Kind.Float, 0, value, null));
-    public void SetString(string key, string value) => Set(key, (Kind.Text, 0, 0f, value ?? ""));
+    public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, 0f, null));
+    public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, new Value(Kind.Text, 0, 0f, value ?? ""));
 
     public bool HasKey(string key) => _values.ContainsKey(Check(key));
 
@@ -102,30 +106,33 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(Check(key))) Changed();
+        if (_values.Remove(Check(key))) Changed(key);
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        Changed();
+        _changed.Clear();
+        _cleared = true;
+        Changed(null);
     }
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
     private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
-    private void Set(string key, (Kind, int, float, string?) value)
+    private void Set(string key, Value value)
     {
         Check(key);
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _values[key] = value;
-        Changed();
+        Changed(key);
     }
 
-    private void Changed()
+    private void Changed(string? key)
     {
+        if (key != null) _changed.Add(key);
         _dirty = true;
         if (_runtime != null && double.IsPositiveInfinity(_dueAt)) _dueAt = _runtime.Time.UnscaledTime + SaveDelay;
     }
@@ -137,7 +144,25 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
         if (_dirty && runtime.Time.UnscaledTime >= _dueAt) Save();
     }
 
-    /// <summary>Writes the preferences now when they changed; false (with a warning) when the write failed.</summary>
+    /// <summary>
+    /// Keeps the larger of this run's value of <paramref name="key"/> and the one in the file when
+    /// a save meets a file that another game has written meanwhile (a count that only grows).
+    /// </summary>
+    public void KeepHighest(string key) => _highestKeys.Add(Check(key));
+
+    /// <summary>As <see cref="KeepHighest"/>, for every key that begins with <paramref name="prefix"/> (one best score per level).</summary>
+    public void KeepHighestUnder(string prefix)
+    {
+        Check(prefix);
+        if (!_highestPrefixes.Contains(prefix)) _highestPrefixes.Add(prefix);
+    }
+
+    /// <summary>
+    /// Writes the preferences now when they changed; false (with a warning) when the write failed.
+    /// Several games may share one file: under a lock on its folder the file is read again, and
+    /// only the keys this run changed are written over it (a count kept by <see cref="KeepHighest"/>
+    /// never goes down), so a save never undoes what another game saved.
+    /// </summary>
     public bool Save()
     {
         _dueAt = double.PositiveInfinity;
@@ -147,37 +172,32 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
             Warn($"preferences are not saved: {_writeBlocked}");
             return false;
         }
-        var bytes = Serialize();
-        if (bytes.Length > MaxFileBytes)
-        {
-            // A file this size would be refused when read back: keep the last good one.
-            Warn($"preferences are not saved to '{FilePath}': they take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold");
-            return false;
-        }
-        string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
+            var dir = Path.GetDirectoryName(AtomicFile.Target(FilePath))!;
             Directory.CreateDirectory(dir);
-            temp = Path.Combine(dir, TemporaryPrefix(FilePath) + Guid.NewGuid().ToString("N")[..8] + TemporarySuffix);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using var held = FolderLock.TryAcquire(dir, LockWait);
+            if (held == null) Warn($"the preferences folder '{dir}' could not be locked; saving without the lock");
+            var values = Merged(ReadCurrent());
+            var bytes = Serialize(values, indented: true);
+            // Indented for a person who opens it; compact when that would pass the cap a read keeps to.
+            if (bytes.Length > MaxFileBytes) bytes = Serialize(values, indented: false);
+            if (bytes.Length > MaxFileBytes)
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                // A file this size would be refused when read back: keep the last good one.
+                Warn($"preferences are not saved to '{FilePath}': they take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may hold");
+                return false;
             }
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
+            AtomicFile.Write(FilePath, bytes, FileSync);
             _dirty = false;
+            _cleared = false;
+            _changed.Clear();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Warn($"preferences could not be saved to '{FilePath}' ({e.Message}); play goes on and the next save retries");
             return false;
-        }
-        finally
-        {
-            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -187,24 +207,63 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
         if (_dirty) Save();
     }
 
-    private byte[] Serialize()
+    /// <summary>What the file holds now, or null when it cannot be read (then this run's values are written whole).</summary>
+    private Dictionary<string, Value>? ReadCurrent()
+    {
+        try
+        {
+            if (RegularFile.KindOf(FilePath!) != FileKind.Regular) return null;
+            var current = new Dictionary<string, Value>(StringComparer.Ordinal);
+            Parse(RegularFile.ReadAll(FilePath!, MaxFileBytes), current);
+            return current;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException or OverflowException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The file's values with this run's changes over them.</summary>
+    private Dictionary<string, Value> Merged(Dictionary<string, Value>? current)
+    {
+        if (current == null) return _values;
+        if (_cleared) current.Clear();
+        foreach (var key in _changed)
+        {
+            if (!_values.TryGetValue(key, out var ours)) current.Remove(key);
+            else if (current.TryGetValue(key, out var theirs) && ours.Kind == Kind.Int && theirs.Kind == Kind.Int && KeepsHighest(key))
+                current[key] = ours.I >= theirs.I ? ours : theirs;
+            else current[key] = ours;
+        }
+        return current;
+    }
+
+    private bool KeepsHighest(string key)
+    {
+        if (_highestKeys.Contains(key)) return true;
+        foreach (var prefix in _highestPrefixes)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static byte[] Serialize(Dictionary<string, Value> values, bool indented)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
-            WriteTable(w, "ints", Kind.Int);
-            WriteTable(w, "floats", Kind.Float);
-            WriteTable(w, "strings", Kind.Text);
+            WriteTable(w, values, "ints", Kind.Int);
+            WriteTable(w, values, "floats", Kind.Float);
+            WriteTable(w, values, "strings", Kind.Text);
             w.WriteEndObject();
         }
         return ms.ToArray();
     }
 
-    private void WriteTable(Utf8JsonWriter w, string name, Kind kind)
+    private static void WriteTable(Utf8JsonWriter w, Dictionary<string, Value> values, string name, Kind kind)
     {
         w.WriteStartObject(name);
-        foreach (var (key, v) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        foreach (var (key, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             if (v.Kind != kind) continue;
             switch (kind)
@@ -224,7 +283,7 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
 
     private void Load()
     {
-        RemoveAbandonedTemporaries();
+        AtomicFile.RemoveAbandonedTemporaries(FilePath!, Warn);
         var kind = RegularFile.KindOf(FilePath!);
         if (kind == FileKind.Missing) return;
         if (kind != FileKind.Regular)
@@ -242,7 +301,7 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
             MoveAside($"it cannot be read ({e.Message})");
             return;
         }
-        try { Parse(bytes); }
+        try { Parse(bytes, _values); }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
         {
             _values.Clear();
@@ -250,9 +309,12 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
         }
     }
 
-    private void Parse(byte[] bytes)
+    private static void Parse(byte[] bytes, Dictionary<string, Value> into)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        // Editors on Windows begin a UTF-8 file with a byte-order mark.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file does not hold an object");
         foreach (var table in root.EnumerateObject())
@@ -262,14 +324,14 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
             {
                 switch (table.Name)
                 {
-                    case "ints": _values[p.Name] = (Kind.Int, p.Value.GetInt32(), 0f, null); break;
+                    case "ints": into[p.Name] = new Value(Kind.Int, p.Value.GetInt32(), 0f, null); break;
                     case "floats":
                         float f = p.Value.ValueKind == JsonValueKind.String
                             ? float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
                             : p.Value.GetSingle();
-                        _values[p.Name] = (Kind.Float, 0, f, null);
+                        into[p.Name] = new Value(Kind.Float, 0, f, null);
                         break;
-                    case "strings": _values[p.Name] = (Kind.Text, 0, 0f, p.Value.GetString() ?? ""); break;
+                    case "strings": into[p.Name] = new Value(Kind.Text, 0, 0f, p.Value.GetString() ?? ""); break;
                     default: throw new FormatException($"unknown table '{table.Name}'");
                 }
             }
@@ -293,51 +355,6 @@ public sealed class Preferences : IRuntimeSystem, IDisposable
             // Writing over it would lose it: keep the file and do not save this run.
             _writeBlocked = $"the unreadable file '{FilePath}' could not be moved aside";
             Warn($"the preferences file '{FilePath}' is unreadable ({why}) and could not be moved aside ({e.Message}); starting from empty preferences, and they will not be saved");
-        }
-    }
-
-    // Temporary files of saves ------------------------------------------------------------
-
-    // A save writes ".<file name>.<8 hex digits>.tmp" beside the file and renames it over the file.
-    private const string TemporarySuffix = ".tmp";
-    private static string TemporaryPrefix(string filePath) => "." + Path.GetFileName(filePath) + ".";
-
-    private static bool IsTemporaryName(string name, string prefix)
-    {
-        if (name.Length != prefix.Length + 8 + TemporarySuffix.Length) return false;
-        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(TemporarySuffix, StringComparison.Ordinal)) return false;
-        foreach (char c in name.AsSpan(prefix.Length, 8))
-            if (!char.IsAsciiHexDigitLower(c)) return false;
-        return true;
-    }
-
-    /// <summary>
-    /// Deletes the temporary files that saves of this file left behind when the process was ended
-    /// mid-save. Only this file's own pattern, only in its folder, only regular files, and only
-    /// those left alone for a while, so that a save under way in another instance keeps its file.
-    /// </summary>
-    private void RemoveAbandonedTemporaries()
-    {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        var prefix = TemporaryPrefix(FilePath!);
-        try
-        {
-            if (!Directory.Exists(dir)) return;
-            var now = DateTime.UtcNow;
-            foreach (var path in Directory.EnumerateFiles(dir, prefix + "*" + TemporarySuffix, SearchOption.TopDirectoryOnly))
-            {
-                if (!IsTemporaryName(Path.GetFileName(path), prefix) || RegularFile.KindOf(path) != FileKind.Regular) continue;
-                if (now - File.GetLastWriteTimeUtc(path) < StaleTemporaryAge) continue;
-                try { File.Delete(path); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Warn($"a temporary file of an interrupted preferences save could not be removed ('{path}': {e.Message})");
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A folder that cannot be listed leaves the temporaries; reading and saving report their own faults.
         }
     }
 

@@ -79,7 +79,8 @@ public sealed class SceneManager : IRuntimeSystem
         }
         var root = _db.Root;
         var loaded = _db.LoadedPaths();
-        op.ReadTask = System.Threading.Tasks.Task.Run(() => ContentDatabase.Prefetch(root, entry.Path, loaded));
+        var files = _db.Files;
+        op.ReadTask = System.Threading.Tasks.Task.Run(() => ContentDatabase.Prefetch(root, entry.Path, loaded, files));
         _queue.Add(op);
         return op;
     }

@@ -37,6 +37,8 @@ public sealed class FrameworkInspector : IAssetInspector
     }
 
     /// <summary>The view of the asset when its class derives from <paramref name="generic"/> of some T.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
     private static InspectedAsset? Make(DataAsset asset, Type generic, Type view, string kind)
     {
         for (var t = asset.GetType(); t != null; t = t.BaseType)

@@ -29,6 +29,8 @@ public sealed class BestScoreRecord : Component
             return;
         }
         var prefs = Preferences.Of(Runtime);
+        // Games sharing the file each keep their best: a save keeps the higher one.
+        prefs.KeepHighestUnder(_keyPrefix);
         int points = (int)MathF.Round(Math.Clamp(score, 0f, int.MaxValue));
         int best = Math.Max(points, ReadBest(prefs, key) ?? points);
         // Stored as a whole number whatever it was read from (the store skips an unchanged value).

@@ -25,6 +25,22 @@ public class ContentBootTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
+    [Theory]
+    // game folder, folders holding a scene list, the content found
+    [InlineData("game", "game/content", "game/content")]                                        // the player build's folder
+    [InlineData("Pellor.app/Contents/MacOS", "Pellor.app/Contents/Resources/content", "Pellor.app/Contents/Resources/content")]
+    [InlineData("Pellor.app/Contents/MacOS", "Pellor.app/Contents/MacOS/content Pellor.app/Contents/Resources/content", "Pellor.app/Contents/MacOS/content")]
+    [InlineData("repo/app/bin/Debug/net10.0", "repo/content", "repo/content")]                   // a checkout
+    [InlineData("other/MacOS", "other/Resources/content", null)]                                 // no bundle without Contents
+    [InlineData("game", "game/content-old", null)]
+    public void The_default_content_is_beside_the_game_inside_its_bundle_or_above_it(string game, string contents, string? expected)
+    {
+        foreach (var folder in contents.Split(' ')) _dir.Write(Path.Combine(folder, "scenes.json"), "[]");
+        Directory.CreateDirectory(_dir.Path(game));
+        var found = ContentBoot.FindDefaultContent(_dir.Path(game) + Path.DirectorySeparatorChar);
+        Assert.Equal(expected == null ? null : _dir.Path(expected), found);
+    }
+
     [Fact]
     public void The_shipped_start_scene_loads_in_a_headless_run()
     {

@@ -89,6 +89,9 @@ public class RecordingFormatTests
         { "one body byte changed", "corrupt" },
         { "a byte added", "corrupt" },
         { "version 2", "version 2" },
+        { "no final state", "no final state" },
+        { "two billion frames in one repeat", "declares 2000000000 frames" },
+        { "a negative frame count", "declares -1 frames" },
     };
 
     internal static byte[] Damage(byte[] good, string how)
@@ -103,8 +106,78 @@ public class RecordingFormatTests
             case "one body byte changed": { var b = (byte[])good.Clone(); b[40] ^= 0x10; return b; }
             case "a byte added": return good.Append((byte)0).ToArray();
             case "version 2": { var b = (byte[])good.Clone(); b[Recording.Magic.Length] = 2; return b; }
+            case "no final state": return Forge(finalState: "", count: 1, entries: w => { w.Write7BitEncodedInt(1); w.Write((byte)0); });
+            // A handful of bytes with a good checksum that would unpack into 18 GB of frames.
+            case "two billion frames in one repeat": return Forge("0123456789abcdef", 2_000_000_000, w => { w.Write7BitEncodedInt(2_000_000_000); w.Write((byte)0); });
+            case "a negative frame count": return Forge("0123456789abcdef", -1, w => { w.Write7BitEncodedInt(0); w.Write((byte)0); });
         }
         throw new ArgumentException(how);
+    }
+
+    /// <summary>A file made by hand to the documented format, its checksum right, with the given final state, frame count and frame entries.</summary>
+    private static byte[] Forge(string finalState, int count, Action<BinaryWriter> entries)
+    {
+        var raw = new MemoryStream();
+        using (var w = new BinaryWriter(raw, System.Text.Encoding.UTF8, leaveOpen: true)) entries(w);
+        var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("content"); w.Write(1); w.Write(1f / 60f); w.Write(""); w.Write(1);
+            w.Write7BitEncodedInt(0);
+            w.Write(finalState);
+            w.Write(count);
+            w.Write7BitEncodedInt((int)packed.Length);
+            w.Write(packed.ToArray());
+        }
+        var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Recording.Magic);
+            w.Write(Recording.FormatVersion);
+            w.Write((long)(Recording.Magic.Length + 2 + 8 + body.Length + 16));
+            w.Write(body.ToArray());
+        }
+        var head = file.ToArray();
+        return head.Concat(System.Security.Cryptography.SHA256.HashData(head)[..16]).ToArray();
+    }
+
+    [Fact]
+    public async Task A_path_that_is_not_a_regular_file_is_refused_without_reading_it()
+    {
+        using var dir = new TempFolder();
+        var fifo = dir.Path("pipe.rec");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", fifo)!) await p.WaitForExitAsync();
+        Directory.CreateDirectory(dir.Path("folder.rec"));
+        foreach (var path in new[] { "/dev/zero", fifo, dir.Path("folder.rec") })
+        {
+            // A pipe would block the read until a writer comes, /dev/zero never end: neither may be opened.
+            var load = Task.Run(() => Recording.Load(path));
+            var first = await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20)));
+            Assert.True(first == load, $"reading {path} did not end");
+            var e = await Assert.ThrowsAsync<RecordingException>(() => load);
+            Assert.Contains(path, e.Message);
+            Assert.Contains("not a recording", e.Message);
+        }
+    }
+
+    [Fact]
+    public void A_save_clears_the_temporary_files_that_an_interrupted_save_left_and_keeps_a_fresh_one()
+    {
+        using var dir = new TempFolder();
+        var stale = dir.Path(".r.rec.tmp-" + Guid.NewGuid().ToString("N"));
+        var fresh = dir.Path(".r.rec.tmp-" + Guid.NewGuid().ToString("N"));
+        var other = dir.Path(".other.rec.tmp-" + Guid.NewGuid().ToString("N"));
+        foreach (var f in new[] { stale, fresh, other }) File.WriteAllText(f, "half a recording");
+        foreach (var f in new[] { stale, other }) File.SetLastWriteTimeUtc(f, DateTime.UtcNow - TimeSpan.FromMinutes(5));
+
+        Sample().Save(dir.Path("r.rec"));
+
+        Assert.False(File.Exists(stale), "the abandoned temporary file is gone");
+        Assert.True(File.Exists(fresh), "a save under way in another process keeps its file");
+        Assert.True(File.Exists(other), "another file's temporaries are not this save's to clear");
+        Assert.Equal(Sample().Frames.Count, Recording.Load(dir.Path("r.rec")).Frames.Count);
     }
 
     [Theory]

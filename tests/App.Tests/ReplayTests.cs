@@ -110,4 +110,42 @@ public class ReplayTests : IDisposable
         Assert.Contains(message, err);
         Assert.Equal("", output);
     }
+
+    [Fact]
+    public void A_run_that_plays_no_frame_leaves_an_existing_recording_as_it_was()
+    {
+        var content = Content();
+        var keep = _dir.Path("keep.rec");
+        Assert.Equal(0, Run("--headless", "--autoplay", "--level", "1", "--frames", "60", "--content", content, "--record", keep).Code);
+        var kept = File.ReadAllBytes(keep);
+
+        var (code, output, err) = Run("--headless", "--frames", "0", "--content", content, "--record", keep);
+
+        Assert.Equal(1, code);
+        Assert.Contains("nothing is recorded", err);
+        Assert.DoesNotContain("final_state=", output);
+        Assert.Equal(kept, File.ReadAllBytes(keep));
+        Assert.Equal(60, Recording.Load(keep).Frames.Count);
+    }
+
+    [Theory]
+    [InlineData("scene", "begins in the scene 'Nowhere', which is not in this content")]
+    [InlineData("level", "begins at level 99, which this content does not have")]
+    public void A_recording_that_names_what_the_content_does_not_hold_is_refused_as_the_recording_s_fault(string what, string message)
+    {
+        var content = Content();
+        var file = _dir.Path("run.rec");
+        Assert.Equal(0, Run("--headless", "--autoplay", "--level", "1", "--frames", "30", "--content", content, "--record", file).Code);
+        var rec = Recording.Load(file);
+        if (what == "scene") rec.StartScene = "Nowhere"; else rec.Level = 99;
+        rec.Save(file);
+
+        var (code, output, err) = Run("--headless", "--replay", file, "--content", content);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--replay", err);
+        Assert.Contains(message, err);
+        Assert.DoesNotContain("broken content", err);
+        Assert.DoesNotContain("final_state=", output);
+    }
 }

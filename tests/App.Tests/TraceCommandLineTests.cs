@@ -45,6 +45,15 @@ public class TraceCommandLineTests
     }
 
     [Fact]
+    public void A_trace_device_that_refuses_writes_ends_the_trace_and_the_run_plays_on_and_exits_1()
+    {
+        using var temp = new TempFolder();
+        var (code, output, err) = Run("--headless", "--frames", "10", "--content", Fixture, "--prefs", temp.Path("prefs.json"), "--trace", "/dev/full");
+        Assert.True(code == 1, err);
+        Assert.StartsWith("frames=10 ", output);
+    }
+
+    [Fact]
     public void A_trace_file_that_cannot_be_written_is_an_error_before_the_run_starts()
     {
         using var temp = new TempFolder();

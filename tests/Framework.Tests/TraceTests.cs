@@ -202,4 +202,38 @@ public sealed class TraceTests : IDisposable
         Assert.Equal(("Caption", "", "LEVEL 2"), (change.RootElement.GetProperty("asset").GetString(),
             change.RootElement.GetProperty("old").GetString(), change.RootElement.GetProperty("new").GetString()));
     }
+
+    /// <summary>A disk that fills up: takes <paramref name="room"/> bytes, then refuses every write.</summary>
+    private sealed class FillingStream(int room) : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]      // /dev/full: not one line fits
+    [InlineData(400)]    // a disk that fills up during a long trace
+    public void A_trace_file_that_stops_taking_writes_ends_with_one_error_and_the_raises_go_on(int room)
+    {
+        var stream = new FillingStream(room);
+        var trace = TraceRecorder.Attach(_w.Runtime, new BufferedStream(stream, 64));
+        var ev = _w.Load<FloatEvent>("Won");
+        Listen(ev, "A");
+
+        for (int i = 0; i < 50; i++) ev.Raise(i);
+        trace.Dispose();
+
+        Assert.Equal(50, _journal.Count);   // every raise reached its listener
+        Assert.Equal(100, trace.Total);     // and the panel's trace kept recording
+        Assert.Equal(1, _w.Log.Count(LogLevel.Error));
+        Assert.True(_w.Log.Contains(LogLevel.Error, "the trace could not be written (No space left on device)"));
+        Assert.Contains("No space left", trace.OutputError);
+        // What reached the file is whole lines only up to the failure.
+        var text = System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        Assert.True(text.Length <= room);
+    }
 }

@@ -160,6 +160,37 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.Empty(g.Problems);
     }
 
+    [Theory]
+    [InlineData("quit")]     // QUIT on the pause menu over the win panel
+    [InlineData("close")]    // the window closed while the win panel shows
+    public void A_won_level_counts_when_it_is_won_so_leaving_from_the_win_panel_keeps_it_and_next_counts_it_once(string how)
+    {
+        using (var g = new ShippedGame(PrefsFile, completed: 4))
+        {
+            Assert.Equal("LEVEL 5", g.Label("Level Caption").Text);
+            foreach (var enemy in g.Enemies) enemy.Death();
+            Assert.True(g.StepUntil(() => g.Shown("Win Panel"), 3f));
+            if (how == "quit")
+            {
+                g.TapKey = Key.Escape;
+                g.Step();
+                g.Button("Quit Button", "Pause Panel").Click();
+                Assert.True(g.Runtime.QuitRequested);
+            }
+        }
+        using (var g = new ShippedGame(PrefsFile))
+        {
+            Assert.Equal("LEVEL 6", g.Label("Level Caption").Text);
+            Assert.Equal("Level 06", g.Level!.Name);
+            foreach (var enemy in g.Enemies) enemy.Death();
+            Assert.True(g.StepUntil(() => g.Shown("Win Panel"), 3f));
+            g.ClickAndReload("Next Button");
+            Assert.Equal("LEVEL 7", g.Label("Level Caption").Text);
+            Assert.Equal("Level 07", g.Level!.Name);
+            Assert.Equal(6, Preferences.Of(g.Runtime).GetInt("LevelCycle"));
+        }
+    }
+
     [Fact]
     public void Next_after_the_tenth_level_opens_the_first_template_as_level_eleven()
     {

@@ -88,9 +88,11 @@ public sealed class StartFlowTests : IDisposable
         {
             game.UntilLevelShown();
             var first = game.Runtime.ActiveScene;
-            // The win panel's "NEXT": count the level, then reload the scene.
+            // The win counts the level; the win panel's "NEXT" then reloads the scene.
             var next = game.Runtime.FindAll<Button>(includeInactive: true).Single(b => b.Entity.Name == "Next Button");
             Assert.False(next.Entity.ActiveInHierarchy); // the win panel waits for the outcome
+            game.Runtime.Assets.LoadResource<Pellor.Game.LevelEvents>("Singleton_LevelEvents")!.RaiseSuccess();
+            Assert.Equal(1, Preferences.Of(game.Runtime).GetInt("LevelCycle"));
             next.OnClick.Invoke();
             game.UntilLevelShown(notThis: first);
             Assert.Equal("LEVEL 2", game.Caption!.Text);

@@ -133,17 +133,6 @@ public class PreferencesTests : IDisposable
         Assert.Equal(1, new Preferences(null, path).GetInt("a"));
     }
 
-    [Theory]
-    [InlineData("/cfg", "/home/u", "/cfg/pellor/prefs.json")]
-    [InlineData("/cfg/", "/home/u", "/cfg/pellor/prefs.json")]
-    [InlineData(null, "/home/u", "/home/u/.config/pellor/prefs.json")]
-    [InlineData("", "/home/u", "/home/u/.config/pellor/prefs.json")]
-    [InlineData("relative/cfg", "/home/u", "/home/u/.config/pellor/prefs.json")] // not absolute: ignored
-    public void The_default_file_lives_under_the_config_home(string? configHome, string home, string expected)
-    {
-        Assert.Equal(expected, Preferences.DefaultFilePath("pellor", configHome, home));
-    }
-
     [UnixFact]
     public void A_path_that_is_no_regular_file_is_not_read_and_nothing_is_written_in_its_place()
     {
@@ -239,5 +228,127 @@ public class PreferencesTests : IDisposable
         Assert.False(File.Exists(_folder.Path(".prefs.json.ffffffff.tmp")));
         Assert.All(keep, k => Assert.True(File.Exists(k), k));
         Assert.True(Directory.Exists(_folder.Path(".prefs.json.aaaabbbb.tmp")));
+    }
+
+    [Fact]
+    public void A_file_that_begins_with_a_byte_order_mark_is_read_as_it_is()
+    {
+        File.WriteAllBytes(File_, [.. System.Text.Encoding.UTF8.Preamble, .. "{ \"ints\": { \"LevelCycle\": 12 } }"u8]);
+        using var rt = new Runtime();
+        var (p, log) = OpenLogged(rt, File_);
+        Assert.Equal(12, p.GetInt("LevelCycle"));
+        Assert.Null(p.MovedAsidePath);
+        Assert.Equal(0, log.Count(LogLevel.Warning));
+    }
+
+    [UnixFact]
+    public void A_linked_file_is_written_through_to_the_file_the_link_points_at()
+    {
+        var target = _folder.Write("synced/real.json", "{ \"ints\": { \"a\": 1 } }");
+        File.CreateSymbolicLink(File_, target);
+        using (var rt = new Runtime())
+        {
+            var p = Preferences.Open(rt, File_);
+            Assert.Equal(1, p.GetInt("a"));
+            p.SetInt("a", 2);
+            Assert.True(p.Save());
+        }
+        Assert.Equal(target, new FileInfo(File_).LinkTarget);
+        Assert.Equal(2, new Preferences(null, target).GetInt("a"));
+        Assert.Equal(new[] { "real.json" }, Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
+    }
+
+    private static Preferences Game(string path)
+    {
+        var p = new Preferences(null, path);
+        p.KeepHighest("LevelCycle");
+        p.KeepHighestUnder("BestScore.");
+        return p;
+    }
+
+    [Fact]
+    public void Games_sharing_one_file_keep_every_level_s_best_the_highest_count_and_what_others_changed()
+    {
+        File.WriteAllText(File_, "{ \"ints\": { \"LevelCycle\": 3, \"BestScore.L1\": 900 }, \"floats\": { \"audio.master\": 1 } }");
+        // Sixteen games open the file before any of them saves.
+        var games = Enumerable.Range(0, 16).Select(_ => Game(File_)).ToList();
+        for (int i = 0; i < games.Count; i++)
+        {
+            games[i].SetInt("LevelCycle", 3 + i % 5);
+            games[i].SetInt("BestScore.L" + (1 + i % 4), 1000 + 37 * i);
+        }
+        games[5].SetFloat("audio.master", 0.25f);
+        games[9].SetInt("BestScore.L1", 100);   // a worse run does not lower the best
+        foreach (var g in games) Assert.True(g.Save());
+
+        var saved = new Preferences(null, File_);
+        Assert.Equal(7, saved.GetInt("LevelCycle"));
+        for (int level = 1; level <= 4; level++)
+        {
+            int best = Enumerable.Range(0, 16).Where(i => 1 + i % 4 == level).Max(i => 1000 + 37 * i);
+            Assert.Equal(best, saved.GetInt("BestScore.L" + level));
+        }
+        Assert.Equal(0.25f, saved.GetFloat("audio.master"));   // the games after the fifth did not change it back
+    }
+
+    [Fact]
+    public async Task Games_saving_one_file_at_the_same_time_lose_nothing()
+    {
+        var games = Enumerable.Range(0, 16).Select(_ => Game(File_)).ToList();
+        for (int i = 0; i < games.Count; i++) games[i].SetInt("BestScore.L" + i, 100 + i);
+        using var start = new Barrier(games.Count);
+        var saves = games.Select(g => Task.Run(() => { start.SignalAndWait(); return g.Save(); })).ToArray();
+        Assert.All(await Task.WhenAll(saves), Assert.True);
+        var saved = new Preferences(null, File_);
+        for (int i = 0; i < games.Count; i++) Assert.Equal(100 + i, saved.GetInt("BestScore.L" + i));
+    }
+
+    [Fact]
+    public void Deleting_a_key_or_every_key_reaches_the_file_through_the_merge()
+    {
+        File.WriteAllText(File_, "{ \"ints\": { \"LevelCycle\": 3, \"gone\": 1, \"kept\": 2 } }");
+        var p = Game(File_);
+        p.DeleteKey("gone");
+        Assert.True(p.Save());
+        Assert.Equal(new[] { "LevelCycle", "kept" }, new Preferences(null, File_).Keys.Order(StringComparer.Ordinal));
+        p.DeleteAll();
+        Assert.True(p.Save());
+        Assert.Empty(new Preferences(null, File_).Keys);
+    }
+
+    [Theory]
+    [InlineData(5)]    // EIO: the disk failed
+    [InlineData(22)]   // EINVAL, which the runtime's own flush passes over
+    public void A_save_whose_flush_to_disk_fails_keeps_the_old_file_and_says_so(int error)
+    {
+        File.WriteAllText(File_, "{ \"ints\": { \"a\": 1 } }");
+        using var rt = new Runtime();
+        var (p, log) = OpenLogged(rt, File_);
+        p.FileSync = _ => error;
+        p.SetInt("a", 2);
+        Assert.False(p.Save());
+        Assert.True(log.Contains(LogLevel.Warning, "could not be flushed to the disk"));
+        Assert.True(p.HasUnsavedChanges);
+        Assert.Equal(1, new Preferences(null, File_).GetInt("a"));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+        p.FileSync = null;
+        Assert.True(p.Save());
+        Assert.Equal(2, new Preferences(null, File_).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_large_compact_file_that_passes_the_cap_when_indented_is_saved_again_compact()
+    {
+        var keys = Enumerable.Range(0, 26_000).ToDictionary(i => $"BestScore.Level {i:D5}", i => i);
+        File.WriteAllText(File_, System.Text.Json.JsonSerializer.Serialize(new { ints = keys }));
+        Assert.InRange(new FileInfo(File_).Length, 700_000, Preferences.MaxFileBytes);
+        using var rt = new Runtime();
+        var (p, log) = OpenLogged(rt, File_);
+        Assert.Equal(keys.Count, p.Keys.Count);
+        p.SetInt("LevelCycle", 1);
+        Assert.True(p.Save(), string.Join("; ", log.Entries.Select(e => e.Message)));
+        var saved = new Preferences(null, File_);
+        Assert.Equal(keys.Count + 1, saved.Keys.Count);
+        Assert.Equal(25_999, saved.GetInt("BestScore.Level 25999"));
     }
 }

@@ -1,0 +1,58 @@
+namespace Pellor.Engine.Platform;
+
+/// <summary>The desktops the game is built for; any other Unix keeps Linux's folders.</summary>
+public enum DesktopOs { Linux, Windows, MacOS }
+
+/// <summary>
+/// Where a desktop game keeps the player's things, each OS its own way: the preferences in the
+/// configuration folder, logs and crash reports in the log folder.
+/// <list type="bullet">
+/// <item>Linux: $XDG_CONFIG_HOME/pellor (else ~/.config/pellor) and $XDG_STATE_HOME/pellor/logs (else ~/.local/state/pellor/logs);
+/// a relative XDG folder counts as unset, as the base-directory rule says.</item>
+/// <item>Windows: %APPDATA%\Pellor and %LOCALAPPDATA%\Pellor\Logs.</item>
+/// <item>macOS: ~/Library/Application Support/Pellor and ~/Library/Logs/Pellor.</item>
+/// </list>
+/// </summary>
+public sealed record UserFolders(string Config, string Logs)
+{
+    public static DesktopOs CurrentOs =>
+        OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux;
+
+    /// <summary>The folders of this machine's user for the game <paramref name="name"/>.</summary>
+    public static UserFolders Current(string name = "pellor") =>
+        For(CurrentOs, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), name);
+
+    /// <summary>The folders on <paramref name="os"/> given its environment and the user's home.</summary>
+    public static UserFolders For(DesktopOs os, Func<string, string?> environment, string home, string name = "pellor")
+    {
+        string titled = name.Length == 0 ? name : char.ToUpperInvariant(name[0]) + name[1..];
+        switch (os)
+        {
+            case DesktopOs.Windows:
+                {
+                    string roaming = Set(environment("APPDATA")) ?? Join('\\', home, "AppData", "Roaming");
+                    string local = Set(environment("LOCALAPPDATA")) ?? Join('\\', home, "AppData", "Local");
+                    return new UserFolders(Join('\\', roaming, titled), Join('\\', local, titled, "Logs"));
+                }
+            case DesktopOs.MacOS:
+                return new UserFolders(Join('/', home, "Library", "Application Support", titled), Join('/', home, "Library", "Logs", titled));
+            default:
+                {
+                    string config = Absolute(environment("XDG_CONFIG_HOME")) ?? Join('/', home, ".config");
+                    string state = Absolute(environment("XDG_STATE_HOME")) ?? Join('/', home, ".local", "state");
+                    return new UserFolders(Join('/', config, name), Join('/', state, name, "logs"));
+                }
+        }
+    }
+
+    private static string? Set(string? value) => string.IsNullOrEmpty(value) ? null : value;
+    private static string? Absolute(string? value) => string.IsNullOrEmpty(value) || value[0] != '/' ? null : value;
+
+    /// <summary>Joins with the target OS's separator (the folders of another OS are worked out in tests), one between each part.</summary>
+    private static string Join(char separator, params string[] parts)
+    {
+        var joined = parts[0].TrimEnd('/', '\\');
+        for (int i = 1; i < parts.Length; i++) joined += separator + parts[i];
+        return joined;
+    }
+}
