@@ -10,8 +10,8 @@ namespace Pellor.Engine;
 /// aiming between them and backing off along the offset as far as they need on this screen (its
 /// aspect and field of view, below the <see cref="KeepBelow"/> band): the same ground shows on any
 /// window shape, and a wider one sees more beside it. The distance is smoothed on its own: it grows
-/// within about <see cref="ZoomOutSeconds"/>, shrinks slowly and only once it is clearly more than
-/// needed, so the view never pumps.
+/// within about <see cref="ZoomOutSeconds"/>, and shrinks slowly and only once it has been more than
+/// needed for a while, so the view never pumps.
 /// </summary>
 public sealed class CameraFollow : Component
 {
@@ -34,10 +34,12 @@ public sealed class CameraFollow : Component
     public float MaxZoomOut = 2.6f;
     /// <summary>Seconds for the distance to close two thirds of the way out, when more must be seen.</summary>
     public float ZoomOutSeconds = 0.6f;
-    /// <summary>Seconds for it to close two thirds of the way in, once it is more than <see cref="ZoomInSlack"/> too far.</summary>
-    public float ZoomInSeconds = 2.5f;
-    /// <summary>How much farther than needed (a fraction) the camera may stay before it closes in.</summary>
-    public float ZoomInSlack = 0.15f;
+    /// <summary>Seconds for it to close two thirds of the way in, once it has been too far for <see cref="ZoomInDelay"/>.</summary>
+    public float ZoomInSeconds = 5f;
+    /// <summary>How much farther than needed (a fraction) the camera may stay without counting as too far.</summary>
+    public float ZoomInSlack = 0.08f;
+    /// <summary>Seconds the camera must have been too far before it closes in (a threat that comes and goes holds the view).</summary>
+    public float ZoomInDelay = 3f;
     /// <summary>Room kept free at each edge of the screen, as a fraction of its height.</summary>
     public float ScreenMargin = 0.04f;
     /// <summary>A user-interface band at the top of the screen (its rectangle's lower edge counts): what is framed stays below it.</summary>
@@ -56,6 +58,7 @@ public sealed class CameraFollow : Component
     [NotCopied] private Vector3 _aim;
     [NotCopied] private float _distance;
     [NotCopied] private bool _closingIn;
+    [NotCopied] private float _tooFarFor;
 
     /// <summary>For this long after its start the camera looks for its target every frame (a level spawns its player a few frames in).</summary>
     private const float EagerSearchSeconds = 1f;
@@ -221,6 +224,7 @@ public sealed class CameraFollow : Component
         _aim = aim;
         _distance = distance;
         _closingIn = false;
+        _tooFarFor = 0f;
         Place();
         _placed = true;
     }
@@ -233,14 +237,15 @@ public sealed class CameraFollow : Component
         float dt = MathF.Max(0f, deltaTime);
         // Exponential approach: the same path whatever the frame rate.
         _aim += (aim - _aim) * (1f - MathF.Exp(-dt / Damping));
-        // Out at once when more must be seen; in only once clearly too far, and then all the way.
-        if (distance > _distance) _closingIn = false;
-        else if (distance < _distance * (1f - ZoomInSlack)) _closingIn = true;
+        // Out at once when more must be seen; in only once too far for a while, and then all the way.
+        if (distance > _distance) { _closingIn = false; _tooFarFor = 0f; }
+        else if (distance < _distance * (1f - ZoomInSlack)) { _tooFarFor += dt; if (_tooFarFor >= ZoomInDelay) _closingIn = true; }
+        else if (!_closingIn) _tooFarFor = 0f;
         if (distance > _distance) _distance += (distance - _distance) * Ease(dt, ZoomOutSeconds);
         else if (_closingIn)
         {
             _distance += (distance - _distance) * Ease(dt, ZoomInSeconds);
-            if (_distance <= distance * 1.005f) _closingIn = false;
+            if (_distance <= distance * 1.005f) { _closingIn = false; _tooFarFor = 0f; }
         }
         Place();
     }

@@ -10,7 +10,7 @@ public sealed class ScreenEdgeIndicator : Component
 {
     public Color Color = new(1f, 0.3f, 0.25f);
     /// <summary>The arrow's length in pixels on a 720-pixel-high screen (it scales with the screen's smaller side).</summary>
-    public float Size = 26f;
+    public float Size = 32f;
     /// <summary>Within this distance (world units) of the camera an off-screen entity is pointed at; farther ones are left be.</summary>
     public float MaxDistance = 80f;
 

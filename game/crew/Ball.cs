@@ -15,12 +15,16 @@ public sealed class Ball : Component, IDamageable
     private static readonly Vector3 BloodOffset = new(0f, 0.5f, -1f);
     private static readonly Vector3 DeathOffset = new(0f, 0.5f, 0f);
     private static readonly Vector3 PoolOffset = new(0f, -0.5f, 0f);
+    // A ball meets a hole's trigger about 1.6 below the floor's surface: the fall's puff rises from the hole's mouth.
+    private static readonly Vector3 FallOffset = new(0f, 1.6f, 0f);
 
     private Entity? _ragdollPrefab;
     private Entity? _deathEffect1;
     private Entity? _deathEffect2;
     private Entity? _poolGrowingEffect;
     private Entity? _bloodEffect;
+    // Optional: the puff and sound of a fall into a hole (without it the ball just goes).
+    private Entity? _fallEffect;
     [NotCopied] private List<Entity> _humanList = new();
     // Set once the ball's removal is asked for: it dies once, however many hits arrive before the frame ends.
     [NotCopied] private bool _destroyed;
@@ -159,10 +163,12 @@ public sealed class Ball : Component, IDamageable
         else if (enemyBullet) RemoveHuman();
     }
 
-    /// <summary>Falling into a hole: the ball goes without effects, its crew with it.</summary>
+    /// <summary>Falling into a hole: the ball goes, its crew with it, with the fall's puff (when set) and a shake.</summary>
     public void Death()
     {
         if (_destroyed) return;
+        if (IsPresent(_fallEffect)) SpawnEffect(_fallEffect, nameof(_fallEffect), FallOffset, 3f);
+        GetComponent<ImpulseSource>()?.GenerateImpulse();
         var enemy = GetComponent<EnemyAI>();
         if (enemy == null) Fail();
         else CountOut(enemy); // an enemy lost this way still leaves the count, so the level can be won
