@@ -15,7 +15,7 @@ internal sealed class HiddenView
 
     public bool Any => _points.Count > 0;
 
-    /// <summary>Collects this frame's points: the follow's target and the framed entities on screen, each at its centre and lower half.</summary>
+    /// <summary>Collects this frame's points: the follow's target and the framed entities on screen, each at its centre and near its foot.</summary>
     public void Collect(Runtime runtime, Camera camera, int width, int height)
     {
         _points.Clear();
@@ -32,7 +32,8 @@ internal sealed class HiddenView
         var s = camera.WorldToScreenPoint(p, width, height);
         if (s.Z <= camera.NearClip || s.X < 0 || s.X > width || s.Y < 0 || s.Y > height) return;
         _points.Add(p);
-        _points.Add(p - new Vector3(0f, 0.6f, 0f));
+        // Near the ball's foot too: a wall that hides its lower half hides it.
+        _points.Add(p - new Vector3(0f, 0.9f, 0f));
     }
 
     /// <summary>True when the renderer's shape crosses the line from <paramref name="eye"/> to any of this frame's points.</summary>
