@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellor.Engine;
 using PellorFramework.Events.Interfaces;
+using Pellor.App.CommandLine;
 using Pellor.Autoplay;
 using Pellor.Game;
 
@@ -32,9 +33,7 @@ internal sealed class Autoplay
         Apply = Steer;
     }
 
-    public static bool IsMode(string mode) => mode is "play" or "ram";
-
-    public static Autoplay Create(Runtime runtime, string mode) => new(runtime, gather: mode == "play");
+    public static Autoplay Create(Runtime runtime, Pilot pilot) => new(runtime, gather: pilot == Pilot.Play);
 
     private void Steer(InputState input)
     {

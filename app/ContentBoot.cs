@@ -6,7 +6,7 @@ namespace Pellor.App;
 internal static class ContentBoot
 {
     /// <summary>Returns an exit code: 0 to go on, 2 when the content cannot be loaded.</summary>
-    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr) => Start(runtime, options, stderr, null);
+    public static int Start(Runtime runtime, RunOptions options, TextWriter stderr) => Start(runtime, options, stderr, null);
 
     /// <summary>
     /// As above; with <paramref name="memoryPreferences"/> the run's preferences live in memory only,
@@ -14,7 +14,7 @@ internal static class ContentBoot
     /// <paramref name="files"/> the content's parsed files are shared with the other runtimes using it,
     /// and the scenes are taken as checked (the one who made it has booted the content once before).
     /// </summary>
-    public static int Start(Runtime runtime, AppOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences,
+    public static int Start(Runtime runtime, RunOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences,
                             ContentFileCache? files = null)
     {
         string? root = ResolveRoot(options);
@@ -66,7 +66,7 @@ internal static class ContentBoot
     }
 
     /// <summary>The content folder a run opens: --content, else the default one (null when none is found).</summary>
-    public static string? ResolveRoot(AppOptions options) => options.ContentDir ?? FindDefaultContent();
+    public static string? ResolveRoot(RunOptions options) => options.ContentDir ?? FindDefaultContent();
 
     /// <summary>
     /// content/ next to the game (the player build and the build folder), else inside the macOS

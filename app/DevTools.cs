@@ -14,9 +14,10 @@ internal static class DevTools
 {
     /// <summary>
     /// Starts the trace file asked for, or returns null. A file that cannot be written is a usage
-    /// error (exit 2) reported before the run starts.
+    /// error (exit 2) reported before the run starts (special files are refused before this, with
+    /// the run's other outputs).
     /// </summary>
-    public static TraceRecorder? OpenTrace(Runtime runtime, AppOptions options, TextWriter stderr, out int exitCode)
+    public static TraceRecorder? OpenTrace(Runtime runtime, RunOptions options, TextWriter stderr, out int exitCode)
     {
         exitCode = AppMain.ExitOk;
         if (options.TraceFile == null) return null;
@@ -54,14 +55,14 @@ internal static class DevTools
     }
 
     /// <summary>Puts the inspector panel in the window (development build only).</summary>
-    public static void AddPanel(WindowHost host, Runtime runtime, AppOptions options)
+    public static void AddPanel(WindowHost host, Runtime runtime, RunOptions options)
     {
 #if DEVELOPMENT_BUILD
         var panel = new Pellor.Presentation.Inspector.InspectorPanel(Model(runtime));
-        if (options.Inspector)
+        if (options.Inspector is { } tab)
         {
             panel.Open();
-            panel.Tab = Enum.Parse<Pellor.Presentation.Inspector.InspectorTab>(options.InspectorTab, ignoreCase: true);
+            panel.Tab = Enum.Parse<Pellor.Presentation.Inspector.InspectorTab>(tab.ToString());
         }
         host.ToolPanel = panel;
 #endif

@@ -32,17 +32,18 @@ internal static class PhonePreview
         return ((int)Math.Round(w * scale), (int)Math.Round(h * scale));
     }
 
-    /// <summary>Switches the simulation on and picks the window (or, headless, the screen) size when none was asked for.</summary>
-    public static void Apply(Pellor.Engine.Runtime runtime, AppOptions options)
+    /// <summary>
+    /// Switches the simulation on and picks the window (or, headless, the screen) size when none
+    /// was asked for; returns the options with the window size the preview takes.
+    /// </summary>
+    public static RunOptions Apply(Pellor.Engine.Runtime runtime, RunOptions options)
     {
-        if (!options.Authoring || options.SimulatedPhone == null || !TryParse(options.SimulatedPhone, out var device)) return;
+        if (!options.Authoring || options.Phone is not { } device) return options;
         SafeArea.Sim = device;
-        if (options.Headless)
-        {
-            var (w, h) = Pixels(device);
-            runtime.Screen.Width = w;
-            runtime.Screen.Height = h;
-        }
-        else options.WindowSize ??= WindowSize(device);
+        if (!options.Headless) return options with { WindowSize = options.WindowSize ?? WindowSize(device) };
+        var (w, h) = Pixels(device);
+        runtime.Screen.Width = w;
+        runtime.Screen.Height = h;
+        return options;
     }
 }

@@ -7,7 +7,7 @@ namespace Pellor.App;
 /// <summary>Runs the game in a desktop window until it is closed (or, for captures, until frame N is saved).</summary>
 internal static class WindowRun
 {
-    public static int Run(Runtime runtime, AppOptions options, TextWriter stdout, TextWriter stderr, QuitSignal? quit = null, Action<InputState>? inputStage = null)
+    public static int Run(Runtime runtime, RunOptions options, TextWriter stdout, TextWriter stderr, QuitSignal? quit = null, Action<InputState>? inputStage = null)
     {
         var window = ToWindowOptions(options);
         using var host = WindowHost.TryOpen(window, out var error);
@@ -32,7 +32,7 @@ internal static class WindowRun
         return code == 0 ? AppMain.ExitOk : AppMain.ExitFailure;
     }
 
-    internal static WindowOptions ToWindowOptions(AppOptions options)
+    internal static WindowOptions ToWindowOptions(RunOptions options)
     {
         var w = new WindowOptions { Frames = options.Frames, ScreenshotFile = options.ScreenshotFile, FixedFrameTime = options.WindowFrameTime };
         // A recorded or replayed run steps every frame it records, focused or not.

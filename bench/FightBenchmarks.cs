@@ -187,26 +187,35 @@ public static class FightScene
             foreach (var b in runtime.FindAll<RigidBody>()) if (b.IsKinematic) b.Enabled = false;
     }
 
-    private static HashSet<(Entity, Entity?)> Snapshot(Runtime runtime)
+    // Active state included: a copy the pool hands out or takes back stays an entity, but the frame spawned or removed it.
+    private static HashSet<(Entity, Entity?, bool)> Snapshot(Runtime runtime)
     {
-        var set = new HashSet<(Entity, Entity?)>();
-        foreach (var t in runtime.FindAll<Component>(includeInactive: true)) set.Add((t.Entity, t.Entity.Parent));
+        var set = new HashSet<(Entity, Entity?, bool)>();
+        foreach (var t in runtime.FindAll<Component>(includeInactive: true)) set.Add((t.Entity, t.Entity.Parent, t.Entity.ActiveInHierarchy));
         return set;
     }
 
-    /// <summary>Bytes allocated by spawning one bullet from the shipped template and carrying out its removal, in a warm runtime.</summary>
+    /// <summary>
+    /// Bytes allocated by spawning one bullet from the shipped template as a weapon does (through the
+    /// runtime's pool), a step with it in flight and its removal carried out, in a warm runtime.
+    /// </summary>
     public static long BulletBytes()
     {
         using var runtime = new Runtime(1);
         runtime.MakeCurrent();
         var content = ContentDatabase.Open(runtime, ContentRoot(), Types());
         var bullet = content.LoadTemplate("templates/Bullet.template.json");
-        for (int i = 0; i < 50; i++) { runtime.RemoveNow(runtime.Spawn(bullet, Vector3.Zero, Quaternion.Identity)); runtime.Step(Frame); }
-        runtime.Step(Frame);
+        var pool = Pellor.Engine.Pooling.ObjectPool.Of(runtime);
+        void Shot()
+        {
+            var copy = pool.Spawn(bullet, new Vector3(0, 1, 0), Quaternion.Identity);
+            runtime.Step(Frame);
+            runtime.Remove(copy);
+            runtime.Step(Frame);
+        }
+        for (int i = 0; i < 50; i++) Shot();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var copy = runtime.Spawn(bullet, new Vector3(0, 1, 0), Quaternion.Identity);
-        runtime.Remove(copy);
-        runtime.Step(Frame);
+        Shot();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -15,7 +15,7 @@ namespace PellorLevelManagement;
 /// it. The count lives only in the preferences and the choice only in <see cref="NextLevel"/>.
 /// </summary>
 [CreateAssetMenu(FileName = "New Runtime Manager", MenuName = "_OTHERS/Managers/Runtime Manager", Order = 1)]
-public sealed class RuntimeDataManager : BaseManager
+public sealed class RuntimeDataManager : BaseManager, IContentCheck
 {
     public StringConstant? LevelCyclePref;
     public EntityCollection? LevelCollection;
@@ -74,6 +74,27 @@ public sealed class RuntimeDataManager : BaseManager
         if (index < 0) index += c;
         NextLevel!.SetValue(collection[index]);
     }
+
+    /// <summary>
+    /// Two levels of one name in the collection are refused when the content loads: menus and
+    /// the best scores saved before they were kept by file went by the name.
+    /// </summary>
+    public string? CheckContent(ContentDatabase content)
+    {
+        if (LevelCollection == null) return null;
+        var seen = new Dictionary<string, Entity>(StringComparer.Ordinal);
+        foreach (var level in LevelCollection.Items)
+        {
+            if (!EngineObject.IsPresent(level)) continue;
+            if (seen.TryGetValue(level.Name, out var first) && first != level)
+                return $"the level list '{LevelCollection.AssetPath}' has two levels named '{level.Name}' ({Where(first)} and {Where(level)}); " +
+                       "give each level a \"name\" of its own";
+            seen.TryAdd(level.Name, level);
+        }
+        return null;
+    }
+
+    private static string Where(Entity level) => level.TemplatePath.Length > 0 ? level.TemplatePath : "a level made in code";
 
     private string? Key() => LevelCyclePref != null ? LevelCyclePref.RuntimeValue : null;
 

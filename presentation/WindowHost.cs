@@ -71,7 +71,8 @@ public sealed class WindowHost : IDisposable
         if (Interlocked.CompareExchange(ref _open, 1, 0) != 0) { error = "a window is already open in this process"; return null; }
         if (options.Display != null) NativeEnvironment.Set("DISPLAY", options.Display);   // the window library reads the C environment
         bool msaa = options.Msaa && GlProbe.OffersMsaa();
-        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        // High-DPI: the window is sized and drawn at the monitor's scale, the UI in its logical pixels scaled with it.
+        var flags = ConfigFlags.HighDpiWindow | (options.Resizable ? ConfigFlags.ResizableWindow : 0);
         if (options.Vsync && !options.IsCapture) flags |= ConfigFlags.VSyncHint;
         if (!OpenNativeWindow(options.Width, options.Height, options.Title, flags, ref msaa, out reason))
         {
@@ -80,8 +81,19 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        if (options.Resizable) Raylib.SetWindowMinSize(Math.Min(options.Width, WindowOptions.MinimumWidth), Math.Min(options.Height, WindowOptions.MinimumHeight));
         GamepadMappings.Apply();
         return new WindowHost(options, msaa);
+    }
+
+    /// <summary>
+    /// Whether a window could be opened here (there is a display to open it on), asked before a
+    /// run so that it does not start only to find none; <paramref name="error"/> says why not.
+    /// </summary>
+    public static bool CanOpen(out string error)
+    {
+        error = DisplayProbe.HasDisplay(out var reason) ? "" : CannotOpen(reason);
+        return error.Length == 0;
     }
 
     private static string CannotOpen(string reason) =>
@@ -139,7 +151,6 @@ public sealed class WindowHost : IDisposable
         while (!_closeRequested && !runtime.QuitRequested && (capture || !Raylib.WindowShouldClose()))
         {
             int target = runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : _options.DefaultFrameRate;
-            if (target != fpsCap) { Raylib.SetTargetFPS(target); fpsCap = target; }
 
             // The tool panel reads its keys first: letters typed into it are not shortcuts.
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -160,6 +171,9 @@ public sealed class WindowHost : IDisposable
             bool holdsUnfocused = _options.PauseWhenUnfocused && !_options.NeverPause;
             bool paused = !focused && holdsUnfocused;
             bool steps = focusHold.Steps(focused, holdsUnfocused);
+            // The frame cap is applied when this frame ends: a held or minimised window draws rarely.
+            int pace = capture ? target : FramePacing.Rate(runtime.Time.TargetFrameRate, _options.DefaultFrameRate, paused && !steps, Raylib.IsWindowMinimized());
+            if (pace != fpsCap) { Raylib.SetTargetFPS(pace); fpsCap = pace; }
             // A capture steps by whole frames of the target rate: frame N shows the same moment every run.
             float dt = _options.FixedFrameTime ?? (capture ? 1f / target : Raylib.GetFrameTime());
 

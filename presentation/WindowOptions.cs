@@ -11,6 +11,8 @@ public sealed class WindowOptions
     public bool Msaa = true;
     public bool Vsync = true;
     public bool Resizable = true;
+    /// <summary>The smallest size a resizable window can be dragged to: the HUD and the menus still fit.</summary>
+    public const int MinimumWidth = 640, MinimumHeight = 360;
     /// <summary>Stop after this many frames (null: when the window is closed).</summary>
     public int? Frames;
     /// <summary>Save a PNG of frame <see cref="Frames"/> (or of the last frame) here, then stop.</summary>

@@ -1,42 +1,43 @@
 using System.Diagnostics;
 using Pellor.Autoplay;
 using Pellor.Engine;
+using Pellor.App.CommandLine;
 
 namespace Pellor.App;
 
 /// <summary>
-/// `--balance --seeds N [--levels A-B] [--report DIR] [--jobs N]`: the bot plays each level N times
+/// --balance --seeds N [--levels A-B] [--report DIR] [--jobs N]: the bot plays each level N times
 /// with seeds 1 to N, runs spread over the cores (each its own runtime), a progress bar on the
 /// terminal, then the table, balance.csv and (when the chart tool is built) balance.png.
 /// </summary>
 internal static class BalanceCommand
 {
-    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(BalanceOptions options, TextWriter stdout, TextWriter stderr)
     {
-        string reportDir = options.ReportDir ?? "balance-report";
+        string reportDir = options.ReportDir;
         // The report's place is checked before any level is played: a long run is not lost at its end.
         foreach (var file in new[] { BalanceReport.CsvFile, BalanceReport.ChartFile })
         {
             if (File.Exists(reportDir)) { stderr.WriteLine($"pellor: --report: '{Path.GetFullPath(reportDir)}' is a file, not a folder"); return AppMain.ExitUsage; }
-            if (ScreenshotTarget.Check(Path.Combine(reportDir, file)) is { } why)
+            if (OutputPath.Check(Path.Combine(reportDir, file), makesFolders: true) is { } why)
             {
                 stderr.WriteLine($"pellor: --report: the report cannot be written: {why}");
                 return AppMain.ExitUsage;
             }
         }
 
-        var root = ContentBoot.ResolveRoot(options);
-        int count = CountLevels(options, stderr);
+        var root = options.ContentDir ?? ContentBoot.FindDefaultContent();
+        int count = CountLevels(options.ContentDir, stderr);
         if (count < 0) return AppMain.ExitUsage;
-        var (first, last) = options.LevelRange != null ? AppOptions.LevelRangeParse(options.LevelRange)!.Value : (1, count);
+        var (first, last) = options.Levels ?? (1, count);
         if (last > count)
         {
-            stderr.WriteLine($"pellor: --levels {options.LevelRange}: there is no level {last}; the game has levels 1 to {count}");
+            stderr.WriteLine($"pellor: --levels {first}-{last}: there is no level {last}; the game has levels 1 to {count}");
             return AppMain.ExitUsage;
         }
 
-        int seeds = options.Seeds!.Value;
-        int jobs = options.Jobs ?? Environment.ProcessorCount;
+        int seeds = options.Seeds;
+        int jobs = options.Jobs;
         var work = new List<(int Level, int Seed)>();
         for (int level = first; level <= last; level++)
             for (int s = 1; s <= seeds; s++) work.Add((level, s));
@@ -48,7 +49,7 @@ internal static class BalanceCommand
         var clock = Stopwatch.StartNew();
         RunAll(work, jobs, i =>
         {
-            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.HeadlessDelta, options.Timeout, files);
+            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.FrameTime, options.Timeout, files);
             progress.Done();
         });
         clock.Stop();
@@ -122,10 +123,10 @@ internal static class BalanceCommand
     }
 
     /// <summary>How many levels the content has (its start scene loaded once); -1 after a message when it cannot be told.</summary>
-    private static int CountLevels(AppOptions options, TextWriter stderr)
+    private static int CountLevels(string? contentDir, TextWriter stderr)
     {
         using var runtime = new Runtime(0) { DeterministicLoads = true };
-        var boot = new AppOptions { Headless = true, ContentDir = options.ContentDir };
+        var boot = new RunOptions { Headless = true, ContentDir = contentDir };
         if (ContentBoot.Start(runtime, boot, stderr, static _ => { }) != AppMain.ExitOk) return -1;
         int count = LevelChoice.LevelCount(runtime);
         if (count == 0) { stderr.WriteLine("pellor: --balance: the content's start scene loads no level progression with levels in it"); return -1; }

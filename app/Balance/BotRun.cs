@@ -32,7 +32,7 @@ internal static class BotRun
         using var runtime = new Runtime(seed) { DeterministicLoads = true };
         var errors = new ErrorCount();
         runtime.Log.AddSink(errors);
-        var options = new AppOptions { Headless = true, ContentDir = contentRoot, Seed = seed, HeadlessDelta = dt, Level = level };
+        var options = new RunOptions { Headless = true, ContentDir = contentRoot, Seed = seed, FrameTime = dt, Level = level };
         var bootErrors = new StringWriter();
         if (ContentBoot.Start(runtime, options, bootErrors, static _ => { }, files) != AppMain.ExitOk)
             return new BotRunResult(level, seed, Outcome.None, 0, 0, 0, "", 1, bootErrors.ToString().Trim(), clock.Elapsed.TotalMilliseconds);

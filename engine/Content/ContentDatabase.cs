@@ -37,6 +37,8 @@ public sealed class ContentDatabase
     public string Root { get; }
     public ContentTypes Types { get; }
     public SceneList SceneList { get; private set; }
+    /// <summary>A check found the layer settings broken: the layers they name are unknown, which is no fault of the files naming them.</summary>
+    internal bool LayerSettingsBroken { get; private set; }
     /// <summary>Parsed files shared with other runtimes, or null: this runtime reads and parses its own.</summary>
     public ContentFileCache? Files { get; }
 
@@ -46,12 +48,18 @@ public sealed class ContentDatabase
     /// resource store from "resources/". Throws <see cref="ContentException"/> when either file is broken.
     /// With <paramref name="files"/>, files are parsed once for every runtime that opens the content with it.
     /// </summary>
-    public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null, ContentFileCache? files = null)
+    public static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types = null, ContentFileCache? files = null) =>
+        Open(runtime, contentRoot, types, files, null);
+
+    /// <summary>As above; with <paramref name="faults"/> (a check) a fault in either file is noted there instead of thrown.</summary>
+    internal static ContentDatabase Open(Runtime runtime, string contentRoot, ContentTypes? types, ContentFileCache? files, ContentFaults? faults)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"the content folder '{contentRoot}' does not exist");
         var db = new ContentDatabase(runtime, contentRoot, types ?? new ContentTypes(), files);
-        LayerSettingsFile.Apply(db);
-        db.SceneList = SceneList.Read(db);
+        try { LayerSettingsFile.Apply(db, faults); }
+        catch (ContentException e) when (faults != null) { faults.Add(e); db.LayerSettingsBroken = true; }
+        try { db.SceneList = SceneList.Read(db, faults); }
+        catch (ContentException e) when (faults != null) { faults.Add(e); }
         runtime.SetService(db);
         runtime.Assets.ResourceLoader = db.LoadResource;
         return db;
@@ -264,6 +272,9 @@ public sealed class ContentDatabase
             return clip;
         }
     }
+
+    /// <summary>The sound clips named so far (a check looks at each file).</summary>
+    internal List<AudioClip> Clips() { lock (_clips) return _clipOrder.ToList(); }
 
     internal ICollection<string> LoadedPaths() => _assets.Keys.Concat(_templates.Keys).ToHashSet(StringComparer.Ordinal);
 }

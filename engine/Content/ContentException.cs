@@ -27,6 +27,12 @@ public sealed class ContentException : Exception
     /// <summary>The value had the shape its type asks for but broke a rule of the content (a check of the value itself).</summary>
     internal bool ShapeFitted { get; init; }
 
+    /// <summary>A fault that only follows from one reported already (a reference to a component that was left out): a check does not list it.</summary>
+    internal bool Consequential { get; init; }
+
+    /// <summary>The same fault, marked as following from one reported already.</summary>
+    internal ContentException AsConsequence() => new(File, Line, Column, JsonPath, Reason, InnerException) { ShapeFitted = ShapeFitted, Consequential = true };
+
     private static string Format(string file, int line, int column, string path, string reason) =>
         line > 0 ? $"{file}:{line}:{column}: {path}: {reason}" : $"{file}: {reason}";
 }

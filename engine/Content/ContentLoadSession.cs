@@ -8,6 +8,10 @@ internal sealed class FileScope
     public FileScope(ContentFile file) => File = file;
     public ContentFile File { get; }
     public readonly Dictionary<string, EngineObject> Ids = new(StringComparer.Ordinal);
+    /// <summary>Ids of components a check left out (their class is unknown): a reference to one is no new fault.</summary>
+    public readonly HashSet<string> LeftOut = new(StringComparer.Ordinal);
+    /// <summary>Entities a check built without all they should hold: a component missing on one is no new fault.</summary>
+    public readonly HashSet<Entity> Incomplete = new();
 
     public void AddId(JNode idNode, EngineObject obj)
     {
@@ -36,14 +40,40 @@ internal sealed class ContentLoadSession
     private readonly List<(string Path, DataAsset Asset)> _assetOrder = new();
     private readonly Dictionary<string, TemplateState> _templates = new(StringComparer.Ordinal);
     private readonly IReadOnlyDictionary<string, object>? _prefetched;
+    private readonly ContentFaults? _faults;
+    private int _trying;
+    // A check's files that could not be built at all, and templates built without all they hold.
+    private readonly Dictionary<string, ContentException> _failed = new(StringComparer.Ordinal);
+    private readonly HashSet<Entity> _incompleteTemplates = new();
 
-    public ContentLoadSession(ContentDatabase db, IReadOnlyDictionary<string, object>? prefetched = null, bool shareTemplates = true)
+    public ContentLoadSession(ContentDatabase db, IReadOnlyDictionary<string, object>? prefetched = null, bool shareTemplates = true,
+                              ContentFaults? faults = null)
     {
         _db = db;
         _prefetched = prefetched;
         ShareTemplates = shareTemplates;
+        _faults = faults;
         Values = new ValueReader(this);
     }
+
+    /// <summary>Where a check notes the faults it goes on past; null for a load, which stops at the first (and while a form is tried).</summary>
+    public ContentFaults? Faults => _trying == 0 ? _faults : null;
+
+    /// <summary>True when a check notes <paramref name="e"/> and goes on; false for a load, which lets it stop the load.</summary>
+    public bool Absorb(ContentException e) => Faults is { } f && f.Absorb(e);
+
+    /// <summary>While the scope lasts faults stop the value being read, as in a load: a form of a value is being tried.</summary>
+    public TryingScope Trying() { _trying++; return new TryingScope(this); }
+
+    public readonly struct TryingScope : IDisposable
+    {
+        private readonly ContentLoadSession _session;
+        public TryingScope(ContentLoadSession session) => _session = session;
+        public void Dispose() => _session._trying--;
+    }
+
+    /// <summary>Whether a check built this template without all it holds (its faults are noted already).</summary>
+    public bool IsIncomplete(Entity template) => _incompleteTemplates.Contains(template);
 
     public Runtime Runtime => _db.Runtime;
     public ContentDatabase Database => _db;
@@ -66,7 +96,10 @@ internal sealed class ContentLoadSession
             if (pre is ContentFile f) return f;
             if (pre is ContentException ce) throw ce;
         }
-        return ContentDatabase.ReadParsed(_db.Files, full, path, out var reason) ?? throw Fail(from, path, reason!);
+        var file = ContentDatabase.ReadParsed(_db.Files, full, path, out var reason);
+        if (file != null) return file;
+        if (!File.Exists(full) && !Directory.Exists(full)) reason += ContentPaths.SuggestFile(_db.Root, path);
+        throw Fail(from, path, reason!);
     }
 
     private static ContentException Fail(JNode? from, string path, string reason) =>
@@ -82,20 +115,39 @@ internal sealed class ContentLoadSession
         if (_db.CommitWaitingHolder(path, this) && _db.TryGetAsset(path, out loaded)) return loaded;
         if (!path.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))
             throw Fail(from, path, $"'{path}' is not a data-asset file (*{ContentPaths.AssetExtension})");
+        if (_failed.TryGetValue(path, out var failed)) throw failed.AsConsequence();
         using var _ = EnterFile(path, from);
+        try { return BuildAsset(path, from); }
+        catch (ContentException e) when (_faults != null)
+        {
+            // A check remembers a file it could not build, so that every other file naming it is not one more fault.
+            _failed[path] = e;
+            throw;
+        }
+    }
+
+    private DataAsset BuildAsset(string path, JNode? from)
+    {
         var file = ReadFile(path, from);
         var root = file.Root;
         if (root.Kind != JKind.Object) throw root.Error($"a data-asset file holds an object, not {root.Describe()}");
-        ValueReader.CheckKeys(root, "class", "name", "fields");
+        ValueReader.CheckKeys(root, Faults, "class", "name", "fields");
         var classNode = root.Get("class") ?? throw root.Error("a data-asset file names its \"class\"");
         var type = Values.ResolveClass(classNode, typeof(DataAsset), "a data-asset class");
         var asset = (DataAsset)Values.Construct(type, classNode);
         var nameNode = root.Get("name");
         asset.Name = nameNode != null ? ValueReader.ReadText(nameNode) : ContentPaths.NameOf(path);
+        asset.AssetPath = path;
         _assets[path] = asset;
         _assetOrder.Add((path, asset));
         var fields = root.Get("fields");
         if (fields != null) Values.SetFields(asset, fields, new FileScope(file));
+        // An asset that checks itself against the content as a whole (a level list with two levels of one name).
+        if (asset is IContentCheck check && check.CheckContent(_db) is { } reason)
+        {
+            var e = (fields ?? root).Error(reason);
+            if (!Absorb(e)) throw e;
+        }
         return asset;
     }
 
@@ -120,16 +172,29 @@ internal sealed class ContentLoadSession
         }
         if (!path.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal))
             throw Fail(from, path, $"'{path}' is not a template file (*{ContentPaths.TemplateExtension})");
+        if (_failed.TryGetValue(path, out var failed)) throw failed.AsConsequence();
         using var _ = EnterFile(path, from);
-        var file = ReadFile(path, from);
-        if (file.Root.Kind != JKind.Object) throw file.Root.Error($"a template file holds one entity (an object), not {file.Root.Describe()}");
-        state = new TemplateState();
-        _templates[path] = state;
-        var builder = EntityBuilder.ForTemplate(this, file, ContentPaths.NameOf(path));
-        builder.RunStructure();
-        state.Root = builder.Roots[0];
-        builder.RunFields();
-        state.Complete = true;
+        int faultsBefore = _faults?.Count ?? 0;
+        try
+        {
+            var file = ReadFile(path, from);
+            if (file.Root.Kind != JKind.Object) throw file.Root.Error($"a template file holds one entity (an object), not {file.Root.Describe()}");
+            state = new TemplateState();
+            _templates[path] = state;
+            var builder = EntityBuilder.ForTemplate(this, file, ContentPaths.NameOf(path));
+            builder.RunStructure();
+            state.Root = builder.Roots[0];
+            state.Root.TemplatePath = path;
+            builder.RunFields();
+            state.Complete = true;
+        }
+        catch (ContentException e) when (_faults != null)
+        {
+            _templates.Remove(path);
+            _failed[path] = e;
+            throw;
+        }
+        if (_faults != null && _faults.Count > faultsBefore) _incompleteTemplates.Add(state.Root);
         return state.Root;
     }
 

@@ -63,6 +63,28 @@ internal static class ContentPaths
         return full.StartsWith(r, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// " (did you mean 'X'?)" for a file named by content that is not there: the nearest path of a
+    /// file of the same kind under the root, by its folder and name; "" when none is near.
+    /// </summary>
+    public static string SuggestFile(string root, string path)
+    {
+        var kind = Kind(path);
+        if (kind == null || !Directory.Exists(root)) return "";
+        var rootFull = Path.GetFullPath(root);
+        var known = Directory.EnumerateFiles(rootFull, "*" + kind, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(rootFull, f).Replace(Path.DirectorySeparatorChar, '/'));
+        return Suggestions.DidYouMean(path, known);
+    }
+
+    /// <summary>The content kind a path's ending names (".template.json", ...), or null.</summary>
+    public static string? Kind(string path)
+    {
+        foreach (var ext in new[] { SceneExtension, TemplateExtension, AssetExtension })
+            if (path.EndsWith(ext, StringComparison.Ordinal)) return ext;
+        return null;
+    }
+
     /// <summary>"scenes/Start.scene.json" → "Start".</summary>
     public static string NameOf(string path)
     {

@@ -61,6 +61,31 @@ public sealed class ContentTypes
         return null;
     }
 
+    /// <summary>Every class of the assemblies, each once.</summary>
+    public IEnumerable<Type> Classes
+    {
+        get
+        {
+            Index();
+            return _byFullName!.Values.Distinct();
+        }
+    }
+
+    /// <summary>
+    /// The names content may write for the concrete classes deriving from <paramref name="baseType"/>:
+    /// for each the shortest that <see cref="Resolve"/> maps back to it (see <see cref="NameFor"/>).
+    /// </summary>
+    public IEnumerable<string> NamesOf(Type baseType)
+    {
+        Index();
+        foreach (var t in _byFullName!.Values)
+            if (baseType.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters)
+                yield return NameFor(t);
+    }
+
+    /// <summary>The shortest name content may write for a class: its bare name where that resolves to it, else its full name.</summary>
+    public string NameFor(Type t) => Resolve(t.Name, out _) == t ? t.Name : t.FullName!.Replace('+', '.');
+
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimRoots.Justification)]
     private void Index()
     {

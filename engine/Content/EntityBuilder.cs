@@ -41,7 +41,7 @@ internal sealed class EntityBuilder
     {
         var root = file.Root;
         if (root.Kind != JKind.Object) throw root.Error($"a scene file holds an object, not {root.Describe()}");
-        ValueReader.CheckKeys(root, "entities");
+        ValueReader.CheckKeys(root, session.Faults, "entities");
         var list = root.Get("entities");
         if (list == null) return new EntityBuilder(session, file, Array.Empty<JNode>(), null);
         if (list.Kind != JKind.Array) throw list.Error($"\"entities\" is a list of entities, not {list.Describe()}");
@@ -94,74 +94,130 @@ internal sealed class EntityBuilder
     private void BuildOne(int index)
     {
         var (node, parentIndex) = _flat[index];
-        ValueReader.CheckKeys(node, EntityKeys);
+        ValueReader.CheckKeys(node, _session.Faults, EntityKeys);
         var rt = _session.Runtime;
         var parent = parentIndex >= 0 ? _built[parentIndex] : null;
 
-        Entity e;
+        Entity? e = null;
+        bool placed = false;
         var templateNode = node.Get("template");
         if (templateNode != null)
         {
-            var path = ValueReader.ReadText(templateNode);
-            var template = _session.GetTemplate(path, templateNode, requireComplete: true);
-            e = rt.CopyHierarchy(template);
+            try
+            {
+                var path = ValueReader.ReadText(templateNode);
+                var template = _session.GetTemplate(path, templateNode, requireComplete: true);
+                e = rt.CopyHierarchy(template);
+                placed = true;
+                if (_session.IsIncomplete(template)) _scope.Incomplete.Add(e);
+            }
+            // A check puts an empty entity where the template would stand and goes on.
+            catch (ContentException x) when (_session.Absorb(x)) { }
         }
-        else e = rt.CreateDetachedEntity();
+        if (e == null)
+        {
+            e = rt.CreateDetachedEntity();
+            if (templateNode != null) _scope.Incomplete.Add(e);
+        }
 
         if (parent != null) e.Transform.SetParent(parent.Transform, keepWorld: false);
         else Roots.Add(e);
 
         var n = node.Get("name");
-        if (n != null) e.Name = ValueReader.ReadText(n);
-        else if (templateNode == null && parentIndex < 0 && _defaultRootName != null) e.Name = _defaultRootName;
+        try
+        {
+            if (n != null) e.Name = ValueReader.ReadText(n);
+            else if (templateNode == null && parentIndex < 0 && _defaultRootName != null) e.Name = _defaultRootName;
+        }
+        catch (ContentException x) when (_session.Absorb(x)) { }
         ApplySettings(e, node, templateNode != null);
 
         var overrides = node.Get("overrides");
         if (overrides != null)
         {
-            if (templateNode == null) throw overrides.KeyError("\"overrides\" change a placed template; this entity names no \"template\"");
-            if (overrides.Kind != JKind.Array) throw overrides.Error($"\"overrides\" is a list, not {overrides.Describe()}");
-            foreach (var o in overrides.Items!)
+            try
             {
-                if (o.Kind != JKind.Object) throw o.Error($"an override is an object {{\"path\": ..., ...}}, not {o.Describe()}");
-                ValueReader.CheckKeys(o, OverrideKeys);
-                var pathNode = o.Get("path") ?? throw o.Error("an override names the \"path\" of an entity inside the template (names joined by '/')");
-                var target = FindDescendant(e, ValueReader.ReadText(pathNode)) ?? throw pathNode.Error(
-                    $"the template has no entity at '{pathNode.Text}' (its children: {string.Join(", ", e.Transform.Children.Select(c => c.Entity.Name))})");
-                var on = o.Get("name");
-                if (on != null) target.Name = ValueReader.ReadText(on);
-                ApplySettings(target, o, overridesTemplate: true);
+                if (templateNode == null) throw overrides.KeyError("\"overrides\" change a placed template; this entity names no \"template\"");
+                if (overrides.Kind != JKind.Array) throw overrides.Error($"\"overrides\" is a list, not {overrides.Describe()}");
             }
+            catch (ContentException x) when (_session.Absorb(x)) { placed = false; }
+            // Overrides of a template that could not be placed have nothing to change.
+            if (placed)
+                foreach (var o in overrides.Items!)
+                {
+                    try { ApplyOverride(e, o); }
+                    catch (ContentException x) when (_session.Absorb(x)) { }
+                }
         }
         _built[index] = e;
+    }
+
+    private void ApplyOverride(Entity e, JNode o)
+    {
+        if (o.Kind != JKind.Object) throw o.Error($"an override is an object {{\"path\": ..., ...}}, not {o.Describe()}");
+        ValueReader.CheckKeys(o, _session.Faults, OverrideKeys);
+        var pathNode = o.Get("path") ?? throw o.Error("an override names the \"path\" of an entity inside the template (names joined by '/')");
+        var target = FindDescendant(e, ValueReader.ReadText(pathNode));
+        if (target == null)
+        {
+            var names = e.Transform.Children.Select(c => c.Entity.Name).ToList();
+            var missing = pathNode.Error($"the template has no entity at '{pathNode.Text}'{Suggestions.DidYouMean(pathNode.Text!, names)} (its children: {string.Join(", ", names)})");
+            throw _scope.Incomplete.Contains(e) ? missing.AsConsequence() : missing;
+        }
+        var on = o.Get("name");
+        if (on != null) target.Name = ValueReader.ReadText(on);
+        ApplySettings(target, o, overridesTemplate: true);
     }
 
     /// <summary>Tag, layer, placement, id, components and active flag of an entity node (or an override of one).</summary>
     private void ApplySettings(Entity e, JNode node, bool overridesTemplate)
     {
+        // A check notes a faulty setting and goes on with the next; the entity keeps what it had.
         var values = _session.Values;
         var tag = node.Get("tag");
-        if (tag != null) e.Tag = ValueReader.ReadText(tag);
+        try { if (tag != null) e.Tag = ValueReader.ReadText(tag); }
+        catch (ContentException x) when (_session.Absorb(x)) { }
         var layer = node.Get("layer");
-        if (layer != null) e.Layer = ReadLayer(layer);
+        try { if (layer != null) e.Layer = ReadLayer(layer); }
+        catch (ContentException x) when (_session.Absorb(x)) { }
         var pos = node.Get("position");
-        if (pos != null) e.Transform.LocalPosition = ReadBounded(pos, ContentLimits.MaxPositionCoordinate, "a position coordinate");
+        try { if (pos != null) e.Transform.LocalPosition = ReadBounded(pos, ContentLimits.MaxPositionCoordinate, "a position coordinate"); }
+        catch (ContentException x) when (_session.Absorb(x)) { }
         var rot = node.Get("rotation");
-        if (rot != null) e.Transform.LocalRotation = (Quaternion)values.Convert(rot, typeof(Quaternion), _scope)!;
+        try { if (rot != null) e.Transform.LocalRotation = (Quaternion)values.Convert(rot, typeof(Quaternion), _scope)!; }
+        catch (ContentException x) when (_session.Absorb(x)) { }
         var scale = node.Get("scale");
-        if (scale != null) e.Transform.LocalScale = ReadBounded(scale, ContentLimits.MaxScale, "a scale component");
+        try { if (scale != null) e.Transform.LocalScale = ReadBounded(scale, ContentLimits.MaxScale, "a scale component"); }
+        catch (ContentException x) when (_session.Absorb(x)) { }
         var id = node.Get("id");
-        if (id != null) _scope.AddId(id, e);
+        try { if (id != null) _scope.AddId(id, e); }
+        catch (ContentException x) when (_session.Absorb(x)) { }
 
         var comps = node.Get("components");
         if (comps != null)
         {
-            if (comps.Kind != JKind.Array) throw comps.Error($"\"components\" is a list, not {comps.Describe()}");
-            foreach (var cn in comps.Items!) AddComponent(e, cn, overridesTemplate);
+            if (comps.Kind != JKind.Array)
+            {
+                var x = comps.Error($"\"components\" is a list, not {comps.Describe()}");
+                if (!_session.Absorb(x)) throw x;
+                _scope.Incomplete.Add(e);
+            }
+            else
+                foreach (var cn in comps.Items!)
+                {
+                    try { AddComponent(e, cn, overridesTemplate); }
+                    catch (ContentException x) when (_session.Absorb(x))
+                    {
+                        // What names the component left out is no new fault.
+                        _scope.Incomplete.Add(e);
+                        if (cn.Get("id") is { Kind: JKind.String } cid) _scope.LeftOut.Add(cid.Text!);
+                    }
+                }
         }
 
         var active = node.Get("active");
-        if (active != null) e.SetActive(ValueReader.ReadBool(active));
+        try { if (active != null) e.SetActive(ValueReader.ReadBool(active)); }
+        catch (ContentException x) when (_session.Absorb(x)) { }
     }
 
     /// <summary>
@@ -197,7 +253,7 @@ internal sealed class EntityBuilder
     private void AddComponent(Entity e, JNode cn, bool overridesTemplate)
     {
         if (cn.Kind != JKind.Object) throw cn.Error($"a component is an object, not {cn.Describe()}");
-        ValueReader.CheckKeys(cn, ComponentKeys);
+        ValueReader.CheckKeys(cn, _session.Faults, ComponentKeys);
         var classNode = cn.Get("class") ?? throw cn.Error("a component names its \"class\"");
         var values = _session.Values;
         var type = values.ResolveClass(classNode, typeof(Component), "a component class");
@@ -236,7 +292,12 @@ internal sealed class EntityBuilder
         }
         var name = ValueReader.ReadText(node);
         int i = _session.Runtime.Layers.IndexOf(name);
-        if (i < 0) throw node.Error($"unknown layer '{name}' (layers are named in the content's {LayerSettingsFile.FileName})");
+        if (i < 0)
+        {
+            var e = node.Error($"unknown layer '{name}'{Suggestions.DidYouMean(name, _session.Runtime.Layers.Names)} (layers are named in the content's {LayerSettingsFile.FileName})");
+            // When the layer settings themselves are broken, every layer they name is unknown: that is one fault, not many.
+            throw _session.Database.LayerSettingsBroken ? e.AsConsequence() : e;
+        }
         return i;
     }
 }

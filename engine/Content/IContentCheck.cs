@@ -1,9 +1,9 @@
 namespace Pellor.Engine;
 
 /// <summary>
-/// A value built from content that checks itself once its fields are set, for what only the
-/// content as a whole can tell (a scene named by path must be in the scene list). A reason
-/// stops the load at the value, like any other fault of the file.
+/// A value built from content (an inline record or a data asset) that checks itself once its
+/// fields are set, for what only the content as a whole can tell (a scene named by path must be
+/// in the scene list). A reason stops the load at the value, like any other fault of the file.
 /// </summary>
 public interface IContentCheck
 {

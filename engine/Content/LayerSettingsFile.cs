@@ -21,20 +21,20 @@ internal static class LayerSettingsFile
     public const string FileName = "layers.json";
 
     /// <summary>Reads the file (if any) onto a fresh table and only then replaces the runtime's: a broken file changes nothing.</summary>
-    public static void Apply(ContentDatabase db)
+    public static void Apply(ContentDatabase db, ContentFaults? faults = null)
     {
         var full = Path.Combine(db.Root, FileName);
         if (!File.Exists(full)) return;
         var bytes = ContentFileReader.TryRead(full, FileName, out var reason) ?? throw new ContentException(FileName, 0, 0, "$", reason!);
-        var table = Read(ContentFile.Parse(FileName, bytes));
+        var table = Read(ContentFile.Parse(FileName, bytes), faults);
         db.Runtime.Layers.CopyFrom(table);
     }
 
-    internal static LayerTable Read(ContentFile file)
+    internal static LayerTable Read(ContentFile file, ContentFaults? faults = null)
     {
         var root = file.Root;
         if (root.Kind != JKind.Object) throw root.Error($"the layer settings hold an object {{\"names\": ..., \"meets\": ..., \"raycast\": [...]}}, not {root.Describe()}");
-        ValueReader.CheckKeys(root, "names", "meets", "raycast");
+        ValueReader.CheckKeys(root, faults, "names", "meets", "raycast");
         var table = new LayerTable();
         if (root.Get("names") is { } names) ReadNames(table, names);
         if (root.Get("meets") is { } meets) ReadMeets(table, meets);

@@ -19,11 +19,16 @@ internal sealed class ValueReader
 
     // Small readers ------------------------------------------------------------------------
 
-    public static void CheckKeys(JNode obj, params string[] allowed)
+    /// <summary>Refuses a key not in <paramref name="allowed"/>; a check notes each one and goes on (the key is then ignored).</summary>
+    public static void CheckKeys(JNode obj, ContentFaults? faults, params string[] allowed)
     {
         foreach (var p in obj.Items!)
             if (Array.IndexOf(allowed, p.Key) < 0)
-                throw p.KeyError($"unknown key '{p.Key}' (expected one of: {string.Join(", ", allowed)})");
+            {
+                var e = p.KeyError($"unknown key '{p.Key}'{Suggestions.DidYouMean(p.Key!, allowed)} (expected one of: {string.Join(", ", allowed)})");
+                if (faults == null) throw e;
+                faults.Absorb(e);
+            }
     }
 
     public static string ReadText(JNode n) =>
@@ -42,7 +47,8 @@ internal sealed class ValueReader
     public Type ResolveClass(JNode classNode, Type baseType, string what)
     {
         var name = ReadText(classNode);
-        var t = _session.Types.Resolve(name, out var error) ?? throw classNode.Error(error!);
+        var t = _session.Types.Resolve(name, out var error) ??
+                throw classNode.Error(error! + Suggestions.DidYouMean(name, _session.Types.NamesOf(baseType)));
         if (!baseType.IsAssignableFrom(t)) throw classNode.Error($"'{t.FullName}' is not {what} (it does not derive from {baseType.Name})");
         if (t.IsAbstract || t.IsInterface) throw classNode.Error($"'{t.FullName}' is abstract; name a concrete class");
         if (t.ContainsGenericParameters) throw classNode.Error($"'{t.FullName}' is an open generic class");
@@ -74,12 +80,20 @@ internal sealed class ValueReader
         foreach (var p in fields.Items!)
         {
             if (p.Key == skipKey) continue;
-            var f = FindField(type, p.Key!) ?? throw p.KeyError($"'{type.Name}' has no field '{p.Key}'");
-            if (typeof(Delegate).IsAssignableFrom(f.FieldType))
-                throw p.KeyError($"the field '{p.Key}' of '{type.Name}' holds code (a {f.FieldType.Name}) and cannot be set from content");
-            var value = Convert(p, f.FieldType, scope);
-            f.SetValue(target, value);
+            // A check notes a faulty field and goes on with the next; the field keeps its default.
+            try { SetField(target, type, p, scope); }
+            catch (ContentException e) when (_session.Absorb(e)) { }
         }
+    }
+
+    private void SetField(object target, Type type, JNode p, FileScope scope)
+    {
+        var f = FindField(type, p.Key!) ?? throw p.KeyError(
+            $"'{type.Name}' has no field '{p.Key}'{Suggestions.DidYouMean(p.Key!, ContentFields.Of(type).Select(x => x.Name))}");
+        if (typeof(Delegate).IsAssignableFrom(f.FieldType))
+            throw p.KeyError($"the field '{p.Key}' of '{type.Name}' holds code (a {f.FieldType.Name}) and cannot be set from content");
+        var value = Convert(p, f.FieldType, scope);
+        f.SetValue(target, value);
     }
 
     /// <summary>The instance field of that exact name, the class's own or a base's (private ones included).</summary>
@@ -91,7 +105,7 @@ internal sealed class ValueReader
         {
             if (FieldCache.TryGetValue((type, name), out var cached)) return cached;
             FieldInfo? found = null;
-            for (var t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject) && t != typeof(DataAsset); t = t.BaseType)
+            for (var t = type; t != null && !ContentFields.IsEngineBase(t); t = t.BaseType)
             {
                 var f = t.GetField(name, InstanceAll);
                 if (f != null && !f.IsLiteral) { found = f; break; }
@@ -129,7 +143,7 @@ internal sealed class ValueReader
         {
             if (n.IsNull) return null;
             if (t.IsInterface && n.Kind == JKind.Object) return ReadRecord(n, t, scope);
-            return Fit(ResolveReference(n, scope), t, n);
+            return Fit(ResolveReference(n, scope), t, n, scope);
         }
         if (t.IsArray && t.GetArrayRank() == 1)
         {
@@ -137,7 +151,11 @@ internal sealed class ValueReader
             var elem = t.GetElementType()!;
             var items = ReadList(n);
             var arr = Array.CreateInstance(elem, items.Count);
-            for (int i = 0; i < items.Count; i++) arr.SetValue(Convert(items[i], elem, scope), i);
+            for (int i = 0; i < items.Count; i++)
+            {
+                try { arr.SetValue(Convert(items[i], elem, scope), i); }
+                catch (ContentException e) when (_session.Absorb(e)) { }
+            }
             return arr;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -146,7 +164,14 @@ internal sealed class ValueReader
             var elem = t.GetGenericArguments()[0];
             var items = ReadList(n);
             var list = (System.Collections.IList)Activator.CreateInstance(t, items.Count)!;
-            foreach (var item in items) list.Add(Convert(item, elem, scope));
+            foreach (var item in items)
+            {
+                // A check keeps the list's length: the faulty item stands as its kind's default.
+                object? value;
+                try { value = Convert(item, elem, scope); }
+                catch (ContentException e) when (_session.Absorb(e)) { value = elem.IsValueType ? Activator.CreateInstance(elem) : null; }
+                list.Add(value);
+            }
             return list;
         }
         if (typeof(Delegate).IsAssignableFrom(t) || t == typeof(object) || typeof(System.Collections.IEnumerable).IsAssignableFrom(t) || typeof(Type).IsAssignableFrom(t))
@@ -284,14 +309,19 @@ internal sealed class ValueReader
             int colon = key.IndexOf(':');
             if (colon >= 0) { className = key[(colon + 1)..]; key = key[..colon]; }
             if (!scope.Ids.TryGetValue(key, out var obj))
-                throw n.Error($"no entity or component with the id '{key}' in this file");
+            {
+                var missing = n.Error($"no entity or component with the id '{key}' in this file{Suggestions.DidYouMean(key, scope.Ids.Keys)}");
+                throw scope.LeftOut.Contains(key) ? missing.AsConsequence() : missing;
+            }
             if (className == null) return obj;
-            var type = _session.Types.Resolve(className, out var error) ?? throw n.Error(error!);
+            var type = _session.Types.Resolve(className, out var error) ??
+                       throw n.Error(error! + Suggestions.DidYouMean(className, _session.Types.NamesOf(typeof(Component))));
             var entity = obj as Entity ?? (obj as Component)?.Entity;
             if (entity != null)
                 foreach (var c in entity.Components)
                     if (type.IsInstanceOfType(c)) return c;
-            throw n.Error($"'{key}' has no component of class '{type.Name}'");
+            var absent = n.Error($"'{key}' has no component of class '{type.Name}'");
+            throw entity != null && scope.Incomplete.Contains(entity) ? absent.AsConsequence() : absent;
         }
         if (text.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal)) return _session.GetAsset(text, n);
         if (text.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal)) return _session.GetTemplate(text, n, requireComplete: false);
@@ -302,7 +332,7 @@ internal sealed class ValueReader
     }
 
     /// <summary>Adapts a referenced object to the field's type (an entity stands for its transform or a component of it).</summary>
-    private static object Fit(EngineObject obj, Type t, JNode n)
+    private static object Fit(EngineObject obj, Type t, JNode n, FileScope scope)
     {
         if (t.IsInstanceOfType(obj)) return obj;
         var entity = obj as Entity ?? (obj as Component)?.EntityOrNull;
@@ -314,7 +344,8 @@ internal sealed class ValueReader
             {
                 foreach (var c in entity.Components)
                     if (t.IsInstanceOfType(c)) return c;
-                throw n.Error($"{entity.Describe()} has no component of class {Pretty(t)}");
+                var absent = n.Error($"{entity.Describe()} has no component of class {Pretty(t)}");
+                throw scope.Incomplete.Contains(entity) ? absent.AsConsequence() : absent;
             }
         }
         throw n.Error($"'{n.Text}' is {obj.Describe()}, not {Pretty(t)}");
@@ -333,17 +364,23 @@ internal sealed class ValueReader
         Type? eventArg = t.IsGenericType && t.GetGenericTypeDefinition() == typeof(InspectorEvent<>) ? t.GetGenericArguments()[0] : null;
         foreach (var entry in list)
         {
-            if (entry.Kind != JKind.Object) throw entry.Error($"an event entry is an object {{\"target\", \"operation\", \"argument\"}}, not {entry.Describe()}");
-            CheckKeys(entry, EntryKeys);
-            var targetNode = entry.Get("target") ?? throw entry.Error("an event entry names its \"target\"");
-            var opNode = entry.Get("operation") ?? throw entry.Error("an event entry names its \"operation\"");
-            var target = ResolveReference(targetNode, scope);
-            var op = ReadText(opNode);
-            var argNode = entry.Get("argument");
-            var (method, constant) = BindOperation(target, op, opNode, argNode, eventArg, scope);
-            ev.AddPersistentCall(new BoundCall(target, method, argNode != null, constant));
+            try { AddEntry(ev, entry, eventArg, scope); }
+            catch (ContentException e) when (_session.Absorb(e)) { }
         }
         return ev;
+    }
+
+    private void AddEntry(InspectorEventBase ev, JNode entry, Type? eventArg, FileScope scope)
+    {
+        if (entry.Kind != JKind.Object) throw entry.Error($"an event entry is an object {{\"target\", \"operation\", \"argument\"}}, not {entry.Describe()}");
+        CheckKeys(entry, _session.Faults, EntryKeys);
+        var targetNode = entry.Get("target") ?? throw entry.Error("an event entry names its \"target\"");
+        var opNode = entry.Get("operation") ?? throw entry.Error("an event entry names its \"operation\"");
+        var target = ResolveReference(targetNode, scope);
+        var op = ReadText(opNode);
+        var argNode = entry.Get("argument");
+        var (method, constant) = BindOperation(target, op, opNode, argNode, eventArg, scope);
+        ev.AddPersistentCall(new BoundCall(target, method, argNode != null, constant));
     }
 
     /// <summary>
@@ -364,7 +401,7 @@ internal sealed class ValueReader
             bool nonPublic = type.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Public).Any(m => m.Name == op);
             throw opNode.Error(nonPublic
                 ? $"'{op}' of {type.Name} is not a public instance operation; only those can be bound"
-                : $"{type.Name} has no public operation '{op}'");
+                : $"{type.Name} has no public operation '{op}'" + Suggestions.DidYouMean(op, BindableOperations(type)));
         }
         // An override of a platform method (ToString) counts as the platform's.
         var candidates = all.Where(m => _session.Types.IsProjectAssembly(m.DeclaringType!.Assembly) &&
@@ -394,6 +431,8 @@ internal sealed class ValueReader
         if (oneArg.Count == 0) throw argNode.KeyError($"'{op}' of {type.Name} takes no argument; leave out \"argument\"");
         var fits = new List<(MethodInfo, object?)>();
         ContentException? last = null, inside = null;
+        // Each form is tried whole: a check must not note the faults of a form that does not fit.
+        using var trying = _session.Trying();
         foreach (var m in oneArg)
         {
             try { fits.Add((m, Convert(argNode, m.GetParameters()[0].ParameterType, scope))); }
@@ -413,6 +452,13 @@ internal sealed class ValueReader
         }
         throw argNode.Error($"the argument fits several forms of '{op}' (" + string.Join(", ", fits.Select(f => Pretty(f.Item1.GetParameters()[0].ParameterType))) + ")");
     }
+
+    /// <summary>The names of the operations of a class that content may bind.</summary>
+    private IEnumerable<string> BindableOperations(Type type) =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1 &&
+                        _session.Types.IsProjectAssembly(m.GetBaseDefinition().DeclaringType!.Assembly))
+            .Select(m => m.Name).Distinct();
 
     internal static string Pretty(Type t)
     {

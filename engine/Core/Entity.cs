@@ -10,6 +10,9 @@ public sealed class Entity : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
+    /// <summary>The pool that made this copy (its removal hands it back there), and how many times it was handed back.</summary>
+    internal Pooling.ObjectPool? Pool;
+    internal int PoolLife;
 
     internal Entity(Runtime runtime, string name, bool live)
     {
@@ -37,6 +40,9 @@ public sealed class Entity : EngineObject
             if (IsLive) Runtime.Layers.Touch();
         }
     }
+
+    /// <summary>The template file this entity is the root of, under the content root; "" for any other entity (copies included).</summary>
+    public string TemplatePath { get; internal set; } = "";
 
     /// <summary>The scene the entity belongs to (that of its root); null for templates.</summary>
     public Scene? Scene { get; internal set; }

@@ -49,6 +49,16 @@ public sealed class LayerTable
 
     public string? NameOf(int layer) => layer is >= 0 and < Count ? _names[layer] : null;
 
+    /// <summary>The names given to slots, in slot order.</summary>
+    public IEnumerable<string> Names
+    {
+        get
+        {
+            for (int i = 0; i < Count; i++)
+                if (_names[i] is { } name) yield return name;
+        }
+    }
+
     /// <summary>The index of a named layer, or −1 when no layer has that name.</summary>
     public int IndexOf(string name)
     {

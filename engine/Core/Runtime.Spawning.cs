@@ -11,7 +11,8 @@ public sealed partial class Runtime
 
     private readonly List<EngineObject> _endOfFrameRemovals = new();
     private readonly HashSet<EngineObject> _queuedRemovals = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(EngineObject Target, double Due)> _timedRemovals = new();
+    // Life: for a pooled copy, the hand-out the removal was asked for in (a later one is not removed by it).
+    private readonly List<(EngineObject Target, double Due, int Life)> _timedRemovals = new();
 
     // Spawning -----------------------------------------------------------------------------
 
@@ -123,7 +124,10 @@ public sealed partial class Runtime
 
     // Removal ------------------------------------------------------------------------------
 
-    /// <summary>Removes an entity (with its children), a component or a data asset at the end of this frame.</summary>
+    /// <summary>
+    /// Removes an entity (with its children), a component or a data asset at the end of this frame.
+    /// A copy handed out by the <see cref="Pooling.ObjectPool"/> goes back to its pool instead.
+    /// </summary>
     public void Remove(EngineObject? obj)
     {
         if (!CheckPresent(obj, nameof(Remove))) return;
@@ -136,7 +140,7 @@ public sealed partial class Runtime
         if (!(delaySeconds > 0f)) { Remove(obj); return; }
         if (!CheckPresent(obj, nameof(Remove))) return;
         double due = Time.Time + delaySeconds;
-        _timedRemovals.Add((obj!, due));
+        _timedRemovals.Add((obj!, due, (obj as Entity)?.PoolLife ?? 0));
         if (due < _nextTimedRemoval) _nextTimedRemoval = due;
     }
 
@@ -167,6 +171,8 @@ public sealed partial class Runtime
         {
             var entry = _timedRemovals[i];
             if (entry.Target.IsRemoved) continue;
+            // Handed back to its pool meanwhile: the removal was for a use that is over.
+            if (entry.Target is Entity { Pool: not null } pooled && pooled.PoolLife != entry.Life) continue;
             if (now + 1e-9 < entry.Due)
             {
                 _timedRemovals[kept++] = entry;
@@ -182,6 +188,7 @@ public sealed partial class Runtime
     private void CarryOut(EngineObject obj)
     {
         if (obj.IsRemoved) return;
+        if (obj is Entity { Pool: { } pool } copy && pool.IsSpawned(copy)) { pool.Despawn(copy); return; }
         using var _ = MakeCurrent();
         using var __ = EnterCallbacks();
         switch (obj)

@@ -13,6 +13,9 @@ public sealed class SphereCollider : Collider
         return new Pellor.Engine.Physics.TaggedSphere(MathF.Max(1e-4f, Radius * MaxAbs(scale)));
     }
 
+    internal override bool Fits(RigidBodyShape shape, Vector3 scale) =>
+        shape is Pellor.Engine.Physics.TaggedSphere s && s.Radius == MathF.Max(1e-4f, Radius * MaxAbs(scale));
+
     internal override float MinHalfExtent(Vector3 scale) => Radius * MaxAbs(scale);
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
@@ -28,6 +31,13 @@ public sealed class BoxCollider : Collider
         localRotation = Quaternion.Identity;
         var s = Vector3.Abs(Size * scale);
         return new Pellor.Engine.Physics.TaggedBox(MathF.Max(1e-4f, s.X), MathF.Max(1e-4f, s.Y), MathF.Max(1e-4f, s.Z));
+    }
+
+    internal override bool Fits(RigidBodyShape shape, Vector3 scale)
+    {
+        var s = Vector3.Abs(Size * scale);
+        return shape is Pellor.Engine.Physics.TaggedBox b
+               && b.Size == new Jitter2.LinearMath.JVector(MathF.Max(1e-4f, s.X), MathF.Max(1e-4f, s.Y), MathF.Max(1e-4f, s.Z));
     }
 
     internal override float MinHalfExtent(Vector3 scale)

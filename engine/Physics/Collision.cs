@@ -28,6 +28,8 @@ public abstract class Collider : Component
     public const float DefaultRestitution = 0f;
 
     [NotCopied] internal ColliderRecord? Record;
+    // The record of the collider's last registration, taken again when it is enabled next (a pooled copy allocates none).
+    [NotCopied] internal ColliderRecord? SpareRecord;
 
     /// <summary>The rigid body this collider belongs to (on its entity or above it), or null for static geometry.</summary>
     public RigidBody? AttachedRigidBody => Record?.Owner?.Body ?? FindOwner();
@@ -40,6 +42,9 @@ public abstract class Collider : Component
 
     /// <summary>The shape in Jitter's terms: local scale already applied, centred on the shape's own origin.</summary>
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape CreateShape(Vector3 scale, out Quaternion localRotation);
+
+    /// <summary>Whether <paramref name="shape"/> (made by <see cref="CreateShape"/> before) is what the fields and <paramref name="scale"/> give now, with no local turn.</summary>
+    internal virtual bool Fits(Jitter2.Collision.Shapes.RigidBodyShape shape, Vector3 scale) => false;
 
     /// <summary>Half the smallest extent of the shape (used to decide when a moving shape needs a swept test).</summary>
     internal abstract float MinHalfExtent(Vector3 scale);

@@ -306,6 +306,8 @@ public sealed partial class PhysicsWorld
         {
             var e = _events[i];
             bool enter = e.Kind is EventKind.TriggerEnter or EventKind.CollisionEnter;
+            // A side registered again meanwhile (a pooled copy handed out anew) has other ids: the event was for its last use.
+            if (e.A.Id != FirstId(e.Key) || e.B.Id != SecondId(e.Key)) { if (enter) _pendingEnter.Remove(e.Key); continue; }
             if (enter)
             {
                 // A side removed by an earlier callback: its pending enters are dropped, not answered with exits.

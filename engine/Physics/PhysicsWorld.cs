@@ -120,17 +120,20 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void AddBody(RigidBody rb)
     {
         if (rb.Record != null) return;
-        var rec = new BodyRecord(this, rb, rb.Entity, _nextBodyId++);
-        var j = _world.CreateRigidBody();
+        var rec = rb.SpareRecord;
+        rb.SpareRecord = null;
+        if (rec != null && rec.World == this) rec.Reset(_nextBodyId++);
+        else rec = new BodyRecord(this, rb, rb.Entity, _nextBodyId++);
+        var j = TakeJitterBody();
         j.Tag = rec;
         rec.J = j;
-        CombinesMaterials(j);
         var t = rb.Transform;
         j.Position = t.Position;
         j.Orientation = t.Rotation;
         rec.SyncedVersion = t.Version;
         rb.Record = rec;
         rec.ApplyMotionType();
+        j.SetActivationState(true);
         j.Velocity = rb._velocityBeforeSimulation;
         j.AngularVelocity = rb._angularVelocityBeforeSimulation;
         _bodies.Add(rec);
@@ -158,16 +161,45 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             c.SeenVersion = int.MinValue;
         }
         rec.Colliders.Clear();
-        _world.Remove(rec.J);
+        ReturnJitterBody(rec.J);
+        rec.J = null!;
         _bodies.Remove(rec);
         _bodiesEpoch++;
         _ownershipDirty = true;
+        rb.SpareRecord = rec;
+    }
+
+    // Jitter bodies no longer used, kept for the next ones (a Jitter body cannot be added again once
+    // removed, and making one allocates): static, without shapes, so Jitter's step never visits them.
+    private readonly Stack<JBody> _spareBodies = new();
+    private const int MaxSpareBodies = 256;
+
+    private JBody TakeJitterBody()
+    {
+        if (_spareBodies.TryPop(out var j)) return j;
+        j = _world.CreateRigidBody();
+        CombinesMaterials(j);
+        return j;
+    }
+
+    private void ReturnJitterBody(JBody j)
+    {
+        // One by one: ClearShapes allocates (measured), removing them singly does not.
+        for (int i = j.Shapes.Count - 1; i >= 0; i--) j.RemoveShape(j.Shapes[i], MassInertiaUpdateMode.Preserve);
+        j.Tag = null;
+        j.EnableCcd = false;
+        j.MotionType = MotionType.Static;
+        if (_spareBodies.Count < MaxSpareBodies) _spareBodies.Push(j);
+        else _world.Remove(j);
     }
 
     internal void AddCollider(Collider c)
     {
         if (c.Record != null) return;
-        var rec = new ColliderRecord(c, _nextColliderId++);
+        var rec = c.SpareRecord;
+        c.SpareRecord = null;
+        if (rec != null) rec.Reset(_nextColliderId++);
+        else rec = new ColliderRecord(c, _nextColliderId++);
         c.Record = rec;
         _colliders.Add(rec);
         _byId[rec.Id] = rec;
@@ -188,6 +220,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rec.Owner = null;
         _colliders.Remove(rec);
         _byId.Remove(rec.Id);
+        c.SpareRecord = rec;
     }
 
     /// <summary>Moves colliders below a new body's entity onto it right away (spawned hierarchies are whole at once).</summary>
@@ -215,9 +248,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         else
         {
             holder = new BodyRecord(this, null, c.Entity, _nextBodyId++);
-            var j = _world.CreateRigidBody();
+            var j = TakeJitterBody();
             j.Tag = holder;
-            CombinesMaterials(j);
             holder.J = j;
             // A static collider's holder is its own body: it takes the collider's material.
             c.CheckMaterial();
@@ -230,7 +262,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
         // The shape's pose relative to the holder's entity.
         var scale = ct.LossyScale;
-        var inner = c.CreateShape(scale, out var shapeRotation);
+        RigidBodyShape inner;
+        Quaternion shapeRotation = Quaternion.Identity;
+        if (rec.SpareShape != null && c.Fits(rec.SpareShape, scale)) inner = rec.SpareShape;
+        else inner = c.CreateShape(scale, out shapeRotation);
+        rec.SpareShape = null;
         var ht = holder.Entity.Transform;
         var worldCentre = ct.TransformPoint(c.Center);
         var invHolder = Quaternion.Inverse(ht.Rotation);
@@ -270,12 +306,14 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _byShapeId.Remove(shape.ShapeId);
         holder.Colliders.Remove(rec);
         _shapesEpoch++;
-        if (holder.IsStatic) _world.Remove(holder.J);
+        if (holder.IsStatic) ReturnJitterBody(holder.J);
         else if (holder.Alive)
         {
             holder.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             holder.MassDirty = true;
         }
+        // A shape of the collider's own (not turned or moved on its holder) serves its next registration.
+        if (shape is not TaggedTransformed) rec.SpareShape = shape;
     }
 
     // The fixed step --------------------------------------------------------------------------

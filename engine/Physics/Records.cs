@@ -17,7 +17,7 @@ internal sealed class BodyRecord
     public readonly Engine.RigidBody? Body;
     public readonly Entity Entity;
     public readonly Transform Transform;
-    public readonly int Id;
+    public int Id;
     public JBody J = null!;
     public readonly List<ColliderRecord> Colliders = new();
     public bool MassDirty = true;
@@ -45,6 +45,33 @@ internal sealed class BodyRecord
         Entity = entity;
         Transform = entity.Transform;
         Id = id;
+    }
+
+    /// <summary>Makes a record its component left behind as new, under a new id (see <see cref="Engine.RigidBody.SpareRecord"/>).</summary>
+    public void Reset(int id)
+    {
+        Id = id;
+        J = null!;
+        Colliders.Clear();
+        MassDirty = Alive = true;
+        SyncedVersion = int.MinValue;
+        EverSynced = false;
+        DampingDt = -1f;
+        MinHalfExtent = MinSolidHalfExtent = float.PositiveInfinity;
+        VelocityBeforeStep = default;
+        PredictedStep = -1;
+        Carrier = null;
+        CarrierHierarchy = CarrierEpoch = -1;
+        PredictedFrom = PredictedTo = default;
+        PredictedTurn = default;
+        Kinematic = false;
+        MaxAngularVelocity = Engine.RigidBody.DefaultMaxAngularVelocity;
+        ForcesPending = true;
+        Dormant = RestPlaced = CanRest = false;
+        DormantVelocity = DormantAngularVelocity = RestPosition = default;
+        RestRotation = default;
+        RestKey = ObstacleKey = -1;
+        ThinnestObstacle = 0f;
     }
 
     /// <summary>The component's motion type and angular cap, copied so the per-step loops need not read it.</summary>
@@ -231,7 +258,7 @@ internal sealed class BodyRecord
 internal sealed class ColliderRecord
 {
     public readonly Collider Collider;
-    public readonly int Id;
+    public int Id;
     /// <summary>The rigid body above the collider, or null when the collider is static.</summary>
     public BodyRecord? Owner;
     /// <summary>The body the shape is on: the owner's, or the collider's own static holder.</summary>
@@ -251,6 +278,22 @@ internal sealed class ColliderRecord
         Collider = collider;
         Transform = collider.Transform;
         Id = id;
+    }
+
+    /// <summary>The untransformed shape this record last held, kept for its next registration while the collider's fields still fit it.</summary>
+    public RigidBodyShape? SpareShape;
+
+    /// <summary>Makes a record its collider left behind as new, under a new id (see <see cref="Engine.Collider.SpareRecord"/>).</summary>
+    public void Reset(int id)
+    {
+        Id = id;
+        Owner = Holder = null;
+        Shape = null;
+        IsTrigger = ShapeDirty = false;
+        Alive = true;
+        SeenVersion = int.MinValue;
+        OwnerHierarchy = -1;
+        MinHalfExtent = 0f;
     }
 
     public Entity Entity => Collider.Entity;

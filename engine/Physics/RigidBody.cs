@@ -51,6 +51,8 @@ public sealed class RigidBody : Component
     private float _maxAngularVelocity = DefaultMaxAngularVelocity;
 
     [NotCopied] internal BodyRecord? Record;
+    // The record of the last time the body was simulated, taken again when it is enabled next (a pooled copy allocates none).
+    [NotCopied] internal BodyRecord? SpareRecord;
     // Velocities set while the body is not simulated (disabled, or not yet enabled); taken over when it is.
     [NotCopied] internal Vector3 _velocityBeforeSimulation, _angularVelocityBeforeSimulation;
     // Velocity changes asked for before the body is simulated; applied at the start of the next step.

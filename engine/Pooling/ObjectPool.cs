@@ -22,7 +22,9 @@ public interface IPoolable
 /// copy and keeps it for the next spawn. Order of calls:
 /// spawn — placed, activated (enable callbacks), then <see cref="IPoolable.OnSpawn"/>;
 /// despawn — <see cref="IPoolable.OnDespawn"/>, then deactivated (disable callbacks), then moved to the top level.
-/// A kept copy that was removed meanwhile (its scene closed, say) is skipped. Get it with <see cref="Of"/>.
+/// A kept copy that was removed meanwhile (its scene closed, say) is skipped. Removing a copy that is
+/// out (<see cref="Runtime.Remove(EngineObject)"/>, also with a delay) despawns it, so code that
+/// removes what it spawned needs no change to spawn through the pool. Get it with <see cref="Of"/>.
 /// </summary>
 public sealed class ObjectPool
 {
@@ -72,6 +74,7 @@ public sealed class ObjectPool
         {
             copy = _runtime.Spawn(template, position, rotation, parent);
             if (copy == null) return null;
+            copy.Pool = this;
             // A template saved inactive still hands out an active copy.
             copy.SetActive(true);
         }
@@ -106,6 +109,8 @@ public sealed class ObjectPool
         }
         if (!info.Out) return;
         _copies[entity!] = (info.Template, false);
+        // Removals asked for during the use that ends here no longer apply to the copy.
+        entity!.PoolLife++;
         CallHooks(entity!, spawn: false);
         if (entity!.IsRemoved) { _copies.Remove(entity); return; }
         entity.SetActive(false);

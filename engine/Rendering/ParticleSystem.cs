@@ -48,7 +48,7 @@ public struct Particle
 /// lifetime with gravity and drag, growing or shrinking and changing colour over its life. The
 /// presentation only draws <see cref="Particles"/>. Ranges are (min, max) pairs.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, Pooling.IPoolable
 {
     public float Duration = 1f;
     public bool Looping;
@@ -110,6 +110,18 @@ public sealed class ParticleSystem : Component
     }
 
     protected internal override void OnUpdate() => Simulate(Runtime.Time.DeltaTime);
+
+    [NotCopied] private bool _handedOut;
+
+    /// <summary>A copy the pool hands out again plays from the start as a new one does (the first time, its creation played it).</summary>
+    void Pooling.IPoolable.OnSpawn()
+    {
+        if (_handedOut && PlayOnAwake) Play();
+        _handedOut = true;
+    }
+
+    /// <summary>Back in the pool: its particles go with it, so none shows when it is handed out again.</summary>
+    void Pooling.IPoolable.OnDespawn() => Stop(clear: true);
 
     /// <summary>Starts a run from its beginning (bursts fire again); live particles stay.</summary>
     public void Play()

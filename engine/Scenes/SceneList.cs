@@ -38,7 +38,7 @@ public sealed class SceneList
 
     public string Describe() => _entries.Count == 0 ? "the scene list is empty" : "listed: " + string.Join(", ", _entries.Select(e => e.Name));
 
-    internal static SceneList Read(ContentDatabase db)
+    internal static SceneList Read(ContentDatabase db, ContentFaults? faults = null)
     {
         var path = ContentDatabase.SceneListFile;
         var full = System.IO.Path.Combine(db.Root, path);
@@ -47,21 +47,29 @@ public sealed class SceneList
         var file = ContentFile.Parse(path, bytes);
         var root = file.Root;
         if (root.Kind != JKind.Object) throw root.Error($"the scene list holds an object {{\"scenes\": [...]}}, not {root.Describe()}");
-        ValueReader.CheckKeys(root, "scenes");
+        ValueReader.CheckKeys(root, faults, "scenes");
         var list = root.Get("scenes") ?? throw root.Error("the scene list names its \"scenes\"");
         if (list.Kind != JKind.Array) throw list.Error($"\"scenes\" is a list of scene files, not {list.Describe()}");
         var entries = new List<SceneListEntry>();
         foreach (var item in list.Items!)
         {
-            var scenePath = ValueReader.ReadText(item);
-            if (!scenePath.EndsWith(ContentPaths.SceneExtension, StringComparison.Ordinal))
-                throw item.Error($"'{scenePath}' is not a scene file (*{ContentPaths.SceneExtension})");
-            var refusal = ContentPaths.Check(db.Root, scenePath, out var sceneFull);
-            if (refusal != null) throw item.Error(refusal);
-            if (!File.Exists(sceneFull)) throw item.Error($"the file '{scenePath}' does not exist under the content root");
-            if (entries.Any(e => e.Path == scenePath)) throw item.Error($"'{scenePath}' is listed twice");
-            entries.Add(new SceneListEntry(entries.Count, scenePath, ContentPaths.NameOf(scenePath)));
+            // A check notes a faulty entry and lists the others.
+            try { entries.Add(ReadEntry(db, item, entries)); }
+            catch (ContentException e) when (faults != null) { faults.Add(e); }
         }
         return new SceneList(entries);
+    }
+
+    private static SceneListEntry ReadEntry(ContentDatabase db, JNode item, List<SceneListEntry> entries)
+    {
+        var scenePath = ValueReader.ReadText(item);
+        if (!scenePath.EndsWith(ContentPaths.SceneExtension, StringComparison.Ordinal))
+            throw item.Error($"'{scenePath}' is not a scene file (*{ContentPaths.SceneExtension})");
+        var refusal = ContentPaths.Check(db.Root, scenePath, out var sceneFull);
+        if (refusal != null) throw item.Error(refusal);
+        if (!File.Exists(sceneFull))
+            throw item.Error($"the file '{scenePath}' does not exist under the content root{ContentPaths.SuggestFile(db.Root, scenePath)}");
+        if (entries.Any(e => e.Path == scenePath)) throw item.Error($"'{scenePath}' is listed twice");
+        return new SceneListEntry(entries.Count, scenePath, ContentPaths.NameOf(scenePath));
     }
 }

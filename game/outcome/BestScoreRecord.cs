@@ -6,8 +6,9 @@ namespace Pellor.Game;
 
 /// <summary>
 /// The best score of each level, kept in the preferences under <see cref="_keyPrefix"/> and the
-/// level template's name. <see cref="RecordBest"/> is bound to the level's success: it stores a
-/// better score and writes the text the win panel shows beside the score ("BEST 1200").
+/// level template's file ("BestScore.levels/Level02.template.json"), which a copied level never
+/// shares. <see cref="RecordBest"/> is bound to the level's success: it stores a better score and
+/// writes the text the win panel shows beside the score ("BEST 1200").
 /// </summary>
 public sealed class BestScoreRecord : Component
 {
@@ -17,7 +18,25 @@ public sealed class BestScoreRecord : Component
     private string _format = "BEST {0}";
 
     /// <summary>The preference key of the level now chosen, or null without one.</summary>
-    public string? Key => _level?.RuntimeValue is { } level && IsPresent(level) ? _keyPrefix + level.Name : null;
+    public string? Key => _level?.RuntimeValue is { } level && IsPresent(level) ? KeyOf(_keyPrefix, level) : null;
+
+    /// <summary>The key of a level's best: the prefix and its template's file (a level made in code: its name).</summary>
+    public static string KeyOf(string prefix, Entity level) => prefix + (level.TemplatePath.Length > 0 ? level.TemplatePath : level.Name);
+
+    /// <summary>
+    /// Bests were once kept under the level's name. A level's first read of its best moves such a
+    /// best to the level's own key (names are unique in the level list, so it is this level's),
+    /// keeping the better of the two if both are there: no player loses a best.
+    /// </summary>
+    private void MoveNamedBest(Preferences prefs, Entity level, string key)
+    {
+        var old = _keyPrefix + level.Name;
+        if (old == key || !prefs.HasKey(old)) return;
+        var named = ReadBest(prefs, old);
+        var kept = ReadBest(prefs, key);
+        if (named is int n && (kept == null || n > kept)) prefs.SetInt(key, n);
+        prefs.DeleteKey(old);
+    }
 
     /// <summary>Stores <paramref name="score"/> when it beats the level's best, and shows the best.</summary>
     public void RecordBest(float score)
@@ -31,6 +50,7 @@ public sealed class BestScoreRecord : Component
         var prefs = Preferences.Of(Runtime);
         // Games sharing the file each keep their best: a save keeps the higher one.
         prefs.KeepHighestUnder(_keyPrefix);
+        MoveNamedBest(prefs, _level!.RuntimeValue!, key);
         int points = (int)MathF.Round(Math.Clamp(score, 0f, int.MaxValue));
         int best = Math.Max(points, ReadBest(prefs, key) ?? points);
         // Stored as a whole number whatever it was read from (the store skips an unchanged value).

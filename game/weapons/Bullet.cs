@@ -14,15 +14,19 @@ public sealed class Bullet : Component
     private float _speed;
     private float _lifetime;
     private Material? _enemyMaterial;
-    // Set by the weapon that fires it, through EnemyBullet.
+    // Set by the weapon that fires it, through FiredBy.
     internal bool _enemyBullet;
+    // The tracer's renderer and the look it came with (a pooled copy may fly for either side in turn).
+    [NotCopied] private MeshRenderer? _look;
+    [NotCopied] private Material? _ownLook;
+    [NotCopied] private bool _lookRead;
 
     public float Speed => _speed;
     public bool IsEnemyBullet => _enemyBullet;
 
     // Timed from the spawn itself (the first frame comes one frame later), so a bullet that meets
-    // nothing lives exactly its lifetime.
-    protected override void OnCreate() => Runtime.Remove(Entity, _lifetime);
+    // nothing lives exactly its lifetime; a pooled copy is timed again each time it is handed out.
+    protected override void OnEnable() => Runtime.Remove(Entity, _lifetime);
 
     protected override void OnUpdate()
     {
@@ -40,11 +44,19 @@ public sealed class Bullet : Component
 
     public void MoveDirection(Quaternion rotation) => Transform.Rotation = rotation;
 
-    public void EnemyBullet()
+    public void EnemyBullet() => FiredBy(true);
+
+    /// <summary>Marks which side fired this bullet, and dresses its tracer in that side's look.</summary>
+    internal void FiredBy(bool enemy)
     {
-        _enemyBullet = true;
+        _enemyBullet = enemy;
         if (_enemyMaterial == null) return;
-        var look = GetComponentInChildren<MeshRenderer>();
-        if (look != null) look.SharedMaterial = _enemyMaterial;
+        if (!_lookRead)
+        {
+            _look = GetComponentInChildren<MeshRenderer>();
+            _ownLook = _look?.SharedMaterial;
+            _lookRead = true;
+        }
+        if (_look != null) _look.SharedMaterial = enemy ? _enemyMaterial : _ownLook;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 
 namespace Pellor.Game;
 
@@ -140,17 +141,19 @@ public sealed class Weapon : Component, ICollectable
         if (_fireDelay > _time) return;
         GetComponent<ImpulseSource>()?.GenerateImpulse(1.5f);
         var origin = _nozzle!.Position;
+        // Shots are spawned many times a second: their copies come from the pool, and their removals hand them back.
+        var pool = ObjectPool.Of(Runtime);
         if (IsPresent(_muzzleFlash))
         {
-            var flash = Runtime.Spawn(_muzzleFlash, origin, Quaternion.Identity);
+            var flash = pool.Spawn(_muzzleFlash, origin, Quaternion.Identity);
             if (flash != null) Runtime.Remove(flash, 2f);
         }
         else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the muzzle-flash template is not set; shots show no flash");
         if (IsPresent(_bullet))
         {
-            var bullet = Runtime.Spawn(_bullet, origin, _nozzle.Rotation);
+            var bullet = pool.Spawn(_bullet, origin, _nozzle.Rotation);
             var component = bullet?.GetComponent<Bullet>();
-            if (component != null) { if (_isEnemy) component.EnemyBullet(); }
+            if (component != null) component.FiredBy(_isEnemy);
             else if (bullet != null) ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the bullet template '{bullet.Name}' has no Bullet; it cannot strike");
         }
         else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the bullet template is not set; it cannot shoot");

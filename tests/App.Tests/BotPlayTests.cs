@@ -55,7 +55,7 @@ public sealed class BotPlayTests : IDisposable
         using var runtime = new Runtime(1) { DeterministicLoads = true };
         var log = new BotRun.ErrorCount();
         runtime.Log.AddSink(log);
-        Assert.Equal(0, ContentBoot.Start(runtime, new AppOptions { Headless = true, ContentDir = content }, new StringWriter(), static _ => { }));
+        Assert.Equal(0, ContentBoot.Start(runtime, new RunOptions { Headless = true, ContentDir = content }, new StringWriter(), static _ => { }));
         using var outcome = LevelOutcome.Watch(runtime);
         var bot = new AutoplayBot(runtime);
         for (int f = 0; f < 600 && runtime.FindFirst<PlayerMovement>() == null; f++) runtime.Step(1 / 60f);

@@ -47,7 +47,7 @@ public class BotSoakTests
         var log = new BotRun.ErrorCount();
         runtime.Log.AddSink(log);
         var bootErrors = new StringWriter();
-        if (ContentBoot.Start(runtime, new AppOptions { Headless = true, ContentDir = content }, bootErrors, static _ => { }) != 0)
+        if (ContentBoot.Start(runtime, new RunOptions { Headless = true, ContentDir = content }, bootErrors, static _ => { }) != 0)
             return (starts, bootErrors.ToString());
         var bot = new AutoplayBot(runtime);
         using var outcome = LevelOutcome.Watch(runtime);

@@ -1,4 +1,5 @@
 using Pellor.App;
+using Pellor.App.CommandLine;
 
 namespace Pellor.App.Tests;
 
@@ -32,23 +33,68 @@ public class CommandLineTests
         Assert.Matches(@"^frames=1800 entities=\d+ sim_seconds=30\.000 wall_ms=\d+ outcome=lost outcome_seconds=\d+\.\d\s*$", output.Trim());
     }
 
+    // What a wrong command line gets: exit 2, one line saying what is wrong and where the help is,
+    // and nothing run.
     [Theory]
-    [InlineData("unknown option '--bogus'", "--bogus")]
-    [InlineData("--frames needs", "--headless", "--frames", "many")]
-    [InlineData("--frames needs", "--headless", "--frames")]
-    [InlineData("--dt needs", "--headless", "--dt", "0")]
-    [InlineData("--seed needs", "--seed", "1.5")]
-    [InlineData("--window needs", "--window", "12x")]
-    [InlineData("needs to end in .png", "--screenshot", "shot.jpg")]
-    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "shot.png")]
+    // A value left out, also where the next word is another option.
+    [InlineData("--record needs a file name", "--headless", "--record", "--headless")]
+    [InlineData("--frames needs a whole number of frames, 0 or more", "--headless", "--frames", "--strict")]
+    [InlineData("--replay needs a recording file", "--replay", "--headless")]
+    [InlineData("--seeds needs a whole number of seeds, 1 or more", "--balance", "--seeds")]
+    // An option given twice.
+    [InlineData("--seed is given more than once", "--headless", "--seed", "1", "--seed", "2")]
+    [InlineData("--level is given more than once", "--headless", "--level=2", "--level", "3")]
+    [InlineData("--headless is given more than once", "--headless", "--headless")]
+    // Options that do not go together.
+    [InlineData("--balance plays every level by itself, headless, with seeds 1 to N; leave out --seed", "--balance", "--seeds", "2", "--seed", "4")]
+    [InlineData("--window sizes the window; leave out --headless", "--headless", "--window", "800x600")]
+    [InlineData("--screenshot needs a window; leave out --headless", "--headless", "--screenshot", "shot.png")]
+    [InlineData("--replay and --balance cannot go together", "--balance", "--seeds", "2", "--replay", "run.rec")]
+    [InlineData("--replay plays the recorded run again with its own seed, frame time, scene, level, frames and keys; leave out --level", "--replay", "run.rec", "--level", "2")]
+    [InlineData("--seeds goes with --balance", "--headless", "--seeds", "3")]
+    [InlineData("--balance needs --seeds N", "--balance")]
+    [InlineData("--sim previews a phone in authoring mode; add --authoring", "--sim", "iPhoneX")]
+    [InlineData("--timeout ends a headless run of the bot", "--headless", "--timeout", "30")]
+    [InlineData("--timeout ends a headless run of the bot", "--headless", "--autoplay", "--frames", "60", "--timeout", "30")]
+    [InlineData("--dt sets the frame time of a headless or recorded run", "--dt", "0.02")]
+    // Unknown options, with the option a typo most likely meant.
+    [InlineData("unknown option '--bogus' (", "--bogus")]
+    [InlineData("unknown option '--hedless'; did you mean --headless?", "--hedless")]
+    [InlineData("unknown option '--levle'; did you mean --level?", "--levle=3")]
+    [InlineData("unknown option '--screen'; did you mean --screenshot?", "--screen", "shot.png")]
     [InlineData("unexpected argument 'go'", "go")]
-    [InlineData("--autoplay needs a mode (bot, play, ram)", "--headless", "--autoplay", "win")]
-    public void Usage_errors_say_what_is_wrong_hint_at_help_and_exit_2(string message, params string[] args)
+    [InlineData("unexpected argument '6'", "--headless", "--frames", "5", "6")]
+    // Values that do not fit.
+    [InlineData("--frames needs a whole number of frames, 0 or more, not 'many'", "--headless", "--frames", "many")]
+    [InlineData("--dt needs a frame time in seconds, from 0.001 to 0.1, not '1e-30'", "--headless", "--autoplay", "--dt", "1e-30")]
+    [InlineData("--dt needs a frame time in seconds, from 0.001 to 0.1, not '0.5'", "--headless", "--dt", "0.5")]
+    [InlineData("--dt needs a frame time in seconds, from 0.001 to 0.1, not 'NaN'", "--headless", "--dt", "NaN")]
+    [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("--window needs a size such as 1280x720 (each side 64 to 16384), not '12x'", "--window", "12x")]
+    [InlineData("--screenshot needs a file name ending in .png, not 'shot.jpg'", "--screenshot", "shot.jpg")]
+    [InlineData("--autoplay needs a mode: bot, play, ram, not 'win'", "--headless", "--autoplay", "win")]
+    [InlineData("--levels needs a level or a range of levels, such as 3 or 1-10, not '5-3'", "--balance", "--seeds", "2", "--levels", "5-3")]
+    public void A_wrong_command_line_exits_2_with_one_line_and_runs_nothing(string message, params string[] args)
     {
-        var (code, _, err) = Run(args);
+        // Were the line taken, the missing content would end the run at once (with another message).
+        using var dir = new TempFolder();
+        var (code, output, err) = Run(args.Concat(new[] { "--content", dir.Path("no-content") }).ToArray());
         Assert.Equal(2, code);
-        Assert.Contains(message, err);
-        Assert.Contains("--help", err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.EndsWith("(pellor --help lists the options)", line.TrimEnd());
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void Options_are_read_as_the_readme_writes_them_and_with_an_equals_sign()
+    {
+        var options = CommandLineCases.Play("--headless", "--level=3", "--seed", "-5", "--dt=0.05", "--frames", "0", "--autoplay");
+        Assert.Equal((3, -5, 0.05f, 0, Pilot.Bot), (options.Level, options.Seed, options.FrameTime, options.Frames, options.Pilot));
+        Assert.Equal(Pilot.Ram, CommandLineCases.Play("--autoplay", "ram", "--headless").Pilot);
+        Assert.Equal(Pilot.Person, CommandLineCases.Play().Pilot);
+        // A recorded window run steps by the frame time given.
+        Assert.Equal(0.02f, CommandLineCases.Play("--record", "run.rec", "--dt", "0.02").FrameTime);
     }
 
     [Theory]
@@ -82,12 +128,21 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_flag()
+    public void Help_lists_every_option_and_the_version_is_the_builds()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--headless", "--frames", "--seed", "--dt", "--strict", "--content", "--scene", "--prefs", "--window", "--screenshot", "--authoring", "--sim", "--autoplay", "--trace", "--inspector", "--press", "--help" })
-            Assert.Contains(flag, output);
+        foreach (var option in AppCommandLine.Options.Concat(AppCommandLine.Builtin))
+            Assert.Contains(option.Name, output);
+        // Help wins over whatever else is on the line.
+        Assert.Equal(output, Run("--headless", "--bogus", "--help").Out);
+
+        var version = Run("--version");
+        Assert.Equal(0, version.Code);
+        var stamped = typeof(AppMain).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        Assert.Equal($"pellor {stamped}", version.Out.Trim());
+        Assert.Equal(2, Run("--version", "--headless").Code);
     }
 }
 
@@ -135,7 +190,7 @@ public class StrictRunTests
         runtime.CreateEntity("Rules").AddComponent(new FailsOnFrame { Frame = 4 });
         var stdout = new StringWriter();
 
-        int code = AppMain.RunHeadless(runtime, new AppOptions { Headless = true, Frames = 10 }, stdout);
+        int code = GameSession.RunHeadless(runtime, new RunOptions { Headless = true, Frames = 10 }, stdout);
 
         Assert.Equal(exit, code);
         Assert.StartsWith(frames, stdout.ToString());

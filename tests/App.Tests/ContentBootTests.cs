@@ -112,14 +112,14 @@ public class ContentBootTests : IDisposable
         var log = new Pellor.Engine.MemoryLogSink();
         using var runtime = new Pellor.Engine.Runtime(1) { Strict = strict, DeterministicLoads = true };
         runtime.Log.AddSink(log);
-        var options = new AppOptions { Headless = true, Strict = strict, Frames = 30, ContentDir = content, PrefsFile = _dir.Path("prefs.json") };
+        var options = new RunOptions { Headless = true, Strict = strict, Frames = 30, ContentDir = content, PrefsFile = _dir.Path("prefs.json") };
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         Assert.True(ContentBoot.Start(runtime, options, stderr) == 0, stderr.ToString());
         // The start scene asks for the game scene on its first frame; the file has changed since the check.
         Break(content, "Game.scene.json", "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"");
 
-        int code = AppMain.RunHeadless(runtime, options, stdout, null, stderr);
+        int code = GameSession.RunHeadless(runtime, options, stdout, null, stderr);
 
         var failure = Assert.Single(log.Entries, e => e.Level == Pellor.Engine.LogLevel.Error);
         Assert.StartsWith("Scene 'Game' failed to load: scenes/Game.scene.json:", failure.Message);
@@ -175,7 +175,7 @@ public class ShippedCameraTests
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         var stderr = new StringWriter();
-        Assert.True(ContentBoot.Start(runtime, new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
+        Assert.True(ContentBoot.Start(runtime, new RunOptions { Headless = true, Scene = "Game", PrefsFile = prefs }, stderr) == 0, stderr.ToString());
         for (int i = 0; i < 5; i++) runtime.Step(1 / 60f);
         var camera = runtime.FindFirst<Pellor.Engine.Camera>()!;
         Assert.NotNull(camera.GetComponent<Pellor.Engine.ImpulseListener>());

@@ -30,7 +30,7 @@ public class InspectorWindowTests
     {
         using var temp = new TempFolder();
         var prefs = temp.Path("prefs.json");
-        var options = new AppOptions { ContentDir = content, Scene = scene, Inspector = true, Frames = frames, ScreenshotFile = file, PrefsFile = prefs, WindowSize = (Width, Height) };
+        var options = new RunOptions { ContentDir = content, Scene = scene, Inspector = Pellor.App.CommandLine.InspectorStart.Assets, Frames = frames, ScreenshotFile = file, PrefsFile = prefs, WindowSize = (Width, Height) };
         using var runtime = new Runtime(1) { DeterministicLoads = true };
         Assert.Equal(0, ContentBoot.Start(runtime, options, new StringWriter()));
         for (int i = 0; i < framesBefore; i++) runtime.Step(1f / 60f);

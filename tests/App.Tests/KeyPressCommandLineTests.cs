@@ -67,7 +67,7 @@ public class KeyPressCommandLineTests : IDisposable
     [InlineData("--press needs KEY@FRAME", "--press", "11@30")]       // a number is not a key
     [InlineData("--press needs KEY@FRAME", "--press", "Count@30")]
     [InlineData("--press needs KEY@FRAME", "--press")]
-    [InlineData("--inspector opens on a tab: assets, entities or trace, not 'log'", "--inspector", "log")]
+    [InlineData("--inspector needs a tab: assets, entities or trace, not 'log'", "--inspector", "log")]
     public void Bad_presses_and_tabs_are_usage_errors(string message, params string[] args)
     {
         var (code, output, err) = Run(args);

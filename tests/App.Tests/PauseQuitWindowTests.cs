@@ -35,7 +35,7 @@ public class PauseQuitWindowTests
 
         Assert.True(window.Code == 0, window.Err);
         Assert.Contains($"recorded {quit} frames", window.Out);
-        Assert.Contains("\"BestScore.Level 01\"", File.ReadAllText(prefs));
+        Assert.Contains("\"BestScore.levels/Level01.template.json\"", File.ReadAllText(prefs));
         // Written whole: no temporary file is left beside it.
         var left = Directory.GetFiles(dir.Root).Select(Path.GetFileName).Where(f => f!.StartsWith("prefs.json.")).ToArray();
         Assert.True(left.Length == 0, string.Join(", ", left));

@@ -11,22 +11,20 @@ public class PhonePreviewTests
     [InlineData("Pixel3XL_LSR", SafeArea.SimDevice.Pixel3XL_LSR, 1600, 778)]
     public void Each_phone_previews_in_a_window_of_its_shape(string name, SafeArea.SimDevice device, int width, int height)
     {
-        var options = AppOptions.Parse(new[] { "--authoring", "--sim", name }, out var error);
-        Assert.Null(error);
-        Assert.True(PhonePreview.TryParse(options!.SimulatedPhone!, out var parsed));
-        Assert.Equal(device, parsed);
+        var options = CommandLineCases.Play("--authoring", "--sim", name);
+        Assert.Equal(device, options.Phone);
         Assert.Equal((width, height), PhonePreview.WindowSize(device));
     }
 
     [Fact]
     public void A_chosen_window_size_is_kept()
     {
-        var options = AppOptions.Parse(new[] { "--authoring", "--sim", "iPhoneX", "--window", "600x1300" }, out _)!;
+        var options = CommandLineCases.Play("--authoring", "--sim", "iPhoneX", "--window", "600x1300");
         var runtime = new Pellor.Engine.Runtime();
         try
         {
-            PhonePreview.Apply(runtime, options);
-            Assert.Equal((600, 1300), options.WindowSize);
+            Assert.Equal((600, 1300), PhonePreview.Apply(runtime, options).WindowSize);
+            Assert.Equal(PhonePreview.WindowSize(SafeArea.SimDevice.iPhoneX), PhonePreview.Apply(runtime, options with { WindowSize = null }).WindowSize);
         }
         finally
         {
@@ -36,12 +34,11 @@ public class PhonePreviewTests
     }
 
     [Theory]
-    [InlineData("unknown phone 'Nokia3310'", "--authoring", "--sim", "Nokia3310")]
-    [InlineData("unknown phone 'None'", "--authoring", "--sim", "None")]
+    [InlineData("--sim needs a phone: iPhoneX, iPhoneXsMax, Pixel3XL_LSL, Pixel3XL_LSR, not 'Nokia3310'", "--authoring", "--sim", "Nokia3310")]
+    [InlineData("not 'None'", "--authoring", "--sim", "None")]
     [InlineData("add --authoring", "--sim", "iPhoneX")]
     public void Bad_sim_requests_are_usage_errors(string message, params string[] args)
     {
-        Assert.Null(AppOptions.Parse(args, out var error));
-        Assert.Contains(message, error);
+        Assert.Contains(message, CommandLineCases.Refusal(args));
     }
 }

@@ -31,7 +31,7 @@ public class QuitSignalTests
             Preferences.Open(runtime, prefs).SaveDelay = 1e6;   // only the shutdown saves
             var rules = runtime.CreateEntity("Rules").AddComponent<QuitsOnFrame>();
             (rules.Quit, rules.StoreOn, rules.QuitOn) = (quit, 3, 6);
-            code = AppMain.RunHeadless(runtime, new AppOptions { Headless = true, Frames = 1000 }, stdout, quit);
+            code = GameSession.RunHeadless(runtime, new RunOptions { Headless = true, Frames = 1000 }, stdout, quit);
             Assert.False(File.Exists(prefs));
         }
         Assert.Equal(0, code);
@@ -60,7 +60,7 @@ public class PauseMenuQuitTests
     {
         using var dir = new TempFolder();
         var prefs = dir.Path("prefs.json");
-        var options = new AppOptions { Headless = true, Scene = "Game", PrefsFile = prefs, Frames = 100_000 };
+        var options = new RunOptions { Headless = true, Scene = "Game", PrefsFile = prefs, Frames = 100_000 };
         var stdout = new StringWriter();
         using (var runtime = new Pellor.Engine.Runtime(1) { DeterministicLoads = true })
         {
@@ -71,7 +71,7 @@ public class PauseMenuQuitTests
             runtime.Step(1 / 60f, input => input.SetKey(Pellor.Engine.Key.Escape, true));
             var quit = runtime.FindAll<Pellor.Engine.UI.Button>().Single(b => b.Entity.Name == "Quit Button");
             quit.Click();
-            Assert.Equal(0, AppMain.RunHeadless(runtime, options, stdout));
+            Assert.Equal(0, GameSession.RunHeadless(runtime, options, stdout));
         }
         Assert.StartsWith("frames=1 ", stdout.ToString());
         Assert.Contains("\"LevelCycle\": 3", File.ReadAllText(prefs));

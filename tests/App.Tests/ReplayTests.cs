@@ -38,6 +38,7 @@ public class ReplayTests : IDisposable
     {
         var content = Content();
         var file = _dir.Path("runs/level2.rec");
+        Directory.CreateDirectory(_dir.Path("runs"));
         var recorded = Run("--headless", "--autoplay", "--level", "2", "--seed", "5", "--content", content, "--record", file);
         Assert.True(recorded.Code == 0, recorded.Err);
         Assert.Matches("outcome=(won|lost|none)", recorded.Out);

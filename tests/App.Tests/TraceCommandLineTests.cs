@@ -45,12 +45,36 @@ public class TraceCommandLineTests
     }
 
     [Fact]
-    public void A_trace_device_that_refuses_writes_ends_the_trace_and_the_run_plays_on_and_exits_1()
+    public void A_trace_output_that_refuses_writes_ends_the_trace_and_the_run_plays_on_and_exits_1()
     {
+        // A disk that fills during the run (a device such as /dev/full is refused before it starts).
         using var temp = new TempFolder();
-        var (code, output, err) = Run("--headless", "--frames", "10", "--content", Fixture, "--prefs", temp.Path("prefs.json"), "--trace", "/dev/full");
-        Assert.True(code == 1, err);
-        Assert.StartsWith("frames=10 ", output);
+        var options = new RunOptions { Headless = true, Frames = 10, ContentDir = Fixture, PrefsFile = temp.Path("prefs.json") };
+        using var runtime = new Pellor.Engine.Runtime(0) { DeterministicLoads = true };
+        var trace = Pellor.Engine.Inspection.TraceRecorder.Attach(runtime, new FullDisk());
+        Assert.Equal(0, ContentBoot.Start(runtime, options, new StringWriter()));
+        var stdout = new StringWriter();
+
+        int code = GameSession.RunHeadless(runtime, options, stdout);
+
+        Assert.StartsWith("frames=10 ", stdout.ToString());
+        Assert.Equal(1, DevTools.CloseTrace(trace, code));
+        Assert.NotNull(trace.OutputError);
+    }
+
+    /// <summary>A stream every write to which fails as a full disk does.</summary>
+    private sealed class FullDisk : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
     }
 
     [Fact]

@@ -246,6 +246,7 @@ public sealed class Arena : IDisposable
     public void StepSeconds(float seconds, float dt = Frame, Action<InputState>? input = null) =>
         Step((int)MathF.Round(seconds / dt), dt, input);
 
+    /// <summary>Active entities of that name (a copy back in its pool is inactive: it no longer shows).</summary>
     public int CountNamed(string name)
     {
         int n = 0;
@@ -255,6 +256,7 @@ public sealed class Arena : IDisposable
 
     private static int CountNamed(Entity e, string name)
     {
+        if (!e.ActiveInHierarchy) return 0;
         int n = e.Name == name ? 1 : 0;
         foreach (var c in e.Transform.Children) n += CountNamed(c.Entity, name);
         return n;
@@ -263,4 +265,26 @@ public sealed class Arena : IDisposable
     public IEnumerable<LogEntry> Errors => Log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception or LogLevel.Assert);
 
     public void Dispose() => Runtime.Dispose();
+}
+
+/// <summary>
+/// Shots as they are fired: bullets in flight now that were not at the last look. A pooled bullet
+/// is the same object shot after shot, so a shot is a bullet coming into flight, not a new object.
+/// </summary>
+internal sealed class ShotWatch
+{
+    private HashSet<Bullet> _flying = new(), _now = new();
+
+    public List<Bullet> NewShots(Runtime runtime)
+    {
+        var fresh = new List<Bullet>();
+        _now.Clear();
+        foreach (var b in runtime.FindAll<Bullet>())
+        {
+            _now.Add(b);
+            if (!_flying.Contains(b)) fresh.Add(b);
+        }
+        (_flying, _now) = (_now, _flying);
+        return fresh;
+    }
 }

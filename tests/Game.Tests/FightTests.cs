@@ -34,7 +34,7 @@ public sealed class FightTests
     // Seeds whose crews come to face each other and shoot both ways: in most others the player's ball,
     // rolling much faster than the enemy's, rams the enemy's crew off before the enemy gets a shot in.
     [Theory]
-    [InlineData(7)]
+    [InlineData(4)]
     [InlineData(8)]
     [InlineData(11)]
     [InlineData(15)]
@@ -53,15 +53,14 @@ public sealed class FightTests
 
         var watches = new[] { new Watch(player), new Watch(enemy) };
         var knocked = new List<(Entity Member, double At, float StartY)>();
-        var seen = new HashSet<Bullet>();
+        var shots = new ShotWatch();
         double end = 120;
         var keys = new[] { Key.Right, Key.Up, Key.Left, Key.Down };
         while (a.Runtime.Time.Time < end && a.Outcomes.Count == 0)
         {
             var key = keys[(int)(a.Runtime.Time.Time / 1.5) % 4];
             a.Step(input: i => i.SetKey(key, true));
-            foreach (var b in a.Runtime.FindAll<Bullet>())
-                if (seen.Add(b))
+            foreach (var b in shots.NewShots(a.Runtime))
                 {
                     // A shot leaves along the line from its own ball's centre through the nozzle.
                     var from = watches.Where(w => !w.Ball.IsRemoved)

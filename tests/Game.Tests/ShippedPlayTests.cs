@@ -55,7 +55,7 @@ public sealed class ShippedPlayTests : IDisposable
         // Kept for the next day: the count and the best score are in the file.
         var saved = File.ReadAllText(PrefsFile);
         Assert.Contains("\"LevelCycle\": 1", saved);
-        Assert.Contains("\"BestScore.Level 01\"", saved);
+        Assert.Contains("\"BestScore.levels/Level01.template.json\"", saved);
     }
 
     private static List<Entity> Holes(ShippedGame g) =>

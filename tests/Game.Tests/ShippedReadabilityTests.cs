@@ -54,6 +54,10 @@ public sealed class ShippedReadabilityTests : IDisposable
         Assert.True(a.B > a.R, $"the player's tracer {a}");
         Assert.True(b.R > b.B + 0.3f, $"an enemy's tracer {b}");
         Assert.True(theirs.GetComponent<Bullet>()!.IsEnemyBullet);
+        // A pooled copy flies for either side in turn: fired by the player next, it wears the player's look again.
+        theirs.GetComponent<Bullet>()!.FiredBy(false);
+        Assert.Equal(a, theirs.GetComponentInChildren<MeshRenderer>()!.DrawnColor);
+        Assert.False(theirs.GetComponent<Bullet>()!.IsEnemyBullet);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class WeaponTests
     /// <summary>Seconds (from now) at which each new bullet appeared, over <paramref name="seconds"/>.</summary>
     private static List<float> ShotTimes(Arena a, float seconds, Action<float>? each = null)
     {
-        var seen = new HashSet<Bullet>();
+        var shots = new ShotWatch();
         var times = new List<float>();
         double start = a.Runtime.Time.Time;
         int frames = (int)MathF.Round(seconds * 60f);
@@ -42,8 +42,7 @@ public sealed class WeaponTests
             a.Step();
             float t = (float)(a.Runtime.Time.Time - start);
             each?.Invoke(t);
-            foreach (var b in a.Runtime.FindAll<Bullet>())
-                if (seen.Add(b)) times.Add(t);
+            foreach (var _ in shots.NewShots(a.Runtime)) times.Add(t);
         }
         return times;
     }

@@ -126,17 +126,8 @@ public class WindowTests
     /// <summary>Runs the built game with <paramref name="args"/>, and <paramref name="environment"/> added to its environment.</summary>
     internal static (int Code, string Output) RunApp(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var app = Repo.AppAssembly();
-        Assert.True(File.Exists(app), $"the game is not built at {app}");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(); return (-1, "timed out"); }
-        return (p.ExitCode, stdout + stderr.Result);
+        var (code, stdout, stderr) = AppProcess.Run(environment?.ToDictionary(e => e.Key, e => (string?)e.Value), args);
+        return (code, stdout + stderr);
     }
 
     /// <summary>Sky at the top, pale floor, the red ball right of the player, its shadow, the yellow sparks.</summary>

@@ -156,4 +156,84 @@ public class ObjectPoolTests
         Assert.False(fx.ActiveSelf);
         Assert.Equal(2, fx.GetComponent<SelfDespawning>()!.Despawns);
     }
+
+    [Fact]
+    public void Removing_a_copy_that_is_out_hands_it_back_and_a_delay_asked_for_in_an_earlier_use_does_not_end_a_later_one()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        var pool = ObjectPool.Of(rt);
+        var template = Template(rt, log);
+
+        var a = pool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        rt.Remove(a, 1f);       // the first use asks to end after a second ...
+        rt.Remove(a);           // ... but ends at once
+        rt.Step(0.1f);
+        Assert.False(a.IsRemoved);
+        Assert.False(a.ActiveSelf);
+        Assert.False(pool.IsSpawned(a));
+        Assert.Equal(1, pool.CountFree(template));
+
+        var b = pool.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        Assert.Same(a, b);
+        for (int i = 0; i < 15; i++) rt.Step(0.1f); // past the first use's second
+        Assert.True(pool.IsSpawned(b), "the first use's delayed removal ended the second use");
+
+        rt.Remove(b, 0.5f);     // this use's own delay holds
+        for (int i = 0; i < 4; i++) rt.Step(0.1f);
+        Assert.True(pool.IsSpawned(b));
+        rt.Step(0.1f);
+        rt.Step(0.1f);
+        Assert.False(pool.IsSpawned(b));
+        Assert.False(b.IsRemoved);
+
+        // An entity the pool did not make is removed as before.
+        var plain = rt.Spawn(template, Vector3.Zero, Quaternion.Identity)!;
+        rt.Remove(plain);
+        rt.Step(0.1f);
+        Assert.True(plain.IsRemoved);
+    }
+
+    /// <summary>Counts the collision enters of its entity, for the pooled body test.</summary>
+    public sealed class Hits : Component
+    {
+        public int Count;
+        protected internal override void OnCollisionEnter(Collision collision) => Count++;
+    }
+
+    [Fact]
+    public void A_pooled_body_handed_out_again_simulates_and_collides_as_a_fresh_copy_does()
+    {
+        using var rt = new Runtime(3);
+        var floor = rt.CreateEntity("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(40, 1, 40) });
+        var template = rt.CreateDetachedEntity("Ball");
+        template.AddComponent<RigidBody>();
+        template.AddComponent(new SphereCollider { Radius = 0.5f });
+        template.AddComponent<Hits>();
+        var pool = ObjectPool.Of(rt);
+
+        // Dropped from 3 m, each use lands and rests on the floor; the reused copy keeps nothing of its last fall.
+        var heights = new List<float>();
+        var hits = new List<int>();
+        Entity? first = null;
+        for (int use = 0; use < 3; use++)
+        {
+            var ball = pool.Spawn(template, new Vector3(use, 3, 0), Quaternion.Identity)!;
+            first ??= ball;
+            Assert.Same(first, ball);
+            ball.GetComponent<Hits>()!.Count = 0;
+            for (int i = 0; i < 150; i++) rt.Step(0.02f);
+            heights.Add(ball.Transform.Position.Y);
+            hits.Add(ball.GetComponent<Hits>()!.Count);
+            Assert.Equal(use, ball.Transform.Position.X, 2);
+            pool.Despawn(ball);
+            rt.Step(0.02f);
+        }
+        Assert.All(heights, h => Assert.InRange(h, 0.48f, 0.52f));
+        Assert.All(hits, n => Assert.Equal(1, n));
+        Assert.Equal(0, PhysicsWorld.Of(rt).BodyCount);
+    }
 }
+

@@ -3,13 +3,19 @@ using Pellor.Engine;
 namespace Pellor.App;
 
 /// <summary>
-/// Checks before a capture runs that its PNG can be written, so that a bad path is a usage error
-/// at once rather than a failure after every frame of the capture. It leaves nothing on disk.
+/// Checks before a run that a file it will write at its end (a capture, a recording, a report) or
+/// during it (a trace) can be written, so that a bad path is a usage error at once rather than a
+/// failure after the whole run. It leaves nothing on disk: an existing file is neither created,
+/// truncated nor changed, and the folder's write test is a file removed as it closes.
 /// </summary>
-internal static class ScreenshotTarget
+internal static class OutputPath
 {
-    /// <summary>Null when a file can be written at <paramref name="path"/>; otherwise why not.</summary>
-    public static string? Check(string path)
+    /// <summary>
+    /// Null when a file can be written at <paramref name="path"/>; otherwise why not. With
+    /// <paramref name="makesFolders"/> the folders on its path that do not exist yet are made when
+    /// the file is saved; without, its folder must exist.
+    /// </summary>
+    public static string? Check(string path, bool makesFolders)
     {
         string full;
         try { full = Path.GetFullPath(path); }
@@ -25,11 +31,13 @@ internal static class ScreenshotTarget
                 return CanOpen(full, FileMode.Open, FileOptions.None) is { } denied ? $"'{full}' cannot be written ({denied})" : null;
         }
         // The file is new: the nearest folder on its path that exists must take a new file (the
-        // folders below it are made when the capture is saved).
-        var dir = Path.GetDirectoryName(full);
+        // folders below it are made when the file is saved, if the writer makes them).
+        var parent = Path.GetDirectoryName(full);
+        var dir = parent;
         while (dir != null && RegularFile.KindOf(dir) == FileKind.Missing) dir = Path.GetDirectoryName(dir);
         if (dir == null) return $"no folder of '{full}' exists";
         if (RegularFile.KindOf(dir) != FileKind.Directory) return $"'{dir}' is not a folder";
+        if (!makesFolders && dir != parent) return $"the folder '{parent}' does not exist";
         var probe = Path.Combine(dir, ".pellor-write-check-" + Guid.NewGuid().ToString("N"));
         return CanOpen(probe, FileMode.CreateNew, FileOptions.DeleteOnClose) is { } why ? $"nothing can be written in '{dir}' ({why})" : null;
     }
