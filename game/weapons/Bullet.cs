@@ -47,7 +47,7 @@ public sealed class Bullet : Component
     public void EnemyBullet() => FiredBy(true);
 
     /// <summary>Marks which side fired this bullet, and dresses its tracer in that side's look.</summary>
-    internal void FiredBy(bool enemy)
+    public void FiredBy(bool enemy)
     {
         _enemyBullet = enemy;
         if (_enemyMaterial == null) return;
