@@ -12,13 +12,21 @@ internal sealed class HiddenView
 {
     private readonly List<CameraFramed> _framed = new();
     private readonly List<Vector3> _points = new();
+    private Vector3 _up, _right;
+    /// <summary>Just inside a ball's radius: a wall that only grazes its outline leaves it in view.</summary>
+    private const float OutlineRadius = 0.85f;
 
     public bool Any => _points.Count > 0;
 
-    /// <summary>Collects this frame's points: the follow's target and the framed entities on screen, each at its centre and near its foot.</summary>
+    /// <summary>
+    /// Collects this frame's points: the follow's target and the framed entities on screen, each at its
+    /// centre and at the lower and side edges of a ball-sized outline as the camera sees it.
+    /// </summary>
     public void Collect(Runtime runtime, Camera camera, int width, int height)
     {
         _points.Clear();
+        _up = Vector3.Transform(Vector3.UnitY, camera.EyeRotation) * OutlineRadius;
+        _right = Vector3.Transform(Vector3.UnitX, camera.EyeRotation) * OutlineRadius;
         var follow = camera.GetComponent<CameraFollow>();
         if (follow?.Target is { } target && !target.IsRemoved && target.ActiveInHierarchy) Add(camera, target.Transform.Position, width, height);
         _framed.Clear();
@@ -32,8 +40,10 @@ internal sealed class HiddenView
         var s = camera.WorldToScreenPoint(p, width, height);
         if (s.Z <= camera.NearClip || s.X < 0 || s.X > width || s.Y < 0 || s.Y > height) return;
         _points.Add(p);
-        // Near the ball's foot too: a wall that hides its lower half hides it.
-        _points.Add(p - new Vector3(0f, 0.9f, 0f));
+        // The outline's lowest point on screen first: the near wall a ball rolls along covers it first.
+        _points.Add(p - _up);
+        _points.Add(p - _right);
+        _points.Add(p + _right);
     }
 
     /// <summary>True when the renderer's shape crosses the line from <paramref name="eye"/> to any of this frame's points.</summary>
