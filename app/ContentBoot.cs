@@ -55,6 +55,12 @@ internal static class ContentBoot
                 foreach (var entry in scenes.SceneList.Entries)
                     if (entry != start) content.CheckScene(entry.Path);
             scenes.LoadScene(options.Scene ?? "0");
+            // The window's decoder trusts a clip's file: a damaged clip the scenes name is broken
+            // content, said here for headless runs too, before a window opens.
+            if (files == null)
+                for (int i = 0; i < content.ClipCount; i++)
+                    if (Pellor.Engine.Audio.AudioClip.CheckFile(content.ClipAt(i).FullPath, content.ClipAt(i).Path) is { } damaged)
+                        throw new ContentException(content.ClipAt(i).Path, 0, 0, "$", damaged);
         }
         catch (ContentException e)
         {

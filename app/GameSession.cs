@@ -46,9 +46,14 @@ internal static class GameSession
             AuthoringMode = options.Authoring,
             // A headless run, a capture of frame N, a recorded or replayed run must come out the same every time.
             DeterministicLoads = options.Headless || options.ScreenshotFile != null || reproducible,
+            // Only a person at the window, with no level, scene or script chosen, meets the title first.
+            OpensFrontEnd = !options.Headless && !reproducible && options.Level == null && options.Scene == null,
+            // A level waits for its first input only where someone will give it: the window, a bot, a recording.
+            PlayerPresent = !options.Headless || reproducible,
         };
         runtime.Log.AddSink(new ConsoleLogSink());
-        options = PhonePreview.Apply(runtime, options);
+        using var phone = PhonePreview.Simulate(options);
+        options = PhonePreview.Fit(runtime, options);
 
         Recording? recording = null;
         Action<Preferences>? memoryPrefs = null;
@@ -83,11 +88,12 @@ internal static class GameSession
             return AppMain.ExitUsage;
         }
 
-        using var outcome = reproducible ? LevelOutcome.Watch(runtime) : null;
+        // Every headless run says how its level ended (none when it did not), whoever played it.
+        using var outcome = reproducible || options.Headless ? LevelOutcome.Watch(runtime) : null;
         var script = new ScriptedInput(runtime)
         {
             Replay = replay,
-            Bot = options.Pilot == Pilot.Bot ? new AutoplayBot(runtime) : null,
+            Bot = options.Pilot == Pilot.Bot ? new AutoplayBot(runtime, options.Bot) : null,
             Pilot = options.Pilot is Pilot.Play or Pilot.Ram ? Autoplay.Create(runtime, options.Pilot).Apply : null,
             Recording = recording,
             Presses = options.Presses,
@@ -152,8 +158,8 @@ internal static class GameSession
     public static string OutcomeName(Outcome o) => o switch { Outcome.Won => "won", Outcome.Lost => "lost", _ => "none" };
 
     /// <summary>
-    /// Steps the runtime as fast as it can and prints one summary line (a scripted player's run adds
-    /// the level's outcome and its game time). With <paramref name="stopAtOutcome"/> the run also
+    /// Steps the runtime as fast as it can and prints one summary line, with the level's outcome and
+    /// its game time when the outcome is watched (every headless run of the game). With <paramref name="stopAtOutcome"/> the run also
     /// ends on the frame the outcome comes.
     /// </summary>
     internal static int RunHeadless(Runtime runtime, RunOptions options, TextWriter stdout, QuitSignal? quit = null, TextWriter? stderr = null,
@@ -173,7 +179,7 @@ internal static class GameSession
         clock.Stop();
         var summary = FormattableString.Invariant(
             $"frames={done} entities={runtime.EntityCount} sim_seconds={runtime.Time.Time:F3} wall_ms={clock.Elapsed.TotalMilliseconds:F0}");
-        if (options.Autoplay && outcome != null)
+        if (outcome != null)
             summary += FormattableString.Invariant($" outcome={(outcome.IsOver ? OutcomeName(outcome.Result) : "none")} outcome_seconds={outcome.Time:F1}");
         stdout.WriteLine(summary);
         return runtime.FatalError != null ? AppMain.ExitCodeOf(runtime.FatalError, stderr) : AppMain.ExitOk;

@@ -33,13 +33,33 @@ internal static class PhonePreview
     }
 
     /// <summary>
-    /// Switches the simulation on and picks the window (or, headless, the screen) size when none
-    /// was asked for; returns the options with the window size the preview takes.
+    /// Switches the safe areas' simulation to the run's phone until the result is disposed (the
+    /// switch is one for the whole process, so it is put back as it was when the run ends).
     /// </summary>
-    public static RunOptions Apply(Pellor.Engine.Runtime runtime, RunOptions options)
+    public static IDisposable Simulate(RunOptions options) => new Simulation(options.Authoring ? options.Phone : null);
+
+    private sealed class Simulation : IDisposable
+    {
+        private readonly SafeArea.SimDevice _previous = SafeArea.Sim;
+        private readonly bool _set;
+
+        public Simulation(SafeArea.SimDevice? device)
+        {
+            if (device is not { } d) return;
+            SafeArea.Sim = d;
+            _set = true;
+        }
+
+        public void Dispose() { if (_set) SafeArea.Sim = _previous; }
+    }
+
+    /// <summary>
+    /// The window (or, headless, the screen) in the phone's shape when no size was asked for;
+    /// returns the options with the window size the preview takes.
+    /// </summary>
+    public static RunOptions Fit(Pellor.Engine.Runtime runtime, RunOptions options)
     {
         if (!options.Authoring || options.Phone is not { } device) return options;
-        SafeArea.Sim = device;
         if (!options.Headless) return options with { WindowSize = options.WindowSize ?? WindowSize(device) };
         var (w, h) = Pixels(device);
         runtime.Screen.Width = w;

@@ -26,6 +26,8 @@ internal sealed record RunOptions
     /// <summary>The phone whose safe area the authoring preview simulates.</summary>
     public SafeArea.SimDevice? Phone { get; init; }
     public Pilot Pilot { get; init; }
+    /// <summary>The kind of player the bot plays as (--bot).</summary>
+    public Pellor.Autoplay.BotProfile Bot { get; init; } = Pellor.Autoplay.BotProfile.Careful;
     public string? TraceFile { get; init; }
     /// <summary>The inspector's tab when it opens at start; null: it starts closed.</summary>
     public InspectorStart? Inspector { get; init; }

@@ -25,7 +25,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
         if (!_fontTried)
         {
             _fontTried = true;
-            if (_fontPath != null && File.Exists(_fontPath))
+            if (_fontPath != null && RegularFile.KindOf(_fontPath) != FileKind.Missing)
             {
                 _font = UiFont.TryLoad(_fontPath, out var error);
                 if (_font == null) runtime.Log.Warning($"{error}; the UI is drawn in the built-in font");

@@ -10,6 +10,12 @@ internal static class WindowRun
     public static int Run(Runtime runtime, RunOptions options, TextWriter stdout, TextWriter stderr, QuitSignal? quit = null, Action<InputState>? inputStage = null)
     {
         var window = ToWindowOptions(options);
+        // The player's own window, unless the command line chose one.
+        var display = Pellor.Engine.Display.DisplaySettings.Of(runtime);
+        if (options.WindowSize == null && window.ScreenshotFile == null) (window.Width, window.Height) = display.WindowSize;
+        window.Vsync = display.Vsync;
+        // The sound settings are the window's too: read now, so the game can show them from its first frame.
+        _ = Pellor.Engine.Audio.AudioSystem.Of(runtime).Settings;
         using var host = WindowHost.TryOpen(window, out var error);
         if (host == null)
         {

@@ -16,6 +16,9 @@ namespace Pellor.Autoplay;
 /// <see cref="RamMargin"/>, and such a ball it goes for at once, pickups or not: two touching balls
 /// each lose members, which a much larger crew can spare. Saws, bumpers and holes, and floor edges
 /// ahead of its roll, push its stick away from them.
+///
+/// A <see cref="BotProfile"/> makes it another kind of player with the same mechanism: the stick it
+/// writes can lag what it saw, its aim can wander, and it can leave out ramming and the holes.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -33,8 +36,19 @@ public sealed class AutoplayBot
     /// <summary>A pickup headed for this long without reaching it is out of reach (on a ledge, beyond a gap): left be.</summary>
     private const float GiveUpSeconds = 12f;
 
+    /// <summary>A new aim error is drawn this often; the error glides from one to the next.</summary>
+    private const float NoiseStepSeconds = 0.4f;
+
     private readonly Runtime _runtime;
+    private readonly BotProfile _profile;
     private readonly LevelView _view;
+    // Sticks decided, oldest first, for a profile that reacts late: a ring of (game time, stick).
+    private readonly float[] _decidedAt = new float[256];
+    private readonly Vector2[] _decided = new Vector2[256];
+    private int _oldest, _decidedCount;
+    // The aim's wandering error: its own generator, so the game's draws stay as they are.
+    private readonly Random _noise;
+    private float _noiseFrom, _noiseTo, _noiseStepAt = float.NegativeInfinity;
     private readonly List<Vector3> _corners = new();
     private Entity? _target;
     private float _targetSince;
@@ -52,14 +66,17 @@ public sealed class AutoplayBot
     /// <summary>Writes the bot's stick into a frame's input; made once, so handing it to a frame allocates nothing.</summary>
     public readonly Action<InputState> Steer;
 
-    public AutoplayBot(Runtime runtime)
+    public AutoplayBot(Runtime runtime, BotProfile? profile = null)
     {
         _runtime = runtime;
+        _profile = profile ?? BotProfile.Careful;
         _view = new LevelView(runtime);
+        _noise = new Random(unchecked(runtime.Seed * 7919 + 104729));
         Steer = Write;
     }
 
     public LevelView View => _view;
+    public BotProfile Profile => _profile;
     /// <summary>The stick written last (+Y up, as the gamepad's).</summary>
     public Vector2 Stick { get; private set; }
     /// <summary>What the bot is heading for: a pickup, an enemy ball, or null.</summary>
@@ -68,7 +85,11 @@ public sealed class AutoplayBot
 
     private void Write(InputState input)
     {
-        Stick = Decide();
+        var stick = Decide();
+        // A person's reaction and hand run in real time, also while the level waits frozen for the first input.
+        float now = (float)_runtime.Time.UnscaledTime;
+        if (_profile.SteerNoise > 0f && stick != Vector2.Zero) stick = Quantise(Rotate(stick, AimError(now)));
+        Stick = _profile.ReactionSeconds > 0f ? Late(stick, now) : stick;
         input.GamepadConnected = true;
         input.GamepadLeftStick = Stick;
     }
@@ -93,7 +114,7 @@ public sealed class AutoplayBot
         {
             var enemy = _target.GetComponent<Ball>();
             int enemyCrew = enemy != null ? enemy.GetHumanCount() : 0;
-            ram = _view.Crew >= enemyCrew + RamMargin;
+            ram = _profile.Rams && _view.Crew >= enemyCrew + RamMargin;
             float dist = Vector2.Distance(pos, targetPos);
             if (!ram && dist < GunRange * 2.5f && !_hasWaypoint)
             {
@@ -151,6 +172,8 @@ public sealed class AutoplayBot
                 (e.GetHumanCount() == weakest.GetHumanCount() && Vector2.DistanceSquared(pos, LevelView.Plan(e.Transform.Position)) < Vector2.DistanceSquared(pos, LevelView.Plan(weakest.Transform.Position))))
                 weakest = e;
 
+        // A removed pickup can never be met again, and would keep its whole closed scene alive.
+        _outOfReach.RemoveAll(static e => e.IsRemoved);
         if (_target != null && !_attacking && !_target.IsRemoved && now - _targetSince > GiveUpSeconds && !_outOfReach.Contains(_target))
             _outOfReach.Add(_target);
         int left = 0;
@@ -159,7 +182,7 @@ public sealed class AutoplayBot
 
         // Every pickup is crew or a better weapon: gather them all first, unless a ball is weak enough to ram.
         bool canAttack = weakest != null && _view.PlayerIsBall &&
-            ((left == 0 && crew > 0) || crew >= weakest.GetHumanCount() + RamMargin);
+            ((left == 0 && crew > 0) || (_profile.Rams && crew >= weakest.GetHumanCount() + RamMargin));
         Entity? target = null;
         if (canAttack) target = weakest!.Entity;
         else
@@ -212,6 +235,7 @@ public sealed class AutoplayBot
         var ahead = pos + vel * 0.5f;
         foreach (var h in _view.Hazards)
         {
+            if (h.Kind == HazardSpot.Kinds.Hole && !_profile.AvoidsHoles) continue;
             float margin = h.Kind switch { HazardSpot.Kinds.Saw => 2.2f, HazardSpot.Kinds.Hole => 2.0f, _ => 1.4f };
             float weight = h.Kind == HazardSpot.Kinds.Bumper ? 1f : 3f;
             Near(h.Distance(pos, out var away1), away1, margin, weight, ref push);
@@ -238,6 +262,45 @@ public sealed class AutoplayBot
         }
         var v = direction + push;
         return v.LengthSquared() < 1e-6f ? Vector2.Zero : Normalise(v);
+    }
+
+    /// <summary>The stick decided <see cref="BotProfile.ReactionSeconds"/> ago (none before the first reaction).</summary>
+    private Vector2 Late(Vector2 stick, float now)
+    {
+        int size = _decided.Length;
+        if (_decidedCount == size) { _oldest = (_oldest + 1) % size; _decidedCount--; }
+        int at = (_oldest + _decidedCount) % size;
+        _decidedAt[at] = now;
+        _decided[at] = stick;
+        _decidedCount++;
+        float due = now - _profile.ReactionSeconds;
+        // Drop what a later decision, old enough too, has replaced.
+        while (_decidedCount > 1 && _decidedAt[(_oldest + 1) % size] <= due + 1e-4f)
+        {
+            _oldest = (_oldest + 1) % size;
+            _decidedCount--;
+        }
+        return _decidedAt[_oldest] <= due + 1e-4f ? _decided[_oldest] : Vector2.Zero;
+    }
+
+    /// <summary>The aim's error now, in radians: drawn anew every <see cref="NoiseStepSeconds"/> and eased between draws.</summary>
+    private float AimError(float now)
+    {
+        if (now >= _noiseStepAt + NoiseStepSeconds)
+        {
+            _noiseFrom = float.IsNegativeInfinity(_noiseStepAt) ? 0f : _noiseTo;
+            _noiseTo = (float)(_noise.NextDouble() * 2.0 - 1.0) * _profile.SteerNoise;
+            _noiseStepAt = now;
+        }
+        float t = Math.Clamp((now - _noiseStepAt) / NoiseStepSeconds, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        return _noiseFrom + (_noiseTo - _noiseFrom) * t;
+    }
+
+    private static Vector2 Rotate(Vector2 v, float radians)
+    {
+        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
     private static void Near(float distance, Vector2 away, float margin, float weight, ref Vector2 push)

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Pellor.Engine;
 using Pellor.Engine.Audio;
-using Pellor.Engine.Platform;
+using Pellor.Engine.Display;
+using Pellor.Presentation.Platform;
 using Pellor.Presentation.Audio;
 using Pellor.Presentation.Rendering;
 using Raylib_cs;
@@ -147,6 +148,10 @@ public sealed class WindowHost : IDisposable
         bool f12 = false;
         var focusHold = new FocusHold();
         Error = null;
+        // The player's display settings: applied when they change (a settings menu, F11); a capture keeps its own window.
+        var display = DisplaySettings.Of(runtime);
+        int displayVersion = capture ? int.MinValue : -1;
+        var displaySize = display.WindowSize;
 
         while (!_closeRequested && !runtime.QuitRequested && (capture || !Raylib.WindowShouldClose()))
         {
@@ -162,7 +167,15 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) OverlayVisible = !OverlayVisible;
             if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                Raylib.ToggleBorderlessWindowed();
+            {
+                if (capture) Raylib.ToggleBorderlessWindowed();
+                else display.Fullscreen = !display.Fullscreen;
+            }
+            if (!capture && display.Version != displayVersion)
+            {
+                displayVersion = display.Version;
+                ApplyDisplay(display, ref displaySize);
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) f12 = true;
             if (!keysCaptured && Raylib.IsKeyPressed(KeyboardKey.M)) ToggleMute(runtime);
 
@@ -210,6 +223,19 @@ public sealed class WindowHost : IDisposable
             if (last) break;
         }
         return Error == null ? 0 : 1;
+    }
+
+    /// <summary>Brings the window to the settings: fullscreen, the size when the setting changed (a size dragged by hand stays otherwise), vsync.</summary>
+    private static void ApplyDisplay(DisplaySettings display, ref (int Width, int Height) appliedSize)
+    {
+        if (display.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (display.WindowSize != appliedSize)
+        {
+            appliedSize = display.WindowSize;
+            if (!display.Fullscreen) Raylib.SetWindowSize(appliedSize.Width, appliedSize.Height);
+        }
+        if (display.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     private static void ToggleMute(Runtime runtime)

@@ -49,7 +49,7 @@ internal static class BalanceCommand
         var clock = Stopwatch.StartNew();
         RunAll(work, jobs, i =>
         {
-            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.FrameTime, options.Timeout, files);
+            results[i] = BotRun.Play(root!, work[i].Level, work[i].Seed, options.FrameTime, options.Timeout, files, options.Bot);
             progress.Done();
         });
         clock.Stop();

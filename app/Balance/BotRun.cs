@@ -26,10 +26,10 @@ internal readonly record struct CameraFigures(int Frames, int FramesInView, int 
 /// </summary>
 internal static class BotRun
 {
-    public static BotRunResult Play(string contentRoot, int level, int seed, float dt = 1f / 60f, float timeout = 180f, ContentFileCache? files = null)
+    public static BotRunResult Play(string contentRoot, int level, int seed, float dt = 1f / 60f, float timeout = 180f, ContentFileCache? files = null, BotProfile? profile = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        using var runtime = new Runtime(seed) { DeterministicLoads = true };
+        using var runtime = new Runtime(seed) { DeterministicLoads = true, PlayerPresent = true };
         var errors = new ErrorCount();
         runtime.Log.AddSink(errors);
         var options = new RunOptions { Headless = true, ContentDir = contentRoot, Seed = seed, FrameTime = dt, Level = level };
@@ -40,7 +40,7 @@ internal static class BotRun
             return new BotRunResult(level, seed, Outcome.None, 0, 0, 0, "", 1, refused, clock.Elapsed.TotalMilliseconds);
 
         using var outcome = LevelOutcome.Watch(runtime);
-        var bot = new AutoplayBot(runtime);
+        var bot = new AutoplayBot(runtime, profile);
         var camera = new CameraWatch();
         double start = double.NaN;
         // A level that never shows its player still ends: at twice the time-out.

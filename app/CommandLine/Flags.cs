@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Pellor.Autoplay;
 using Pellor.Engine;
 using PellorFramework.Utility.UI;
 
@@ -67,6 +68,9 @@ internal static class Flags
         "a scripted player steers through the stick: bot (the default), or the homing pilot, play or ram",
         $"a mode: bot, {App.Autoplay.Modes}", Pilot.Bot,
         text => text switch { "bot" => Pilot.Bot, "play" => Pilot.Play, "ram" => Pilot.Ram, _ => (Pilot?)null });
+    public static readonly Option<BotProfile?> Bot = Value<BotProfile?>("--bot", "KIND",
+        $"with --autoplay bot or --balance, the kind of player the bot plays as: careful (the default) or novice (reacts late, steers unsteadily, never rams, does not steer around holes)",
+        $"a kind of player: {BotProfile.Names}", text => BotProfile.Named(text));
     public static readonly Option<string?> Record = Text("--record", "FILE", "record the run: its seed, frame time, content version and every frame's input",
         "a file name");
     public static readonly Option<string?> Replay = Text("--replay", "FILE", "play a recording again (headless or in the window) and print its final state",

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pellor.Autoplay;
 
 namespace Pellor.App.CommandLine;
 
@@ -20,13 +21,15 @@ internal static class PlayMode
         options: new Option[]
         {
             Flags.Headless, Flags.Frames, Flags.Seed, Flags.FrameTime, Flags.Strict, Flags.Content, Flags.Scene, Flags.Prefs,
-            Flags.Window, Flags.Screenshot, Flags.Authoring, Flags.Phone, Flags.Level, Flags.Autoplay, Flags.Record,
+            Flags.Window, Flags.Screenshot, Flags.Authoring, Flags.Phone, Flags.Level, Flags.Autoplay, Flags.Bot, Flags.Record,
             Flags.Timeout, Flags.Trace, Flags.Inspector, Flags.Press,
         },
         rules: WindowRules.Concat(new Rule[]
         {
             p => p.Given(Flags.FrameTime) && !p.Given(Flags.Headless) && !p.Given(Flags.Record)
                 ? "--dt sets the frame time of a headless or recorded run (a window steps as its display shows); add --headless or --record FILE" : null,
+            p => p.Given(Flags.Bot) && p.GetValue(Flags.Autoplay) != Pilot.Bot
+                ? "--bot chooses how the bot plays; it goes with --autoplay [bot] (or --balance)" : null,
             p => p.Given(Flags.Timeout) && !(p.Given(Flags.Headless) && p.GetValue(Flags.Autoplay) == Pilot.Bot && !p.Given(Flags.Frames))
                 ? "--timeout ends a headless run of the bot; it goes with --headless --autoplay [bot] and without --frames" : null,
         }).ToArray(),
@@ -49,6 +52,7 @@ internal static class PlayMode
         Authoring = p.Given(Flags.Authoring),
         Phone = p.GetValue(Flags.Phone),
         Pilot = p.GetValue(Flags.Autoplay) ?? Pilot.Person,
+        Bot = p.GetValue(Flags.Bot) ?? BotProfile.Careful,
         TraceFile = p.GetValue(Flags.Trace),
         Inspector = p.GetValue(Flags.Inspector),
         Presses = p.GetValue(Flags.Press) ?? new List<KeyPress>(),

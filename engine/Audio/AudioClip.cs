@@ -33,31 +33,14 @@ public sealed class AudioClip : IDeepCopyable
     object IDeepCopyable.DeepCopy(CloneContext context) => this;
 
     /// <summary>
-    /// Null when the file starts as a sound file of its kind does (a WAV's "RIFF....WAVE", an Ogg's
-    /// "OggS", a FLAC's "fLaC", an MP3's tag or frame sync); else what is wrong. The engine
-    /// decodes nothing: this only catches a file of the wrong kind or a broken copy before play.
+    /// Null when the file is a sound the window's decoder can read (see <see cref="MediaCheck"/>:
+    /// a WAV's RIFF header and chunks, the signature of the other kinds); else what is wrong. The
+    /// engine decodes nothing: this catches a file of the wrong kind or a broken copy before play.
     /// </summary>
     public static string? CheckFile(string fullPath, string path)
     {
-        var head = new byte[12];
-        int n;
-        try
-        {
-            using var f = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the sound clip '{path}' cannot be read: {e.Message}"; }
-        bool Starts(string magic, int at = 0) => n >= at + magic.Length && System.Text.Encoding.ASCII.GetString(head, at, magic.Length) == magic;
-        var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
-        bool fits = ext switch
-        {
-            ".wav" => Starts("RIFF") && Starts("WAVE", 8),
-            ".ogg" => Starts("OggS"),
-            ".flac" => Starts("fLaC"),
-            ".mp3" => Starts("ID3") || (n >= 2 && head[0] == 0xFF && (head[1] & 0xE0) == 0xE0),
-            _ => false,
-        };
-        return fits ? null : $"'{path}' is not a {ext[1..].ToUpperInvariant()} sound file (its first bytes do not say so)";
+        MediaCheck.ReadSound(fullPath, path, out var reason);
+        return reason.Length == 0 ? null : reason;
     }
 
     internal static bool HasKnownExtension(string path)

@@ -31,6 +31,9 @@ public sealed class AudioSystem
     /// <summary>The player's volumes and mute, read from the preferences on first use.</summary>
     public AudioSettings Settings => _settings ??= new AudioSettings(_runtime);
 
+    /// <summary>Whether the settings have been read (a window reads them as it opens; a headless run never does).</summary>
+    public bool HasSettings => _settings != null;
+
     /// <summary>Set by a pause menu; a time scale of 0 counts as paused too.</summary>
     public bool Paused { get; set; }
 

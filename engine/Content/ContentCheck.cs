@@ -20,7 +20,7 @@ public sealed record ContentCheckResult(IReadOnlyList<ContentException> Faults, 
 /// </summary>
 public static class ContentCheck
 {
-    /// <summary>Font files the window library reads, by their first four bytes.</summary>
+    /// <summary>Font files the window library reads.</summary>
     private static readonly string[] FontExtensions = { ".ttf", ".otf" };
 
     public static ContentCheckResult Run(string root, ContentTypes types)
@@ -91,16 +91,7 @@ public static class ContentCheck
 
     private static string? CheckFont(string fullPath, string path)
     {
-        var head = new byte[4];
-        int n;
-        try
-        {
-            using var f = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the font '{path}' cannot be read: {e.Message}"; }
-        var tag = System.Text.Encoding.ASCII.GetString(head, 0, n);
-        bool trueType = n == 4 && head[0] == 0 && head[1] == 1 && head[2] == 0 && head[3] == 0;
-        return trueType || tag is "OTTO" or "true" or "ttcf" ? null : $"'{path}' is not a TrueType or OpenType font (its first bytes do not say so)";
+        MediaCheck.ReadFont(fullPath, path, out var reason);
+        return reason.Length == 0 ? null : reason;
     }
 }

@@ -15,6 +15,7 @@ public static class ContentFields
     private static readonly Dictionary<Type, IReadOnlyList<FieldInfo>> Cache = new();
 
     /// <summary>The fields, the class's own first, each name once (a base's field hidden by a nearer one is left out).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
     public static IReadOnlyList<FieldInfo> Of(Type type)
     {
         lock (Cache)

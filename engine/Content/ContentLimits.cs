@@ -22,9 +22,15 @@ public static class ContentLimits
     public const long MaxTemplateBytes = 16L << 20;      // 16 MiB
     public const long MaxAssetBytes = 16L << 20;         // 16 MiB
 
+    /// <summary>Sound clips and fonts: read whole into memory and handed to the window library's decoders.</summary>
+    public const long MaxSoundBytes = 64L << 20;         // 64 MiB
+    public const long MaxFontBytes = 32L << 20;          // 32 MiB
+
     /// <summary>The size cap of a content file by its kind (its name's ending).</summary>
     public static long MaxBytesFor(string path)
     {
+        if (Audio.AudioClip.HasKnownExtension(path)) return MaxSoundBytes;
+        if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) return MaxFontBytes;
         if (path.EndsWith(ContentPaths.SceneExtension, StringComparison.Ordinal)) return MaxSceneBytes;
         if (path.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal)) return MaxTemplateBytes;
         if (path.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal)) return MaxAssetBytes;

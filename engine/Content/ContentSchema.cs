@@ -238,6 +238,7 @@ public static class ContentSchema
             _types.Classes.Where(t => baseType.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters && Constructible(t))
                   .OrderBy(t => _types.NameFor(t), StringComparer.Ordinal);
 
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
         private static bool Constructible(Type t) =>
             t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
 
@@ -259,7 +260,7 @@ public static class ContentSchema
             props["fields"] = Obj(("type", "object"));
             var cases = new JsonArray();
             foreach (var t in classes)
-                cases.Add(Obj(
+                cases.Add((JsonNode)Obj(
                     ("if", Obj(("properties", Obj(("class", Obj(("enum", new JsonArray(Names(t).Select(n => (JsonNode?)n).ToArray())))))), ("required", Arr("class")))),
                     ("then", Obj(("properties", Obj(("fields", Ref(FieldsOf(t)))))))));
             return Obj(("type", "object"), ("properties", props), ("required", Arr("class")), ("additionalProperties", false), ("allOf", cases));
@@ -332,9 +333,9 @@ public static class ContentSchema
         private static JsonObject Enum(Type t)
         {
             var values = new JsonArray();
-            foreach (var name in System.Enum.GetNames(t)) values.Add(name);
+            foreach (var name in System.Enum.GetNames(t)) values.Add((JsonNode)JsonValue.Create(name));
             if (t.IsDefined(typeof(FlagsAttribute), false)) return Obj(("anyOf", Arr(Obj(("enum", values)), Obj(("type", "integer")))));
-            foreach (var v in System.Enum.GetValues(t)) values.Add(JsonValue.Create(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)));
+            foreach (var v in System.Enum.GetValues(t)) values.Add((JsonNode)JsonValue.Create(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)));
             return Obj(("enum", values), ("description", t.Name + ": " + string.Join(", ", System.Enum.GetNames(t))));
         }
 
@@ -363,7 +364,7 @@ public static class ContentSchema
             foreach (var c in kinds)
             {
                 bool named = c != t;
-                choices.Add(Ref(RecordOf(c, requireClass: named)));
+                choices.Add((JsonNode)Ref(RecordOf(c, requireClass: named)));
             }
             return choices.Count == 1 ? (JsonObject)choices[0]!.DeepClone() : Obj(("anyOf", choices));
         }

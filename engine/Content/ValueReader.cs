@@ -118,6 +118,7 @@ internal sealed class ValueReader
     // Values -------------------------------------------------------------------------------
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimRoots.Justification)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2062", Justification = TrimRoots.Justification)]
     public object? Convert(JNode n, Type t, FileScope scope)
     {
         var underlying = Nullable.GetUnderlyingType(t);
@@ -454,6 +455,7 @@ internal sealed class ValueReader
     }
 
     /// <summary>The names of the operations of a class that content may bind.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimRoots.Justification)]
     private IEnumerable<string> BindableOperations(Type type) =>
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
             .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 1 &&

@@ -68,6 +68,21 @@ public sealed partial class Runtime : IDisposable
     public bool AuthoringMode { get; set; }
 
     /// <summary>
+    /// A person starts this run at the window with nothing chosen for them: content opens on its
+    /// front end (a title and menus). Off, a run goes straight to play (headless runs, a chosen
+    /// level, a scripted, recorded or replayed run, tests).
+    /// </summary>
+    public bool OpensFrontEnd { get; set; }
+
+    /// <summary>
+    /// Someone plays this run: a person at the window, or a scripted player (the bot, a recording's
+    /// input). Content may then wait for the player (a level that stands still until the first
+    /// input). Off, as in a bare headless run or a test that steps the game by itself, nobody would
+    /// ever give that input, so nothing waits for it.
+    /// </summary>
+    public bool PlayerPresent { get; set; }
+
+    /// <summary>
     /// Set by <see cref="RequestQuit"/>: the host ends the run after the frame in progress and shuts down
     /// as when the window closes (preferences are written when the runtime is disposed).
     /// </summary>
@@ -200,7 +215,11 @@ public sealed partial class Runtime : IDisposable
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Untitled");
+        SceneClosed?.Invoke(scene);
     }
+
+    /// <summary>After a scene has closed and its entities were removed: for whatever keeps entities to let the removed ones go.</summary>
+    public event Action<Scene>? SceneClosed;
 
     /// <summary>Moves a top-level entity (with its children) to the scene kept across loads.</summary>
     public void KeepAcrossLoads(Entity entity)

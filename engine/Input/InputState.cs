@@ -37,6 +37,10 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public Vector2 PointerPosition { get; set; }
+    /// <summary>Where the pointer was in the frame before.</summary>
+    public Vector2 PointerPositionLastFrame { get; private set; }
+    /// <summary>The pointer has moved since the frame before (a pointer resting over a widget has not).</summary>
+    public bool PointerMoved => PointerPosition != PointerPositionLastFrame;
 
     /// <summary>Left stick of the first gamepad, each axis −1 to 1, +Y up.</summary>
     public Vector2 GamepadLeftStick { get; set; }
@@ -65,6 +69,7 @@ public sealed class InputState
     {
         _held.AsSpan().CopyTo(_heldLastFrame);
         _padHeld.AsSpan().CopyTo(_padHeldLastFrame);
+        PointerPositionLastFrame = PointerPosition;
         PointerPressed = false;
         PointerReleased = false;
     }

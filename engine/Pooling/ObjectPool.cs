@@ -35,7 +35,12 @@ public sealed class ObjectPool
     private readonly List<IPoolable> _hooks = new();
     private int _sweepAt = 256;
 
-    private ObjectPool(Runtime runtime) => _runtime = runtime;
+    private ObjectPool(Runtime runtime)
+    {
+        _runtime = runtime;
+        // A removed copy names its closed scene, and through it the whole scene: let them go with it.
+        runtime.SceneClosed += _ => ForgetRemoved();
+    }
 
     public static ObjectPool Of(Runtime runtime) => runtime.GetOrAddService(static r => new ObjectPool(r));
 
@@ -143,6 +148,25 @@ public sealed class ObjectPool
         foreach (var (e, _) in _copies) if (e.IsRemoved) gone.Add(e);
         foreach (var e in gone) _copies.Remove(e);
         _sweepAt = Math.Max(256, _copies.Count * 2);
+    }
+
+    /// <summary>Forgets every removed copy, handed out or waiting.</summary>
+    private void ForgetRemoved()
+    {
+        Sweep();
+        foreach (var (template, stack) in _free)
+        {
+            if (!HasRemoved(stack)) continue;
+            var kept = stack.Where(e => !e.IsRemoved).Reverse().ToArray();
+            stack.Clear();
+            foreach (var e in kept) stack.Push(e);
+        }
+    }
+
+    private static bool HasRemoved(Stack<Entity> stack)
+    {
+        foreach (var e in stack) if (e.IsRemoved) return true;
+        return false;
     }
 
     private Entity? TakeFree(Entity template)

@@ -28,6 +28,11 @@ public sealed class Button : Component, IPointerTarget
 
     /// <summary>Chosen by the keys or a gamepad (<see cref="ButtonNavigation"/>): lit as under the pointer.</summary>
     public bool Selected { get => _selected; set => _selected = value; }
+    /// <summary>
+    /// Set by a <see cref="ButtonNavigation"/> above it: only the selection lights the button, so
+    /// one button of a menu is lit at a time (the pointer lights one by selecting it).
+    /// </summary>
+    public bool LitBySelection { get; set; }
     /// <summary>Whether the pointer is over it (and free, or pressing it).</summary>
     public bool IsHovered => _hover;
 
@@ -36,7 +41,7 @@ public sealed class Button : Component, IPointerTarget
     public ButtonState State =>
         !Interactable ? ButtonState.Disabled :
         _pressed && _hover ? ButtonState.Pressed :
-        _hover || Selected ? ButtonState.Highlighted : ButtonState.Normal;
+        Selected || (_hover && !LitBySelection) ? ButtonState.Highlighted : ButtonState.Normal;
 
     /// <summary>The tint of the current state.</summary>
     public Color StateColor => State switch

@@ -5,7 +5,9 @@ namespace Pellor.Engine.UI;
 /// <summary>
 /// A horizontal bar showing a value between a minimum and a maximum. The value is always kept
 /// inside the range; dragging with the primary pointer sets it when <see cref="Interactable"/>
-/// and the drag began on it (the slider being the topmost widget there).
+/// and the drag began on it (the slider being the topmost widget there). In a menu worked by the
+/// keys, the slider whose row (a <see cref="Button"/> on it or above it) is selected moves by
+/// <see cref="KeyStep"/> of its range on Left or Right (A, D, the left stick pushed sideways).
 /// </summary>
 public sealed class Slider : Component, IPointerTarget
 {
@@ -24,7 +26,13 @@ public sealed class Slider : Component, IPointerTarget
     /// <summary>Raised with the new value whenever it changes.</summary>
     public InspectorEvent<float> OnValueChanged = new();
 
+    /// <summary>The share of the range one press of Left or Right moves it, when its row is selected.</summary>
+    public float KeyStep = 0.1f;
+
     [NotCopied] private bool _dragging;
+    [NotCopied] private int _stickWas;
+    [NotCopied] private Button? _row;
+    [NotCopied] private int _rowVersion = -1;
 
     public float MinValue
     {
@@ -85,6 +93,29 @@ public sealed class Slider : Component, IPointerTarget
         if (input.PointerPressed) _dragging = PointerRouter.Of(Runtime).Owns(this);
         if (!input.PointerHeld) _dragging = false;
         if (_dragging && rect.Width > 0f) NormalizedValue = (p.X - rect.X) / rect.Width;
+
+        float x = input.GamepadConnected ? input.GamepadLeftStick.X : 0f;
+        int stick = x > 0.6f ? 1 : x < -0.6f ? -1 : 0;
+        int step = 0;
+        if (Row() is { Selected: true })
+        {
+            if (input.WasPressed(Key.Right) || input.WasPressed(Key.D) || (stick > 0 && _stickWas <= 0)) step++;
+            if (input.WasPressed(Key.Left) || input.WasPressed(Key.A) || (stick < 0 && _stickWas >= 0)) step--;
+        }
+        _stickWas = stick;
+        // On the steps' grid, so three presses down from the top are 0.7 and not 0.7 less a rounding error.
+        if (step != 0 && KeyStep > 0f) NormalizedValue = MathF.Round(NormalizedValue / KeyStep + step) * KeyStep;
+    }
+
+    /// <summary>The button of the menu row this slider sits in (on its entity or above), found again when the hierarchy changes.</summary>
+    private Button? Row()
+    {
+        if (_rowVersion != Runtime.HierarchyVersion)
+        {
+            _rowVersion = Runtime.HierarchyVersion;
+            _row = Entity.GetComponentInParent<Button>();
+        }
+        return _row is { IsRemoved: false } ? _row : null;
     }
 
     protected internal override void OnDisable() => _dragging = false;

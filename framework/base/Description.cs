@@ -4,6 +4,6 @@ namespace PellorFramework.Base;
 [Serializable]
 public class Description
 {
-    [TextArea(5, 10)]
+    /// <summary>The note, a few lines of text.</summary>
     public string Text = "";
 }

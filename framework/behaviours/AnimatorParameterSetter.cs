@@ -16,22 +16,22 @@ public sealed class AnimatorParameterSetter : BaseBehaviour
         Trigger = 3,
     }
 
-    [Tooltip("Animator to set parameters on.")]
+    /// <summary>Animator to set parameters on.</summary>
     public Animator? Animator;
 
-    [Tooltip("Name of the parameter to set with the value of Variable.")]
+    /// <summary>Name of the parameter to set with the value of Variable.</summary>
     public StringReference? ParameterName;
 
-    [Tooltip("Parameter type.")]
+    /// <summary>Parameter type.</summary>
     public AnimatorParameterType ParameterType = AnimatorParameterType.Float;
 
-    [Tooltip("Variable to read from and send to the Animator as the specified parameter.")]
+    /// <summary>Variable to read from and send to the Animator as the specified parameter.</summary>
     public BoolReference? BoolValue;
 
-    [Tooltip("Variable to read from and send to the Animator as the specified parameter.")]
+    /// <summary>Variable to read from and send to the Animator as the specified parameter.</summary>
     public FloatReference? FloatValue;
 
-    [Tooltip("Variable to read from and send to the Animator as the specified parameter.")]
+    /// <summary>Variable to read from and send to the Animator as the specified parameter.</summary>
     public IntReference? IntValue;
 
     [NonSerialized] private int _ParameterHash;

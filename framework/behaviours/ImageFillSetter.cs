@@ -9,16 +9,16 @@ namespace PellorFramework.Behaviours;
 [AddComponentMenu("PellorFramework/Behaviours/Image Fill Setter", 4)]
 public sealed class ImageFillSetter : BaseBehaviour
 {
-    [Tooltip("Image to set the fill amount on.")]
+    /// <summary>Image to set the fill amount on.</summary>
     public Image? Image;
 
-    [Tooltip("Value to use as the current ")]
+    /// <summary>Value to use as the current fill, between Min and Max.</summary>
     public FloatReference? Variable;
 
-    [Tooltip("Min value that Variable to have no fill on Image.")]
+    /// <summary>Min value that Variable to have no fill on Image.</summary>
     public FloatReference? Min;
 
-    [Tooltip("Max value that Variable can be to fill Image.")]
+    /// <summary>Max value that Variable can be to fill Image.</summary>
     public FloatReference? Max;
 
     protected override void OnUpdate()

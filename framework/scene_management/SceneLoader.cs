@@ -21,8 +21,7 @@ public sealed class SceneLoader : BaseSO
     public void LoadLevel(IntVariable level)
     {
         var runtime = RuntimeOrCurrent();
-        using var _ = runtime.MakeCurrent();
-        HandOn(runtime, LoadScene(level.RuntimeValue, LoadSceneMode.Single));
+        HandOn(runtime, LoadScene(runtime, level.RuntimeValue, LoadSceneMode.Single));
     }
 
     public void LoadLevel(SceneVariable level) => LoadLevel(level.RuntimeValue);
@@ -32,24 +31,23 @@ public sealed class SceneLoader : BaseSO
         var path = level?.ScenePath;
         Tassert.Assert(this, !string.IsNullOrEmpty(path), "There is an invalid scene reference!");
         var runtime = RuntimeOrCurrent();
-        using var _ = runtime.MakeCurrent();
         // Requested whatever the assertion found: the engine refuses an empty path and logs it.
-        HandOn(runtime, LoadScene(path ?? "", LoadSceneMode.Single));
+        HandOn(runtime, LoadScene(runtime, path ?? "", LoadSceneMode.Single));
     }
 
     /// <summary>Reloads the active scene by its name; scenes added beside it close.</summary>
     public void RestartLevel()
     {
         var runtime = RuntimeOrCurrent();
-        using var _ = runtime.MakeCurrent();
-        HandOn(runtime, LoadScene(runtime.ActiveScene.Name, LoadSceneMode.Single));
+        HandOn(runtime, LoadScene(runtime, runtime.ActiveScene.Name, LoadSceneMode.Single));
     }
 
-    private static Task LoadScene(string sceneName, LoadSceneMode loadMode) =>
-        Load(Runtime.Current!, manager => manager.LoadSceneAsync(sceneName, loadMode));
+    // The loader's own runtime is handed on: the sequence resumes inside that runtime's frames.
+    private static Task LoadScene(Runtime runtime, string sceneName, LoadSceneMode loadMode) =>
+        Load(runtime, manager => manager.LoadSceneAsync(sceneName, loadMode));
 
-    private static Task LoadScene(int sceneIndex, LoadSceneMode loadMode) =>
-        Load(Runtime.Current!, manager => manager.LoadSceneAsync(sceneIndex, loadMode));
+    private static Task LoadScene(Runtime runtime, int sceneIndex, LoadSceneMode loadMode) =>
+        Load(runtime, manager => manager.LoadSceneAsync(sceneIndex, loadMode));
 
     private static async Task Load(Runtime runtime, Func<SceneManager, SceneLoadOperation> start)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using PellorFramework.Variables;
 
 namespace Pellor.Game;
 
@@ -25,6 +26,11 @@ public sealed class Ball : Component, IDamageable
     private Entity? _bloodEffect;
     // Optional: the puff and sound of a fall into a hole (without it the ball just goes).
     private Entity? _fallEffect;
+    // What the fail panel says when this ball's loss fails the level (the player's ball sets them).
+    private StringVariable? _lossReason;
+    private string _crewLostText = "YOUR CREW WAS LOST";
+    private string _holeText = "YOU FELL INTO A HOLE";
+    private string _fellOffText = "YOU FELL OFF THE LEVEL";
     [NotCopied] private List<Entity> _humanList = new();
     // Set once the ball's removal is asked for: it dies once, however many hits arrive before the frame ends.
     [NotCopied] private bool _destroyed;
@@ -141,7 +147,7 @@ public sealed class Ball : Component, IDamageable
         DeathEffect();
         var enemy = GetComponent<EnemyAI>();
         if (enemy != null) CountOut(enemy);
-        else Fail();
+        else Fail(_crewLostText);
         Destroy();
     }
 
@@ -164,19 +170,29 @@ public sealed class Ball : Component, IDamageable
     }
 
     /// <summary>Falling into a hole: the ball goes, its crew with it, with the fall's puff (when set) and a shake.</summary>
-    public void Death()
+    public void Death() => Lost(_holeText, intoHole: true);
+
+    /// <summary>Gone off the level (over a wall, off an edge): as a hole, said as what it is (far below, unseen).</summary>
+    public void FellOff() => Lost(_fellOffText, intoHole: false);
+
+    private void Lost(string reason, bool intoHole)
     {
         if (_destroyed) return;
-        if (IsPresent(_fallEffect)) SpawnEffect(_fallEffect, nameof(_fallEffect), FallOffset, 3f);
-        GetComponent<ImpulseSource>()?.GenerateImpulse();
+        if (intoHole)
+        {
+            if (IsPresent(_fallEffect)) SpawnEffect(_fallEffect, nameof(_fallEffect), FallOffset, 3f);
+            GetComponent<ImpulseSource>()?.GenerateImpulse();
+        }
         var enemy = GetComponent<EnemyAI>();
-        if (enemy == null) Fail();
+        if (enemy == null) Fail(reason);
         else CountOut(enemy); // an enemy lost this way still leaves the count, so the level can be won
         Destroy();
     }
 
-    private void Fail()
+    private void Fail(string reason)
     {
+        // Written before the outcome is raised, so the fail panel its listeners show says why.
+        _lossReason?.SetValue(reason);
         var events = LevelEvents.Instance;
         events.TriggerLevelEvent(events.LevelFailure);
     }

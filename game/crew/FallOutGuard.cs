@@ -20,6 +20,6 @@ public sealed class FallOutGuard : Component
             ContentFaults.Report(this, $"FallOutGuard on '{Entity.Name}': no Ball to end");
             return;
         }
-        if (!ball.IsDestroyed) ball.Death();
+        if (!ball.IsDestroyed) ball.FellOff();
     }
 }

@@ -1,5 +1,6 @@
 using Pellor.Engine;
 using PellorFramework.Managers;
+using PellorFramework.References;
 
 namespace Pellor.Game;
 
@@ -12,12 +13,17 @@ namespace Pellor.Game;
 /// and buttons are not drawn over theirs; those that were showing come back on resume.
 /// Losing the window's focus pauses the same way, so a player coming back sees the menu and why
 /// nothing moves; getting the focus back does not resume by itself: the player does.
+/// Once the level is over (<c>_isLevelOver</c>) the entities in <c>_playOnly</c> (RETRY) stay out of the menu.
 /// </summary>
 public sealed class PauseMenu : Component
 {
     private Entity? _menu;
     private TimeScaleManager? _timeScale;
     private Entity[] _covered = Array.Empty<Entity>();
+    // Buttons left out of the menu once the level is over (RETRY: a won level is counted, and the
+    // fail panel has its own), so Esc over an outcome panel cannot throw the outcome away.
+    private Entity[] _playOnly = Array.Empty<Entity>();
+    private BoolReference _isLevelOver = new();
 
     [NotCopied] private bool _paused;
     [NotCopied] private float _scaleBefore = 1f;
@@ -61,6 +67,9 @@ public sealed class PauseMenu : Component
             panel.SetActive(false);
             _hidden.Add(panel);
         }
+        bool over = _isLevelOver;
+        for (int i = 0; i < _playOnly.Length; i++)
+            if (IsPresent(_playOnly[i])) _playOnly[i].SetActive(!over);
         _menu!.SetActive(true);
     }
 

@@ -58,6 +58,20 @@ public sealed class BestScoreRecord : Component
         _bestText?.SetValue(string.Format(CultureInfo.InvariantCulture, _format, best));
     }
 
+    /// <summary>
+    /// The best score kept for the level of template <paramref name="level"/>, or null when it has none;
+    /// a best still under the level's name counts too (it moves to the file's key when the level is next won).
+    /// </summary>
+    public int? BestOf(Entity level)
+    {
+        var prefs = Preferences.Of(Runtime);
+        var key = KeyOf(_keyPrefix, level);
+        var best = ReadBest(prefs, key);
+        var old = _keyPrefix + level.Name;
+        if (old != key && ReadBest(prefs, old) is int named && (best == null || named > best)) best = named;
+        return best;
+    }
+
     /// <summary>The stored best, or null when there is none; anything but a number counts as none, with a warning.</summary>
     public int? ReadBest(Preferences prefs, string key)
     {

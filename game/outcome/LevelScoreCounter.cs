@@ -23,6 +23,12 @@ public sealed class LevelScoreCounter : Component
 
     /// <summary>Scaled seconds of play counted so far (the pause stops them).</summary>
     public float Elapsed => _elapsed;
+    /// <summary>The crew the score was last worked out with (the crew the level ended with, once it is over).</summary>
+    public int Crew { get; private set; }
+    public float MemberPoints => _memberPoints;
+    public float BonusPerSecond => _bonusPerSecond;
+    /// <summary>The seconds under the bonus time left when the score was last worked out.</summary>
+    public float BonusSecondsLeft => MathF.Max(0f, _bonusSeconds - _elapsed);
 
     /// <summary>The score of a crew of <paramref name="crew"/> after <paramref name="elapsed"/> seconds, in whole points.</summary>
     public float ScoreOf(int crew, float elapsed) =>
@@ -47,6 +53,7 @@ public sealed class LevelScoreCounter : Component
         if (_levelScore == null) return;
         if (!IsPresent(_player)) _player = Runtime.FindFirst<PlayerMovement>()?.GetComponent<Ball>();
         int crew = IsPresent(_player) && !_player!.IsDestroyed ? _player.GetHumanCount() : 0;
+        Crew = crew;
         _levelScore.SetValue(ScoreOf(crew, _elapsed));
     }
 }

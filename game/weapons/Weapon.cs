@@ -31,7 +31,9 @@ public sealed class Weapon : Component, ICollectable
     [NotCopied] private RaycastHit _hit;
     [NotCopied] private Ball? _ball;
     [NotCopied] private int _ballHierarchy = -1;
-    [NotCopied] private RayBalls? _rayBalls;
+    // The placements' versions (and the type) the last aim was worked out for.
+    [NotCopied] private int _aimedVersion = -1, _aimedBallVersion = -1;
+    [NotCopied] private WeaponType _aimedType;
 
     public bool IsCollected => _collected;
     public bool IsEnemy => _isEnemy;
@@ -84,6 +86,9 @@ public sealed class Weapon : Component, ICollectable
     {
         var ball = RidingBall();
         if (ball == null) return;
+        // The turn follows from the two placements alone: while neither changed, it is the one set last.
+        int ballVersion = ball.Transform.Version;
+        if (Transform.Version == _aimedVersion && ballVersion == _aimedBallVersion && Type == _aimedType) return;
         var toBall = MathX.Normalize(ball.Transform.Position - Transform.Position);
         switch (Type)
         {
@@ -98,6 +103,9 @@ public sealed class Weapon : Component, ICollectable
                 Transform.Right = toBall;
                 break;
         }
+        _aimedVersion = Transform.Version;
+        _aimedBallVersion = ballVersion;
+        _aimedType = Type;
     }
 
     /// <summary>Whether the barrel's ray meets a collider whose own entity carries a ball.</summary>
@@ -106,34 +114,9 @@ public sealed class Weapon : Component, ICollectable
         var origin = nozzle.Position;
         var direction = nozzle.Forward;
         // Only a ball's own collider makes a hit count, so with every ball clear of the ray the cast is left out.
-        if (!BallMayLieOnRay(origin, MathX.Normalize(direction))) return false;
+        if (!BallRayScreen.Of(Runtime).BallMayLieOnRay(Runtime, origin, MathX.Normalize(direction), RayLength, RayMargin)) return false;
         if (!PhysicsWorld.Of(Runtime).Raycast(origin, direction, RayLength, out _hit)) return false;
         return _hit.Collider.Entity.HasComponent<Ball>();
-    }
-
-    /// <summary>
-    /// False only when no collider on an entity carrying a ball can lie within reach of the ray from
-    /// <paramref name="origin"/> along <paramref name="direction"/> (unit length). A ball's sphere is
-    /// taken where its body is simulated; any other collider on a ball, or a ball without an active
-    /// body, counts as possibly on the ray.
-    /// </summary>
-    private bool BallMayLieOnRay(Vector3 origin, Vector3 direction)
-    {
-        var balls = (_rayBalls ??= Runtime.GetOrAddService(static _ => new RayBalls())).List;
-        balls.Clear();
-        Runtime.FindAll(balls, includeInactive: true);
-        for (int b = 0; b < balls.Count; b++)
-        {
-            if (!balls[b].RaySphere(out var body, out var sphere) || !body.IsActiveAndEnabled) return true;
-            // A bound of the sphere whatever its centre's turn: the centre's offset plus the radius, at the largest scale.
-            var scale = Vector3.Abs(body.Transform.LossyScale);
-            float largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-            float reach = (sphere.Center.Length() + sphere.Radius) * largest + RayMargin;
-            var toCentre = body.Position - origin;
-            float along = Math.Clamp(Vector3.Dot(toCentre, direction), 0f, RayLength);
-            if ((toCentre - direction * along).LengthSquared() <= reach * reach) return true;
-        }
-        return false;
     }
 
     private void Fire()
@@ -195,11 +178,5 @@ public sealed class Weapon : Component, ICollectable
             }
             Runtime.Remove(Entity);
         }
-    }
-
-    /// <summary>One list for every weapon of a runtime to gather the balls in, so a new weapon allocates none.</summary>
-    private sealed class RayBalls
-    {
-        public readonly List<Ball> List = new();
     }
 }

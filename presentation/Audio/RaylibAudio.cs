@@ -140,9 +140,16 @@ public sealed class RaylibAudio : IAudioService, IDisposable
 
     private ClipVoices? Decode(AudioClip clip)
     {
-        Sound sound = default;
-        try { sound = Raylib.LoadSound(clip.FullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The decoder trusts the file: it gets the bytes that were checked, read once.
+        var data = MediaCheck.ReadSound(clip.FullPath, clip.Path, out var refused);
+        if (data == null)
+        {
+            _runtime.Log.Warning($"{refused}; it stays silent");
+            return null;
+        }
+        var wave = Raylib.LoadWaveFromMemory(System.IO.Path.GetExtension(clip.Path).ToLowerInvariant(), data);
+        Sound sound = Raylib.IsWaveValid(wave) ? Raylib.LoadSoundFromWave(wave) : default;
+        Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(sound))
         {
             _runtime.Log.Warning($"the sound clip '{clip.Path}' could not be decoded; it stays silent");

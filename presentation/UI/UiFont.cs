@@ -20,12 +20,14 @@ public sealed class UiFont : IDisposable
     /// <summary>Loads the font at <paramref name="path"/>, or returns null with the reason.</summary>
     public static UiFont? TryLoad(string path, out string error)
     {
-        error = "";
-        if (!File.Exists(path)) { error = $"the font {path} does not exist"; return null; }
+        // The rasteriser trusts the file's offsets: a cut-off or random file is refused before it sees it,
+        // and it reads the very bytes that were checked.
+        var data = Pellor.Engine.MediaCheck.ReadFont(path, path, out error);
+        if (data == null) return null;
         // Latin-1 covers the shipped texts and designers' accented names.
         var codepoints = new int[256 - 32];
         for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(Path.GetExtension(path).ToLowerInvariant(), data, BaseSize, codepoints, codepoints.Length);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             error = $"the font {path} could not be read";

@@ -50,14 +50,14 @@ public sealed class BotPlayTests : IDisposable
     }
 
     /// <summary>Plays the level with the bot until its outcome or <paramref name="seconds"/> of game time, calling <paramref name="each"/> every frame.</summary>
-    private static (Outcome Result, double Seconds) Play(string content, double seconds, Action<Runtime, AutoplayBot> each)
+    private static (Outcome Result, double Seconds) Play(string content, double seconds, Action<Runtime, AutoplayBot> each, BotProfile? profile = null)
     {
         using var runtime = new Runtime(1) { DeterministicLoads = true };
         var log = new BotRun.ErrorCount();
         runtime.Log.AddSink(log);
         Assert.Equal(0, ContentBoot.Start(runtime, new RunOptions { Headless = true, ContentDir = content }, new StringWriter(), static _ => { }));
         using var outcome = LevelOutcome.Watch(runtime);
-        var bot = new AutoplayBot(runtime);
+        var bot = new AutoplayBot(runtime, profile);
         for (int f = 0; f < 600 && runtime.FindFirst<PlayerMovement>() == null; f++) runtime.Step(1 / 60f);
         double begin = runtime.Time.Time;
         while (!outcome.IsOver && runtime.Time.Time - begin < seconds)
@@ -93,5 +93,35 @@ public sealed class BotPlayTests : IDisposable
         Assert.Equal(Outcome.Won, result);
         // Some 12 s spent trying for the ledge, then the fight; a bot stuck at the ledge wins, if ever, by chance much later.
         Assert.True(seconds < 30, $"won only after {seconds:F1} s");
+    }
+
+    [Fact]
+    public void The_novice_reacts_late_and_steers_unsteadily_yet_wins_an_easy_level()
+    {
+        var content = ContentWithLevel(Arena + StillEnemy);
+        double FirstStick(BotProfile profile, List<System.Numerics.Vector2> sticks, out Outcome result)
+        {
+            double first = double.NaN;
+            result = Play(content, 60, (rt, bot) =>
+            {
+                sticks.Add(bot.Stick);
+                if (double.IsNaN(first) && bot.Stick != System.Numerics.Vector2.Zero) first = rt.Time.UnscaledTime;
+            }, profile).Result;
+            return first;
+        }
+        var careful = new List<System.Numerics.Vector2>();
+        var novice = new List<System.Numerics.Vector2>();
+        var again = new List<System.Numerics.Vector2>();
+        double carefulAt = FirstStick(BotProfile.Careful, careful, out _);
+        double noviceAt = FirstStick(BotProfile.Novice, novice, out var noviceResult);
+        FirstStick(BotProfile.Novice, again, out _);
+
+        Assert.True(noviceAt - carefulAt >= 0.29, $"the novice's first stick came {noviceAt - carefulAt:F2} s after the careful bot's");
+        Assert.Equal(Outcome.Won, noviceResult);
+        // Its aim wanders off the careful line, the same way for the same seed.
+        int apart = careful.Zip(novice.Skip(18)).Count(p => p.First != System.Numerics.Vector2.Zero && p.Second != System.Numerics.Vector2.Zero &&
+            MathF.Abs(MathF.Atan2(p.First.Y, p.First.X) - MathF.Atan2(p.Second.Y, p.Second.X)) is > 0.15f and < 6.1f);
+        Assert.True(apart > 30, $"only {apart} frames aimed apart from the careful bot");
+        Assert.Equal(novice, again);
     }
 }

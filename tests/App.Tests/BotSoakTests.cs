@@ -11,7 +11,8 @@ namespace Pellor.App.Tests;
 /// The bot plays all ten shipped levels one after another in one runtime, over twenty seeds, the
 /// levels changing by the game's own reload (the level count set, then the scene loader's restart),
 /// then the first level once more. Nothing may go wrong in the log, and what stays across reloads
-/// (entities kept, event listeners) must not grow from the first level to the last.
+/// (entities kept, event listeners) must not grow from the first level to the last; the closed
+/// level scenes must be free for the collector (neither the game nor the bot holds on to them).
 /// </summary>
 public class BotSoakTests
 {
@@ -52,6 +53,7 @@ public class BotSoakTests
         var bot = new AutoplayBot(runtime);
         using var outcome = LevelOutcome.Watch(runtime);
         var loader = runtime.Assets.All.OfType<SceneLoader>().Single();
+        var scenes = new List<WeakReference<Scene>>();
 
         for (int n = 0; n <= Levels; n++)
         {
@@ -67,6 +69,7 @@ public class BotSoakTests
             runtime.Step(1 / 60f);
             if (runtime.FindFirst<PlayerMovement>() == null) return (starts, $"level {level} did not show its player");
             starts.Add(new LevelStart(level, RootCount(runtime), runtime.KeptScene.RootEntities.Count, Listeners(runtime)));
+            scenes.Add(new WeakReference<Scene>(runtime.ActiveScene));
 
             outcome.Reset();
             double begin = runtime.Time.Time;
@@ -75,6 +78,12 @@ public class BotSoakTests
             for (int f = 0; f < 90; f++) runtime.Step(1 / 60f);
             if (log.Count > 0) return (starts, $"level {level}: {log.First}");
         }
+        // The open level and the one before it (still named by this loop's locals) aside, every level scene is gone.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var held = Enumerable.Range(0, scenes.Count - 2).Where(i => scenes[i].TryGetTarget(out _)).Select(i => starts[i].Level).ToList();
+        if (held.Count > 0) return (starts, $"the closed scenes of levels {string.Join(", ", held)} are still held in memory");
         return (starts, null);
     }
 

@@ -20,17 +20,19 @@ public class CommandLineTests
         var (code, output, _) = Run("--headless", "--frames", "120", "--seed", "1", "--dt", "0.05", "--prefs", dir.Path("prefs.json"));
         Assert.Equal(0, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+\s*$", line);
+        // Nobody plays it: the level runs from its first frame, and the summary says it had no outcome.
+        Assert.Matches(@"^frames=120 entities=\d+ sim_seconds=6\.000 wall_ms=\d+ outcome=none outcome_seconds=0\.0\s*$", line);
     }
 
     [Fact]
     public void An_autoplayed_headless_run_ends_its_summary_with_the_level_outcome()
     {
         using var dir = new TempFolder();
-        // Rolling at the enemy ball as a walker, without a crew, loses level one at the first touch.
+        // Rolling at the enemy ball as a walker, without a crew, loses level one at the first touch. The
+        // level's first frame waits for the pilot's first stick: its game time stands still.
         var (code, output, _) = Run("--headless", "--autoplay", "ram", "--frames", "1800", "--seed", "1", "--prefs", dir.Path("prefs.json"));
         Assert.Equal(0, code);
-        Assert.Matches(@"^frames=1800 entities=\d+ sim_seconds=30\.000 wall_ms=\d+ outcome=lost outcome_seconds=\d+\.\d\s*$", output.Trim());
+        Assert.Matches(@"^frames=1800 entities=\d+ sim_seconds=29\.983 wall_ms=\d+ outcome=lost outcome_seconds=\d+\.\d\s*$", output.Trim());
     }
 
     // What a wrong command line gets: exit 2, one line saying what is wrong and where the help is,

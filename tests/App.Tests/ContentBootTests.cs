@@ -50,6 +50,29 @@ public class ContentBootTests : IDisposable
         Assert.DoesNotContain("entities=0", output);
     }
 
+    [Theory]
+    [InlineData("cut", "its 'data' chunk runs past the end of the file")]
+    [InlineData("text", "it is not a WAV file")]
+    [InlineData("fifo", "not a plain file")]
+    public void A_damaged_sound_clip_the_game_plays_exits_2_naming_the_clip_before_play(string how, string reason)
+    {
+        var content = CopyOfShippedContent();
+        var clip = Path.Combine(content, "sounds", "Win.wav");
+        var whole = File.ReadAllBytes(clip);
+        File.Delete(clip);
+        if (how == "cut") File.WriteAllBytes(clip, whole[..(whole.Length / 2)]);
+        else if (how == "text") File.WriteAllText(clip, "not a sound");
+        else using (var p = System.Diagnostics.Process.Start("mkfifo", clip)!) p.WaitForExit();
+
+        var (code, output, err) = Run("--headless", "--frames", "1", "--content", content);
+
+        Assert.Equal(2, code);
+        Assert.Contains("broken content", err);
+        Assert.Contains("sounds/Win.wav", err);
+        Assert.Contains(reason, err);
+        Assert.DoesNotContain("frames=", output);
+    }
+
     [Fact]
     public void A_syntax_error_in_the_start_scene_exits_2_naming_the_file_and_the_line()
     {
@@ -70,7 +93,7 @@ public class ContentBootTests : IDisposable
         // text in the game scene, its replacement, the line of the fault past the replacement's
         // last line, the JSON path and the reason the message gives
         { "\"name\": \"Ambient Light\",", "\"name\": \"Ambient Light\"", 1, "$.entities[2]", "malformed JSON" },
-        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[9].children[0].children[1].components[2].fields.Text", "no entity or component with the id 'nobody'" },
+        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[10].children[0].children[1].components[2].fields.Text", "no entity or component with the id 'nobody'" },
         { "\"operation\": \"Initialize\" },", "\"operation\": \"Initialize\" },\n { \"target\": \"managers/SceneLoader.asset.json\", \"operation\": \"LoadLevel\", \"argument\": { \"m_ScenePath\": \"scenes/Bonus.scene.json\" } },", 0,
           "$.entities[3].components[0].fields.OnCreatedEvent[3].argument", "the scene 'scenes/Bonus.scene.json' is not in the scene list" },
     };

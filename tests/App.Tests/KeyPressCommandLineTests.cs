@@ -51,7 +51,8 @@ public class KeyPressCommandLineTests : IDisposable
 
         var replayed = Run("--headless", "--replay", file);
         Assert.True(replayed.Code == 0, replayed.Err);
-        Assert.Equal("0.500", SimSeconds(replayed.Out));
+        // Nobody steers: the level waits for its first input in both, and the replay's time is the recorded run's.
+        Assert.Equal(SimSeconds(recorded.Out), SimSeconds(replayed.Out));
         Assert.Contains("ended where the recorded run did", replayed.Out);
 
         var both = Run("--headless", "--replay", file, "--press", "Escape@10");

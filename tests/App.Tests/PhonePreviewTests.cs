@@ -20,17 +20,18 @@ public class PhonePreviewTests
     public void A_chosen_window_size_is_kept()
     {
         var options = CommandLineCases.Play("--authoring", "--sim", "iPhoneX", "--window", "600x1300");
-        var runtime = new Pellor.Engine.Runtime();
-        try
-        {
-            Assert.Equal((600, 1300), PhonePreview.Apply(runtime, options).WindowSize);
-            Assert.Equal(PhonePreview.WindowSize(SafeArea.SimDevice.iPhoneX), PhonePreview.Apply(runtime, options with { WindowSize = null }).WindowSize);
-        }
-        finally
-        {
-            SafeArea.Sim = SafeArea.SimDevice.None;
-            runtime.Dispose();
-        }
+        using var runtime = new Pellor.Engine.Runtime();
+        Assert.Equal((600, 1300), PhonePreview.Fit(runtime, options).WindowSize);
+        Assert.Equal(PhonePreview.WindowSize(SafeArea.SimDevice.iPhoneX), PhonePreview.Fit(runtime, options with { WindowSize = null }).WindowSize);
+    }
+
+    [Fact]
+    public void The_simulation_lasts_as_long_as_the_run()
+    {
+        var before = SafeArea.Sim;
+        using (PhonePreview.Simulate(CommandLineCases.Play("--authoring", "--sim", "Pixel3XL_LSR")))
+            Assert.Equal(SafeArea.SimDevice.Pixel3XL_LSR, SafeArea.Sim);
+        Assert.Equal(before, SafeArea.Sim);
     }
 
     [Theory]

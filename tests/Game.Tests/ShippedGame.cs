@@ -27,12 +27,15 @@ public sealed class ShippedGame : IDisposable
     private readonly bool _requirePlayer;
 
     /// <param name="requirePlayer">Whether the level shown must hold a player (a broken test level may not).</param>
-    public ShippedGame(string prefsFile, int? completed = null, int seed = 7, string? content = null, bool requirePlayer = true)
+    /// <param name="playerPresent">A player plays (as in the window): a level waits for the first input.</param>
+    /// <param name="frontEnd">The run opens on the title, as a person starting the game meets it (the constructor then waits for nothing).</param>
+    public ShippedGame(string prefsFile, int? completed = null, int seed = 7, string? content = null, bool requirePlayer = true,
+                       bool playerPresent = false, bool frontEnd = false)
     {
         _requirePlayer = requirePlayer;
         PrefsFile = prefsFile;
         if (completed is int n) File.WriteAllText(prefsFile, $$"""{ "ints": { "LevelCycle": {{n}} } }""");
-        Runtime = new Runtime(seed) { DeterministicLoads = true };
+        Runtime = new Runtime(seed) { DeterministicLoads = true, PlayerPresent = playerPresent, OpensFrontEnd = frontEnd };
         Runtime.Log.AddSink(Log);
         Runtime.Screen.Width = 1280;
         Runtime.Screen.Height = 720;
@@ -40,7 +43,21 @@ public sealed class ShippedGame : IDisposable
         Preferences.Open(Runtime, prefsFile);
         ContentDatabase.Open(Runtime, content ?? Repo.Content, Arena.Types());
         SceneManager.Of(Runtime).LoadScene("0");
-        UntilLevelShown();
+        if (frontEnd) UntilScene("Title");
+        else UntilLevelShown();
+    }
+
+    /// <summary>Steps until the scene of that name is the active one and has run a frame.</summary>
+    public void UntilScene(string name)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int since = -1;
+        while (clock.Elapsed < Stepping.Patience)
+        {
+            if (Runtime.ActiveScene.Name == name) { if (since < 0) since = Runtime.Time.FrameCount; else if (Runtime.Time.FrameCount > since + 1) return; }
+            Step();
+        }
+        Assert.Fail($"the scene {name} did not open; {Runtime.ActiveScene.Name} is open");
     }
 
     private void Sample(InputState input)

@@ -60,6 +60,8 @@ public sealed class ShippedHintTests : IDisposable
         g.Runtime.Screen.Width = width;
         g.Runtime.Screen.Height = height;
         g.Step(60);
+        // Shown until the player has won a level: past the first level only to one who chose it another way (--level).
+        if (level > 1) { Assert.False(g.Shown("Hint")); g.Panel("Hint").SetActive(true); }
         Assert.True(g.Shown("Hint"));
         var camera = Camera.FindMain(g.Runtime)!;
         var p = camera.WorldToScreenPoint(g.Player!.Transform.Position, width, height);

@@ -25,7 +25,14 @@ public sealed class ShippedPlayTests : IDisposable
             Assert.False(g.Shown("Fail Panel"));
             var score = g.Asset<FloatVariable>("data/LevelScore.asset.json").RuntimeValue;
             Assert.True(score > 0f);
+            // Counted up as the panel shows: the crew's part and the time bonus add up to the score.
+            g.Step(100);
             Assert.Equal(((int)score).ToString(System.Globalization.CultureInfo.InvariantCulture), g.Label("Score").Text);
+            var crewLine = System.Text.RegularExpressions.Regex.Match(g.Label("Crew Points").Text, @"^CREW (\d+) × 100 = (\d+)$");
+            var bonusLine = System.Text.RegularExpressions.Regex.Match(g.Label("Time Bonus").Text, @"^TIME BONUS ([\d.]+) s × 10 = (\d+)$");
+            Assert.True(crewLine.Success && bonusLine.Success, $"{g.Label("Crew Points").Text} / {g.Label("Time Bonus").Text}");
+            Assert.Equal(int.Parse(crewLine.Groups[1].Value) * 100, int.Parse(crewLine.Groups[2].Value));
+            Assert.Equal((int)score, int.Parse(crewLine.Groups[2].Value) + int.Parse(bonusLine.Groups[2].Value));
             Assert.Equal($"BEST {(int)score}", g.Label("Best").Text);
             Assert.Equal(0.6f, g.Runtime.Time.TimeScale, 3);
             Assert.Empty(g.Problems);
@@ -203,7 +210,8 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.Equal("Level 01", g.Level!.Name);
         Assert.Equal(10, Preferences.Of(g.Runtime).GetInt("LevelCycle"));
         Assert.False(g.Shown("Win Panel"));
-        Assert.True(g.Shown("Hint"));
+        // A player who has won a level needs the hint no more.
+        Assert.False(g.Shown("Hint"));
     }
 
     [Fact]
@@ -361,10 +369,10 @@ public sealed class ShippedPlayTests : IDisposable
         Assert.Equal("Level 02", g.Level!.Name);
         Assert.False(g.Shown("Pause Panel"));
 
-        // Start, the stick pushed down twice to QUIT, and South.
+        // Start, the stick pushed down three times (RETRY, MENU) to QUIT, and South.
         g.TapButton = GamepadButton.Start;
         g.Step();
-        foreach (float y in new[] { -1f, 0f, -1f, 0f })
+        foreach (float y in new[] { -1f, 0f, -1f, 0f, -1f, 0f })
         {
             g.Stick = new Vector2(0f, y);
             g.Step();

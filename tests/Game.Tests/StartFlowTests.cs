@@ -111,7 +111,7 @@ public sealed class StartFlowTests : IDisposable
         using var game = new Game(PrefsFile);
         game.UntilLevelShown();
         var rt = game.Runtime;
-        Entity Hint() => rt.FindAll<Label>(includeInactive: true).Single(l => l.Text == "Hold and drag to roll").Entity;
+        Entity Hint() => rt.FindAll<Label>(includeInactive: true).Single(l => l.Entity.Name == "Hint").Entity;
         var screen = rt.Screen;
         // A press low on the screen (pointer coordinates from the top-left), inside the joystick's area.
         var press = new System.Numerics.Vector2(screen.Width * 0.5f, screen.Height * 0.9f);

@@ -1,4 +1,4 @@
-using Pellor.Engine.Platform;
+using Pellor.Presentation.Platform;
 using Xunit;
 
 namespace Pellor.TestKit;

@@ -7,7 +7,8 @@
 # - the Linux build, unpacked, runs headless from another folder and through a symlink (exit 0),
 #   writes its log where the README says, and plays every level as the untrimmed build does: a
 #   bot run of each level recorded by the untrimmed build replays in the trimmed one to the same
-#   final state (same frames, same outcome), which also loads every scene and level template.
+#   final state (same frames, same outcome); it loads the whole content (--check) and writes the
+#   same content schemas as the untrimmed build.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
@@ -21,7 +22,10 @@ version="$(dotnet msbuild "$repo/app/App.csproj" -getProperty:Version)"
 
 for rid in "${rids[@]}"; do
   start=$SECONDS
-  package="$(bash "$here/package.sh" "$rid" "$work/dist" | tail -n 1)"
+  if ! bash "$here/package.sh" "$rid" "$work/dist" > "$work/package-$rid.txt" 2>&1; then
+    echo "FAIL: $rid could not be packaged:"; cat "$work/package-$rid.txt"; exit 1
+  fi
+  package="$(tail -n 1 "$work/package-$rid.txt")"
   echo "check: $rid packaged in $((SECONDS - start)) s: $(basename "$package") $(du -h "$package" | cut -f1)"
   case "$rid" in
     linux-*) python3 "$here/inspect.py" linux "$package"; exe="$work/dist/publish/$rid/pellor" ;;
@@ -52,6 +56,16 @@ echo "ok: its log files are in \$XDG_STATE_HOME/pellor/logs"
 # The trimmed build against the untrimmed one, level by level.
 untrimmed="$repo/app/bin/Release/net10.0/pellor.dll"
 [ -f "$untrimmed" ] || dotnet build "$repo/app" -c Release --nologo -v quiet > /dev/null
+# Every file of the content (scenes, templates, data assets) loads in the trimmed build, and the
+# schemas it writes for editors are the untrimmed build's: the classes and fields are all there.
+"$game" --check > check.txt
+grep -q "no errors" check.txt
+echo "ok: the trimmed build loads the whole content: $(cat check.txt | sed 's#.*content: ##')"
+"$game" --schema "$work/schema-trimmed" > /dev/null
+dotnet "$untrimmed" --schema "$work/schema-untrimmed" > /dev/null
+diff -r "$work/schema-trimmed" "$work/schema-untrimmed" > /dev/null || { echo "FAIL: the trimmed build's content schemas differ from the untrimmed build's"; diff -r "$work/schema-trimmed" "$work/schema-untrimmed" | head -20; exit 1; }
+echo "ok: the trimmed build's content schemas are the untrimmed build's ($(ls "$work/schema-trimmed" | wc -l) files)"
+
 levels=$(find "$work/unpacked/pellor/content/levels" -maxdepth 1 -name 'Level*.template.json' | wc -l)
 [ "$levels" -gt 0 ] || { echo "FAIL: no level templates in the package's content"; exit 1; }
 for level in $(seq 1 "$levels"); do

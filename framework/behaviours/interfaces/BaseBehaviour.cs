@@ -20,13 +20,6 @@ public sealed class AddComponentMenuAttribute(string menuName, int order = 0) : 
     public int Order { get; } = order;
 }
 
-/// <summary>The inspector tooltip of a designer-set field (metadata only).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class TooltipAttribute(string tooltip) : Attribute
-{
-    public string Tooltip { get; } = tooltip;
-}
-
 /// <summary>A component that also runs while the authoring editor is in edit mode (metadata only).</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class ExecuteAlwaysAttribute : Attribute

@@ -13,7 +13,6 @@ namespace PellorFramework.Utility.Logging;
 public class Logger : BaseSO
 {
     // Authored data, set by the content loader.
-    [Header("Settings")]
     private bool _ShowLogs;
     private string? _Prefix;
     private Color _PrefixColor;

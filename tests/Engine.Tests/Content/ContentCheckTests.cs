@@ -124,8 +124,8 @@ public class ContentCheckTests
         var faults = Check(content).Faults.Select(f => (f.File, f.Reason)).ToList();
 
         Assert.Equal(3, faults.Count);
-        Assert.Contains(("fonts/ui.ttf", "'fonts/ui.ttf' is not a TrueType or OpenType font (its first bytes do not say so)"), faults);
-        Assert.Contains(("sounds/Hit.wav", "'sounds/Hit.wav' is not a WAV sound file (its first bytes do not say so)"), faults);
+        Assert.Contains(("fonts/ui.ttf", "the font 'fonts/ui.ttf' could not be read: it is not a TrueType or OpenType font"), faults);
+        Assert.Contains(("sounds/Hit.wav", "the sound clip 'sounds/Hit.wav' cannot be played: it is not a WAV file (no RIFF/WAVE header)"), faults);
         Assert.Contains(faults, f => f.File == "templates/Unused.template.json" && f.Reason.StartsWith("unknown key 'bogus'"));
     }
 }

@@ -339,9 +339,12 @@ public class PreferencesTests : IDisposable
     [Fact]
     public void A_large_compact_file_that_passes_the_cap_when_indented_is_saved_again_compact()
     {
-        var keys = Enumerable.Range(0, 26_000).ToDictionary(i => $"BestScore.Level {i:D5}", i => i);
+        // Short keys: indenting adds more to each line than the line holds.
+        var keys = Enumerable.Range(0, 50_000).ToDictionary(i => $"k{i:D5}", i => 100_000 + i);
         File.WriteAllText(File_, System.Text.Json.JsonSerializer.Serialize(new { ints = keys }));
-        Assert.InRange(new FileInfo(File_).Length, 700_000, Preferences.MaxFileBytes);
+        var indented = System.Text.Json.JsonSerializer.Serialize(new { ints = keys }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Assert.InRange(new FileInfo(File_).Length, 700_000, 850_000);
+        Assert.True(indented.Length > Preferences.MaxFileBytes);
         using var rt = new Runtime();
         var (p, log) = OpenLogged(rt, File_);
         Assert.Equal(keys.Count, p.Keys.Count);
@@ -349,6 +352,6 @@ public class PreferencesTests : IDisposable
         Assert.True(p.Save(), string.Join("; ", log.Entries.Select(e => e.Message)));
         var saved = new Preferences(null, File_);
         Assert.Equal(keys.Count + 1, saved.Keys.Count);
-        Assert.Equal(25_999, saved.GetInt("BestScore.Level 25999"));
+        Assert.Equal(149_999, saved.GetInt("k49999"));
     }
 }

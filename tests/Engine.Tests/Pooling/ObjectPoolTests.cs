@@ -235,5 +235,38 @@ public class ObjectPoolTests
         Assert.All(hits, n => Assert.Equal(1, n));
         Assert.Equal(0, PhysicsWorld.Of(rt).BodyCount);
     }
+
+    /// <summary>A level that hands out one copy and takes another back, then closes; returns the closed scene, weakly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Scene> PlayAndCloseALevel(Runtime rt, Entity template)
+    {
+        var level = rt.CreateScene("Level");
+        rt.SetActiveScene(level);
+        var pool = ObjectPool.Of(rt);
+        Assert.NotNull(pool.Spawn(template, Vector3.Zero, Quaternion.Identity));   // still out when the level closes
+        pool.Despawn(pool.Spawn(template, Vector3.One, Quaternion.Identity));     // waiting in the pool
+        rt.Step(1 / 60f);
+        rt.SetActiveScene(rt.CreateScene("Next"));
+        rt.CloseScene(level);
+        return new WeakReference<Scene>(level);
+    }
+
+    [Fact]
+    public void Copies_removed_with_their_scene_are_forgotten_so_the_closed_scene_is_freed()
+    {
+        using var rt = new Runtime();
+        var template = rt.CreateEntity("Bullet");
+        template.SetActive(false);
+        rt.KeepAcrossLoads(template);
+
+        var closed = PlayAndCloseALevel(rt, template);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(closed.TryGetTarget(out _), "the pool holds the closed level through its removed copies");
+        Assert.Equal(0, ObjectPool.Of(rt).CountFree(template));
+        Assert.NotNull(ObjectPool.Of(rt).Spawn(template, Vector3.Zero, Quaternion.Identity));   // and makes fresh ones
+    }
 }
 

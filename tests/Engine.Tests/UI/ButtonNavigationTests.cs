@@ -106,6 +106,28 @@ public class ButtonNavigationTests
     }
 
     [Fact]
+    public void A_menu_shown_under_a_resting_pointer_starts_on_its_first_button_and_only_the_selection_is_lit()
+    {
+        using var menu = new Menu();
+        var onRetry = new Vector2(540, 960 + 300 - 300);   // the third button's centre (bottom-left origin)
+        menu.Entity.SetActive(false);
+        menu.Step(0f, pointer: onRetry);   // the pointer went there while the menu was hidden
+        menu.Entity.SetActive(true);
+        menu.Step(0f, pointer: onRetry);
+        menu.Step(0f, pointer: onRetry);
+        Assert.Equal("Resume", menu.Selected);
+        var states = menu.Entity.Transform.Children.Select(c => c.Entity.GetComponent<Button>()!)
+            .Where(b => b.State == ButtonState.Highlighted).Select(b => b.Entity.Name);
+        Assert.Equal(new[] { "Resume" }, states);
+        menu.Step(0f, "Enter", onRetry);
+        Assert.Equal(new[] { "Resume" }, menu.Clicks);
+
+        // Moved, even within the button it rests on, the pointer takes it.
+        menu.Step(0f, pointer: onRetry + new Vector2(3, 0));
+        Assert.Equal("Retry", menu.Selected);
+    }
+
+    [Fact]
     public void Alt_enter_is_left_to_the_window()
     {
         using var menu = new Menu();

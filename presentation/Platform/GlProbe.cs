@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Pellor.Engine.Platform;
+namespace Pellor.Presentation.Platform;
 
 /// <summary>
 /// Makes, on a hidden 1×1 window, the kind of GL context raylib asks for (OpenGL 3.3 core,

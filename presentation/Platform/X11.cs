@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Pellor.Engine.Platform;
+namespace Pellor.Presentation.Platform;
 
 /// <summary>The few Xlib and GLX entry points the display and GL probes call (Linux and BSD only).</summary>
 internal static unsafe class X11

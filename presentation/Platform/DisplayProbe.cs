@@ -1,4 +1,4 @@
-namespace Pellor.Engine.Platform;
+namespace Pellor.Presentation.Platform;
 
 /// <summary>
 /// Looks for an X display before the window library (raylib) is asked for a window: raylib does

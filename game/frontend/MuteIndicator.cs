@@ -1,0 +1,62 @@
+using Pellor.Engine;
+using Pellor.Engine.Audio;
+using Pellor.Engine.UI;
+
+namespace Pellor.Game;
+
+/// <summary>
+/// The mute state while playing: <c>_icon</c> shows while the sound is muted, and each change (M,
+/// a menu) shows <c>_toast</c> for <c>_toastSeconds</c> of real time saying which way it went.
+/// A run that never reads the sound settings (headless) shows nothing and reads none.
+/// </summary>
+public sealed class MuteIndicator : Component
+{
+    private Entity? _icon;
+    private Label? _toast;
+    private float _toastSeconds = 1.5f;
+    private string _mutedText = "SOUND OFF (M)";
+    private string _unmutedText = "SOUND ON";
+
+    [NotCopied] private bool _started;
+    [NotCopied] private bool _muted;
+    [NotCopied] private float _toastLeft;
+
+    protected override void OnStart()
+    {
+        if (!IsPresent(_icon)) ContentFaults.Report(this, $"MuteIndicator on '{Entity.Name}': _icon is not set; muting shows nothing");
+        if (_toast != null) _toast.Entity.SetActive(false);
+        if (!AudioSystem.Of(Runtime).HasSettings) return;
+        _muted = AudioSystem.Of(Runtime).Settings.Muted;
+        _started = true;
+        if (IsPresent(_icon)) _icon!.SetActive(_muted);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_started)
+        {
+            // Read by the window once it opens (a scene may start before): from then on its state is shown.
+            if (!AudioSystem.Of(Runtime).HasSettings) return;
+            _muted = AudioSystem.Of(Runtime).Settings.Muted;
+            _started = true;
+            if (IsPresent(_icon)) _icon!.SetActive(_muted);
+        }
+        bool muted = AudioSystem.Of(Runtime).Settings.Muted;
+        if (muted != _muted)
+        {
+            _muted = muted;
+            if (IsPresent(_icon)) _icon!.SetActive(muted);
+            if (_toast != null)
+            {
+                _toast.Text = muted ? _mutedText : _unmutedText;
+                _toast.Entity.SetActive(true);
+                _toastLeft = _toastSeconds;
+            }
+        }
+        else if (_toastLeft > 0f)
+        {
+            _toastLeft -= Runtime.Time.UnscaledDeltaTime;
+            if (_toastLeft <= 0f && _toast != null) _toast.Entity.SetActive(false);
+        }
+    }
+}
