@@ -35,6 +35,7 @@ internal static class ContentBoot
         try
         {
             var content = ContentDatabase.Open(runtime, root, GameAssemblies.Types(), files);
+            if (options.Drafts != null) foreach (var (path, bytes) in options.Drafts) content.SetDraft(path, bytes);
             var scenes = SceneManager.Of(runtime);
             if (scenes.SceneList.Count == 0)
             {
@@ -80,7 +81,19 @@ internal static class ContentBoot
     /// first found walking up from it (a checkout). The game's folder is that of the real
     /// executable, so a symlink to it finds the same content.
     /// </summary>
-    internal static string? FindDefaultContent() => FindDefaultContent(AppContext.BaseDirectory);
+    internal static string? FindDefaultContent() => CheckoutContent() ?? FindDefaultContent(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The content/ of the checkout a development build was built from (its build stamps the
+    /// folder in the executable; a published build has none), when it is still there: `dotnet run`
+    /// and the executable in bin/ play the files being edited, never a copy of them.
+    /// </summary>
+    internal static string? CheckoutContent()
+    {
+        var stamped = typeof(ContentBoot).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "Pellor.CheckoutContent")?.Value;
+        return stamped != null && IsContent(stamped) ? stamped : null;
+    }
 
     internal static string? FindDefaultContent(string gameFolder)
     {

@@ -88,6 +88,9 @@ internal static class GameSession
             return AppMain.ExitUsage;
         }
 
+        // Authoring reloads the open scene when a content file is saved; a recorded or replayed run must play as it began.
+        if (options.Authoring && !reproducible) LiveReload.Start(runtime);
+
         // Every headless run says how its level ended (none when it did not), whoever played it.
         using var outcome = reproducible || options.Headless ? LevelOutcome.Watch(runtime) : null;
         var script = new ScriptedInput(runtime)

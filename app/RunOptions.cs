@@ -42,5 +42,8 @@ internal sealed record RunOptions
     /// <summary>The window steps by this frame time (a recorded or replayed run); null: real time.</summary>
     public float? WindowFrameTime { get; init; }
 
+    /// <summary>Content files read from these texts instead of the disk (the editor plays a level before it is saved).</summary>
+    public IReadOnlyDictionary<string, byte[]>? Drafts { get; init; }
+
     public bool Autoplay => Pilot != Pilot.Person;
 }

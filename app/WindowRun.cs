@@ -25,6 +25,7 @@ internal static class WindowRun
         if (window.Msaa && !host.Multisampled) runtime.Log.Info("multisampling is not offered by this display; drawing without it");
         // Screen-space passes drawn after the world go here, in order (the UI's drawing pass first).
         host.OverlayPasses.Add(new UiOverlay(ContentDatabase.Of(runtime)?.Root));
+        if (LiveReload.Of(runtime) != null) host.OverlayPasses.Add(new ReloadBanner());
         DevTools.AddPanel(host, runtime, options);
         if (quit != null) quit.Requested += host.RequestClose;
         // Without a device the game plays on silent; the line saying so is the only trace.
@@ -40,7 +41,12 @@ internal static class WindowRun
 
     internal static WindowOptions ToWindowOptions(RunOptions options)
     {
-        var w = new WindowOptions { Frames = options.Frames, ScreenshotFile = options.ScreenshotFile, FixedFrameTime = options.WindowFrameTime };
+        var w = new WindowOptions
+        {
+            Frames = options.Frames, ScreenshotFile = options.ScreenshotFile, FixedFrameTime = options.WindowFrameTime,
+            // F12 pictures go where the player keeps pictures, not into whatever folder the game was started from.
+            ScreenshotFolder = Pellor.Engine.Platform.UserFolders.Current().Screenshots,
+        };
         // A recorded or replayed run steps every frame it records, focused or not.
         if (options.WindowFrameTime != null) w.NeverPause = true;
         if (options.WindowSize is { } size) { w.Width = size.Width; w.Height = size.Height; }

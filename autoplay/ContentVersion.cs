@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Pellor.Engine;
 
 namespace Pellor.Autoplay;
 
@@ -24,7 +25,11 @@ public static class ContentVersion
         {
             hash.AppendData(Encoding.UTF8.GetBytes(rel));
             hash.AppendData([0]);
-            var bytes = File.ReadAllBytes(Path.Combine(root, rel));
+            var full = Path.Combine(root, rel);
+            // A pipe or a device is never read (a pipe would block for ever): it counts by its name
+            // alone, and a load that names it refuses it.
+            if (RegularFile.KindOf(full) != FileKind.Regular) { hash.AppendData([1]); continue; }
+            var bytes = File.ReadAllBytes(full);
             if (TextExtensions.Contains(Path.GetExtension(rel))) bytes = WithoutCarriageReturns(bytes);
             BitConverter.TryWriteBytes(length, (long)bytes.Length);
             hash.AppendData(length);

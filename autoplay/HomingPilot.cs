@@ -19,26 +19,26 @@ public sealed class HomingPilot
 
     private readonly List<CollectableCharacter> _characters = new();
     private readonly List<CratePackage> _crates = new();
-    private readonly List<EnemyAI> _enemies = new();
+    private LevelView? _view;
+    private Runtime? _viewOf;
 
     public bool Gather = true;
 
     /// <summary>The stick for this frame in world axes (x toward +X, y toward +Z), zero when there is nothing to do.</summary>
     public Vector2 Steer(Runtime runtime)
     {
-        var player = runtime.FindFirst<PlayerMovement>()?.GetComponent<Ball>();
-        if (player == null || player.IsDestroyed) return Vector2.Zero;
+        if (_view == null || _viewOf != runtime) (_view, _viewOf) = (new LevelView(runtime), runtime);
+        var view = _view;
+        view.Refresh();
+        var player = view.Player;
+        if (player == null) return Vector2.Zero;
         var here = player.Transform.Position;
-        int crew = player.GetHumanCount();
+        int crew = view.Crew;
 
-        _enemies.Clear();
-        runtime.FindAll(_enemies);
         Ball? enemy = null;
         float enemyDistance = float.MaxValue;
-        for (int i = 0; i < _enemies.Count; i++)
+        foreach (var b in view.Enemies)
         {
-            var b = _enemies[i].GetComponent<Ball>();
-            if (b == null || b.IsDestroyed) continue;
             float d = Vector3.Distance(b.Transform.Position, here);
             if (d < enemyDistance) { enemyDistance = d; enemy = b; }
         }

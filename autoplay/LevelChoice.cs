@@ -18,6 +18,14 @@ public static class LevelChoice
         return manager?.LevelCollection != null ? manager.LevelCollection.Count : 0;
     }
 
+    /// <summary>The template file of each level in the progression, in play order (empty when it has none loaded).</summary>
+    public static IReadOnlyList<string> LevelPaths(Runtime runtime) =>
+        Find(runtime)?.LevelCollection is { } levels ? levels.Items.Select(l => l?.TemplatePath ?? "").ToList() : Array.Empty<string>();
+
+    /// <summary>The content file of the progression's level list, or null when it has none loaded (or one made in code).</summary>
+    public static string? LevelListPath(Runtime runtime) =>
+        Find(runtime)?.LevelCollection is { AssetPath.Length: > 0 } levels ? levels.AssetPath : null;
+
     /// <summary>Null on success; otherwise why level <paramref name="level"/> (1-based) cannot be chosen.</summary>
     public static string? Apply(Runtime runtime, int level)
     {

@@ -58,7 +58,8 @@ public sealed class LevelView
 
     public Ball? Player { get; private set; }
     public RigidBody? PlayerBody { get; private set; }
-    public int Crew => Player != null ? Player.GetHumanCount() : 0;
+    /// <summary>The player's crew as its ball writes it (the HUD's "PlayerCrew"); counted off the ball when it names no variable.</summary>
+    public int Crew => Player == null ? 0 : Player.CrewCount?.RuntimeValue ?? Player.GetHumanCount();
     public bool PlayerIsBall { get; private set; }
 
     public LevelView(Runtime runtime) => _runtime = runtime;

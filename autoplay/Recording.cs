@@ -22,10 +22,11 @@ public sealed class Recording
     /// <summary>Larger files are refused unread: three hours of input at 60 frames/s stay far below it.</summary>
     public const long MaxFileBytes = 64L << 20;
     /// <summary>
-    /// The most frames a recording may declare: a day of play at 60 frames/s. Repeats pack any
-    /// number of frames into a few bytes, so the file's size alone does not bound the frames read.
+    /// The most frames a recording holds: twelve hours of play at 60 frames/s (about 110 MB of
+    /// frames in memory). Repeats pack any number of frames into a few bytes, so the file's size
+    /// alone does not bound the frames a read would unpack.
     /// </summary>
-    public const int MaxFrames = 24 * 60 * 60 * 60;
+    public const int MaxFrames = 12 * 60 * 60 * 60;
     private const int ChecksumBytes = 16;
 
     public int Seed;
@@ -49,6 +50,8 @@ public sealed class Recording
     /// </summary>
     public void Save(string path)
     {
+        // A file that no replay would read is not written.
+        if (Frames.Count > MaxFrames) throw new IOException($"the run took {Frames.Count} frames, more than the {MaxFrames} a recording holds");
         var bytes = ToBytes();
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -220,6 +223,7 @@ public sealed class Recording
             int length = r.Read7BitEncodedInt();
             var packed = r.ReadBytes(length);
             if (packed.Length != length || r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException("frame block length");
+            rec.Frames.Capacity = count;
             DecodeFrames(packed, count, rec.Frames);
             return rec;
         }

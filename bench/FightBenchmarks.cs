@@ -110,17 +110,34 @@ public static class FightScene
         {
             Split(runtime);
             var before = Snapshot(runtime);
+            var phaseBytes = PhysicsWorld.Of(runtime).PhaseBytes;
+            var phasesBefore = new long[phaseBytes.Length];
+            // Quiet frames' bytes by source: each phase of the physics step, and the rest of the frame.
+            var quietBySource = new long[phaseBytes.Length + 1];
             for (int i = 0; i < frames; i++)
             {
+                Array.Copy(phaseBytes, phasesBefore, phaseBytes.Length);
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 runtime.Step(Frame);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
                 var now = Snapshot(runtime);
                 // Quiet: the same entities before and after (nothing spawned, nothing removed, nothing re-parented).
-                if (now.SetEquals(before)) { quietFrames++; quietBytes += bytes; if (bytes > 0) { quietFramesAllocating++; if (Environment.GetEnvironmentVariable("FIGHT_TRACE") != null) Console.WriteLine($"  quiet frame {i} allocated {bytes} B"); } worstQuiet = Math.Max(worstQuiet, bytes); }
+                if (now.SetEquals(before))
+                {
+                    quietFrames++; quietBytes += bytes;
+                    long inPhysics = 0;
+                    for (int k = 0; k < phaseBytes.Length; k++) { quietBySource[k] += phaseBytes[k] - phasesBefore[k]; inPhysics += phaseBytes[k] - phasesBefore[k]; }
+                    quietBySource[^1] += bytes - inPhysics;
+                    if (bytes > 0) { quietFramesAllocating++; if (Environment.GetEnvironmentVariable("FIGHT_TRACE") != null) Console.WriteLine($"  quiet frame {i} allocated {bytes} B: {string.Join(" ", Enumerable.Range(0, phaseBytes.Length).Select(k => phaseBytes[k] - phasesBefore[k]))} (phases)"); }
+                    worstQuiet = Math.Max(worstQuiet, bytes);
+                }
                 else { busyFrames++; busyBytes += bytes; }
                 before = now;
             }
+            string[] sources = ["collider sync", "body sync", "Jitter step", "write-back", "contacts", "delivery (with the game's callbacks)", "outside the physics step"];
+            var split = new System.Text.StringBuilder("quiet frames' bytes by source, per quiet frame:");
+            for (int k = 0; k < quietBySource.Length; k++) split.Append($" {sources[k]} {quietBySource[k] / (double)Math.Max(1, quietFrames):0.0}");
+            Console.WriteLine(split.ToString());
             Console.WriteLine($"at the end: {runtime.FindAll<Ball>().Count} balls, {runtime.EntityCount} entities, placement fingerprint {Fingerprint(runtime):X16}");
         }
         ratios.Sort();

@@ -76,22 +76,26 @@ public sealed class RuntimeDataManager : BaseManager, IContentCheck
     }
 
     /// <summary>
-    /// Two levels of one name in the collection are refused when the content loads: menus and
-    /// the best scores saved before they were kept by file went by the name.
+    /// Progression cannot work without its three assets and at least one level, and two levels of
+    /// one name are refused too (menus and the best scores saved before they were kept by file went
+    /// by the name): all of it when the content loads, not in play.
     /// </summary>
-    public string? CheckContent(ContentDatabase content)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
-        if (LevelCollection == null) return null;
+        check.Require(LevelCyclePref != null, nameof(LevelCyclePref), "the preference key of the completed levels is not set");
+        check.Require(NextLevel != null, nameof(NextLevel), "the variable of the next level is not set");
+        check.Require(LevelCollection != null, nameof(LevelCollection), "the level collection is not set");
+        if (LevelCollection!.Count == 0) check.Fail(nameof(LevelCollection), $"the level collection '{LevelCollection.Name}' is empty; there is no level to play");
         var seen = new Dictionary<string, Entity>(StringComparer.Ordinal);
-        foreach (var level in LevelCollection.Items)
+        for (int i = 0; i < LevelCollection.Count; i++)
         {
-            if (!EngineObject.IsPresent(level)) continue;
-            if (seen.TryGetValue(level.Name, out var first) && first != level)
-                return $"the level list '{LevelCollection.AssetPath}' has two levels named '{level.Name}' ({Where(first)} and {Where(level)}); " +
-                       "give each level a \"name\" of its own";
+            var level = LevelCollection[i];
+            if (!EngineObject.IsPresent(level)) check.Fail(nameof(LevelCollection), $"the level collection '{LevelCollection.Name}' has no level template at index {i}");
+            if (seen.TryGetValue(level!.Name, out var first) && first != level)
+                check.Fail($"the level list '{LevelCollection.AssetPath}' has two levels named '{level.Name}' ({Where(first)} and {Where(level)}); " +
+                           "give each level a \"name\" of its own");
             seen.TryAdd(level.Name, level);
         }
-        return null;
     }
 
     private static string Where(Entity level) => level.TemplatePath.Length > 0 ? level.TemplatePath : "a level made in code";

@@ -47,6 +47,8 @@ public sealed class WindowHost : IDisposable
     /// writes its stick here, a replay writes the recorded input over the window's, a recorder reads it.
     /// </summary>
     public Action<InputState>? InputStage { get; set; }
+    /// <summary>Asked after each frame: true ends this <see cref="Run"/> with the window left open (the editor's play, back to the editor).</summary>
+    public Func<bool>? EndWhen { get; set; }
 
     private WindowHost(WindowOptions options, bool msaa)
     {
@@ -221,6 +223,7 @@ public sealed class WindowHost : IDisposable
 
             if (runtime.FatalError != null) { Error ??= $"the game stopped: {runtime.FatalError.Message}"; break; }
             if (last) break;
+            if (EndWhen?.Invoke() == true) break;
         }
         return Error == null ? 0 : 1;
     }

@@ -22,7 +22,7 @@ internal abstract record CommandLineRequest
 internal static class AppCommandLine
 {
     /// <summary>The modes, the default one (no selecting option) first.</summary>
-    public static readonly IReadOnlyList<Mode> Modes = new Mode[] { PlayMode.Mode, ReplayMode.Mode, BalanceMode.Mode, ContentModes.Check, ContentModes.Schema };
+    public static readonly IReadOnlyList<Mode> Modes = new Mode[] { PlayMode.Mode, ReplayMode.Mode, BalanceMode.Mode, ContentModes.Check, ContentModes.Schema, ContentModes.Edit };
 
     /// <summary>Every option of every mode, in the order the help lists them.</summary>
     public static readonly IReadOnlyList<Option> Options = Modes.SelectMany(m => m.Options).Distinct().ToArray();

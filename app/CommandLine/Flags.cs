@@ -90,6 +90,9 @@ internal static class Flags
         "load the whole content folder as a run would and report every fault (file:line:col: $.path: reason); exit 2 if any");
     public static readonly Option<string?> Schema = Text("--schema", "DIR", "write the JSON Schemas of the content files (for editors) into DIR",
         "the folder to write the schemas into");
+    public static readonly Option<string?> Edit = Text("--edit", "LEVEL",
+        "open the level editor on a level, by its number in the level list or its path under the content folder (a new path: a new level from the empty arena)",
+        "a level number or a level file's path under the content folder");
     public static readonly Option<string?> Trace = Text("--trace", "FILE", "development build: write the event trace as JSON lines",
         "a file to write the trace to");
     public static readonly Option<InspectorStart?> Inspector = Optional<InspectorStart?>("--inspector", "TAB",

@@ -57,12 +57,12 @@ public sealed class AssetReference : IContentCheck
     public void ReleaseInstance(Entity? instance) => Addressables.Of(CurrentRuntime()).ReleaseInstance(instance);
 
     /// <summary>An authored reference may be left empty; one that names a file must name a template or data asset that is there.</summary>
-    string? IContentCheck.CheckContent(ContentDatabase content)
+    void IContentCheck.CheckContent(ContentCheckContext check)
     {
-        if (string.IsNullOrEmpty(Key)) return null;
+        if (string.IsNullOrEmpty(Key)) return;
         if (!Key.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal) && !Key.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))
-            return $"'{Key}' is not a template (*{ContentPaths.TemplateExtension}) or data-asset (*{ContentPaths.AssetExtension}) file";
-        return content.Exists(Key) ? null : $"the file '{Key}' does not exist under the content root";
+            check.Fail($"'{Key}' is not a template (*{ContentPaths.TemplateExtension}) or data-asset (*{ContentPaths.AssetExtension}) file");
+        if (!check.Content.Exists(Key)) check.Fail($"the file '{Key}' does not exist under the content root");
     }
 
     private static Runtime CurrentRuntime() =>

@@ -74,6 +74,19 @@ public sealed class AssetStore
         catch (Exception e) { _runtime.Log.Exception(e, asset); }
     }
 
+    /// <summary>Runs the asset's disable and enable hooks again: its file was read anew, and it starts from its new values.</summary>
+    internal void Reenable(DataAsset asset)
+    {
+        if (asset.EnabledState)
+        {
+            asset.EnabledState = false;
+            using var _ = _runtime.MakeCurrent();
+            try { asset.OnDisable(); }
+            catch (Exception e) { _runtime.Log.Exception(e, asset); }
+        }
+        Enable(asset);
+    }
+
     /// <summary>Unloads an asset: its disable hook runs and it counts as removed.</summary>
     public void Unload(DataAsset asset)
     {

@@ -9,7 +9,7 @@ namespace Pellor.Engine;
 /// loaded across scene loads, so their runtime values persist. A runtime service: open it with
 /// <see cref="Open"/>, reach it with <see cref="Of"/>.
 /// </summary>
-public sealed class ContentDatabase
+public sealed partial class ContentDatabase
 {
     /// <summary>The scene list's file under the content root.</summary>
     public const string SceneListFile = "scenes.json";
@@ -82,9 +82,24 @@ public sealed class ContentDatabase
         return false;
     }
 
+    private readonly Dictionary<string, ContentFile> _drafts = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads <paramref name="bytes"/> as the file at <paramref name="path"/> from now on, in place of
+    /// what is on the disk (an editor plays a level before it is saved). Malformed text throws the
+    /// loader's <see cref="ContentException"/>, and the draft is not taken.
+    /// </summary>
+    public void SetDraft(string path, byte[] bytes) => _drafts[path] = ContentFile.Parse(path, bytes);
+
+    internal ContentFile? DraftOf(string path) => _drafts.Count > 0 && _drafts.TryGetValue(path, out var f) ? f : null;
+
     internal bool TryGetTemplate(string path, out Entity template) => _templates.TryGetValue(path, out template!);
     internal void AddAsset(string path, DataAsset asset) => _assets[path] = asset;
-    internal void AddTemplate(string path, Entity template) => _templates.TryAdd(path, template);
+    internal void AddTemplate(string path, Entity template, bool replace = false)
+    {
+        if (replace) _templates[path] = template;
+        else _templates.TryAdd(path, template);
+    }
 
     // Loading now (main thread) ------------------------------------------------------------
 
@@ -229,8 +244,13 @@ public sealed class ContentDatabase
     internal static ContentFile? ReadParsed(ContentFileCache? files, string fullPath, string path, out string? reason)
     {
         if (files != null) return files.Read(fullPath, path, out reason);
+        // Taken before the read: a file changed while it is read counts as changed at the next refresh.
+        var stamp = FileStamp.Of(fullPath);
         var bytes = ContentFileReader.TryRead(fullPath, path, out reason);
-        return bytes == null ? null : ContentFile.Parse(path, bytes);
+        if (bytes == null) return null;
+        var file = ContentFile.Parse(path, bytes);
+        file.Stamp = stamp;
+        return file;
     }
 
     private static void CollectPaths(JNode n, Queue<string> into)

@@ -46,14 +46,37 @@ internal sealed class ContentLoadSession
     private readonly Dictionary<string, ContentException> _failed = new(StringComparer.Ordinal);
     private readonly HashSet<Entity> _incompleteTemplates = new();
 
+    // A refresh's: the files to build again instead of taking them from the database, and whether
+    // a stale data asset is filled in place (the refresh itself) or built as a new one (its trial).
+    private readonly HashSet<string>? _stale;
+    private readonly bool _refill;
+    private readonly Dictionary<string, object> _filesRead = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> _fieldKeys = new(StringComparer.Ordinal);
+    private readonly List<(string Template, string By)> _named = new();
+    private readonly List<DataAsset> _refilled = new();
+
     public ContentLoadSession(ContentDatabase db, IReadOnlyDictionary<string, object>? prefetched = null, bool shareTemplates = true,
-                              ContentFaults? faults = null)
+                              ContentFaults? faults = null, HashSet<string>? stale = null, bool refill = false)
     {
         _db = db;
         _prefetched = prefetched;
         ShareTemplates = shareTemplates;
         _faults = faults;
+        _stale = stale;
+        _refill = refill;
         Values = new ValueReader(this);
+    }
+
+    /// <summary>Every file this load read, parsed, by path (what a refresh builds its second pass from).</summary>
+    public IReadOnlyDictionary<string, object> FilesRead => _filesRead;
+
+    private bool IsStale(string path) => _stale != null && _stale.Contains(path);
+
+    /// <summary>Builds a template or data-asset file again (a refresh).</summary>
+    public void Rebuild(string path)
+    {
+        if (path.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal)) GetAsset(path, null);
+        else if (path.EndsWith(ContentPaths.TemplateExtension, StringComparison.Ordinal)) GetTemplate(path, null, requireComplete: true);
     }
 
     /// <summary>Where a check notes the faults it goes on past; null for a load, which stops at the first (and while a form is tried).</summary>
@@ -61,6 +84,29 @@ internal sealed class ContentLoadSession
 
     /// <summary>True when a check notes <paramref name="e"/> and goes on; false for a load, which lets it stop the load.</summary>
     public bool Absorb(ContentException e) => Faults is { } f && f.Absorb(e);
+
+    /// <summary>
+    /// Lets a value built at <paramref name="at"/> check itself; its first fault stops the load, or
+    /// in a check of the whole content is noted and the load goes on with the next value.
+    /// </summary>
+    public void RunCheck(IContentCheck value, JNode at, JNode? fields, string owner)
+    {
+        try { value.CheckContent(new ContentCheckContext(this, at, fields, owner)); }
+        catch (ContentException e) when (Absorb(e)) { }
+    }
+
+    /// <summary>
+    /// Lets a component check its wiring (its entity's parts, the templates it names). Once a check
+    /// of the whole content has noted a fault, components check themselves no more: what they look
+    /// at may hold defaults where a file went wrong (a template placed everywhere), and their faults
+    /// would only repeat that one. They speak again once the files read cleanly.
+    /// </summary>
+    public void RunWiringCheck(IContentCheck component, JNode at, JNode? fields, string owner, IReadOnlyList<Entity> fileRoots)
+    {
+        if (_faults is { Count: > 0 }) return;
+        try { component.CheckContent(new ContentCheckContext(this, at, fields, owner, fileRoots)); }
+        catch (ContentException e) when (Absorb(e)) { }
+    }
 
     /// <summary>While the scope lasts faults stop the value being read, as in a load: a form of a value is being tried.</summary>
     public TryingScope Trying() { _trying++; return new TryingScope(this); }
@@ -91,13 +137,14 @@ internal sealed class ContentLoadSession
     {
         var refusal = ContentPaths.Check(_db.Root, path, out var full);
         if (refusal != null) throw Fail(from, path, refusal);
+        if (_db.DraftOf(path) is { } draft) return draft;
         if (_prefetched != null && _prefetched.TryGetValue(path, out var pre))
         {
-            if (pre is ContentFile f) return f;
+            if (pre is ContentFile f) { _filesRead[path] = f; return f; }
             if (pre is ContentException ce) throw ce;
         }
         var file = ContentDatabase.ReadParsed(_db.Files, full, path, out var reason);
-        if (file != null) return file;
+        if (file != null) { _filesRead[path] = file; return file; }
         if (!File.Exists(full) && !Directory.Exists(full)) reason += ContentPaths.SuggestFile(_db.Root, path);
         throw Fail(from, path, reason!);
     }
@@ -109,10 +156,11 @@ internal sealed class ContentLoadSession
 
     public DataAsset GetAsset(string path, JNode? from)
     {
-        if (_db.TryGetAsset(path, out var loaded)) return loaded;
+        bool stale = IsStale(path);
+        if (!stale && _db.TryGetAsset(path, out var loaded)) return loaded;
         if (_assets.TryGetValue(path, out var building)) return building; // cycles between assets are fine
         // A scene load waiting between frames may have built this file: its assets go live now, so the runtime keeps one copy.
-        if (_db.CommitWaitingHolder(path, this) && _db.TryGetAsset(path, out loaded)) return loaded;
+        if (!stale && _db.CommitWaitingHolder(path, this) && _db.TryGetAsset(path, out loaded)) return loaded;
         if (!path.EndsWith(ContentPaths.AssetExtension, StringComparison.Ordinal))
             throw Fail(from, path, $"'{path}' is not a data-asset file (*{ContentPaths.AssetExtension})");
         if (_failed.TryGetValue(path, out var failed)) throw failed.AsConsequence();
@@ -134,20 +182,36 @@ internal sealed class ContentLoadSession
         ValueReader.CheckKeys(root, Faults, "class", "name", "fields");
         var classNode = root.Get("class") ?? throw root.Error("a data-asset file names its \"class\"");
         var type = Values.ResolveClass(classNode, typeof(DataAsset), "a data-asset class");
-        var asset = (DataAsset)Values.Construct(type, classNode);
+        // A refresh fills the loaded asset in place: whatever holds it keeps a good reference.
+        // (Its trial checks the class too, so that the refresh itself cannot fail half done.)
+        var loadedAs = IsStale(path) && _db.TryGetLiveAsset(path, out var l) ? l : null;
+        if (loadedAs != null && loadedAs.GetType() != type)
+            throw classNode.Error($"the asset is loaded as a {loadedAs.GetType().Name}, and a running game cannot change its class to {type.Name}; restart the game to load it");
+        var live = _refill ? loadedAs : null;
+        var asset = live ?? (DataAsset)Values.Construct(type, classNode);
         var nameNode = root.Get("name");
         asset.Name = nameNode != null ? ValueReader.ReadText(nameNode) : ContentPaths.NameOf(path);
         asset.AssetPath = path;
         _assets[path] = asset;
-        _assetOrder.Add((path, asset));
+        if (live == null) _assetOrder.Add((path, asset));
         var fields = root.Get("fields");
-        if (fields != null) Values.SetFields(asset, fields, new FileScope(file));
-        // An asset that checks itself against the content as a whole (a level list with two levels of one name).
-        if (asset is IContentCheck check && check.CheckContent(_db) is { } reason)
+        var keys = fields is { Kind: JKind.Object } ? fields.Items!.Select(p => p.Key!).ToArray() : Array.Empty<string>();
+        _fieldKeys[path] = keys;
+        if (live != null)
         {
-            var e = (fields ?? root).Error(reason);
-            if (!Absorb(e)) throw e;
+            _refilled.Add(live);
+            // A field the file no longer sets goes back to the class's default.
+            object? defaults = null;
+            foreach (var key in _db.FieldKeysOf(path))
+            {
+                if (Array.IndexOf(keys, key) >= 0 || ValueReader.FindField(type, key) is not { } f) continue;
+                defaults ??= Values.Construct(type, classNode);
+                f.SetValue(live, f.GetValue(defaults));
+            }
         }
+        if (fields != null) Values.SetFields(asset, fields, new FileScope(file));
+        // An asset that checks itself (its designer fields, the content as a whole: a level list with two levels of one name).
+        if (asset is IContentCheck check) RunCheck(check, fields ?? root, fields, "");
         return asset;
     }
 
@@ -162,8 +226,10 @@ internal sealed class ContentLoadSession
     /// </summary>
     public Entity GetTemplate(string path, JNode? from, bool requireComplete)
     {
-        if (ShareTemplates && _db.TryGetTemplate(path, out var loaded)) return loaded;
-        if (ShareTemplates && !_templates.ContainsKey(path) && _db.CommitWaitingHolder(path, this) && _db.TryGetTemplate(path, out loaded)) return loaded;
+        if (from != null) _named.Add((path, from.File.Path));
+        bool stale = IsStale(path);
+        if (ShareTemplates && !stale && _db.TryGetTemplate(path, out var loaded)) return loaded;
+        if (ShareTemplates && !stale && !_templates.ContainsKey(path) && _db.CommitWaitingHolder(path, this) && _db.TryGetTemplate(path, out loaded)) return loaded;
         if (_templates.TryGetValue(path, out var state))
         {
             if (state.Root == null || (requireComplete && !state.Complete))
@@ -238,10 +304,19 @@ internal sealed class ContentLoadSession
         }
         if (ShareTemplates)
             foreach (var (path, st) in _templates)
-                if (st.Root != null) _db.AddTemplate(path, st.Root);
+                if (st.Root != null) _db.AddTemplate(path, st.Root, replace: IsStale(path));
+        // What a refresh can tell changed on the disk: the files built here, and who named each template.
+        foreach (var (path, read) in _filesRead)
+            if (read is ContentFile file && (_assets.ContainsKey(path) || (ShareTemplates && _templates.ContainsKey(path))))
+                _db.Track(path, file, _fieldKeys.GetValueOrDefault(path) ?? Array.Empty<string>());
+        foreach (var (template, by) in _named) _db.NoteNamed(template, by);
         foreach (var (_, asset) in _assetOrder) rt.Assets.Enable(asset);
+        // A data asset filled anew starts again from its new values, as at a load.
+        foreach (var asset in _refilled) rt.Assets.Reenable(asset);
         _assetOrder.Clear();
         _assets.Clear();
         _templates.Clear();
+        _refilled.Clear();
+        _named.Clear();
     }
 }

@@ -333,9 +333,9 @@ public static class ContentSchema
         private static JsonObject Enum(Type t)
         {
             var values = new JsonArray();
-            foreach (var name in System.Enum.GetNames(t)) values.Add((JsonNode)JsonValue.Create(name));
+            foreach (var name in System.Enum.GetNames(t)) values.Add((JsonNode)name);
             if (t.IsDefined(typeof(FlagsAttribute), false)) return Obj(("anyOf", Arr(Obj(("enum", values)), Obj(("type", "integer")))));
-            foreach (var v in System.Enum.GetValues(t)) values.Add((JsonNode)JsonValue.Create(Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)));
+            foreach (var v in System.Enum.GetValuesAsUnderlyingType(t)) values.Add((JsonNode)Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture));
             return Obj(("enum", values), ("description", t.Name + ": " + string.Join(", ", System.Enum.GetNames(t))));
         }
 

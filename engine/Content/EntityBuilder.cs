@@ -20,6 +20,9 @@ internal sealed class EntityBuilder
     private readonly List<(JNode Node, int Parent)> _flat = new();
     private readonly Entity?[] _built;
     private readonly List<(JNode Node, Component Component)> _fieldWork = new();
+    // The components this file declares or overrides that check themselves, with their entries.
+    private readonly List<(JNode Node, Component Component)> _checks = new();
+    private bool _checked;
     private readonly string? _defaultRootName;
     private int _structureDone, _fieldsDone;
 
@@ -70,11 +73,15 @@ internal sealed class EntityBuilder
         }
     }
 
-    public bool IsComplete => _structureDone == _flat.Count && _fieldsDone == _fieldWork.Count;
+    public bool IsComplete => _structureDone == _flat.Count && _fieldsDone == _fieldWork.Count && _checked;
     public int EntityCount => _flat.Count;
 
     public void RunStructure() { while (_structureDone < _flat.Count) BuildOne(_structureDone++); }
-    public void RunFields() { while (_fieldsDone < _fieldWork.Count) FillOne(_fieldsDone++); }
+    public void RunFields()
+    {
+        while (_fieldsDone < _fieldWork.Count) FillOne(_fieldsDone++);
+        RunChecks();
+    }
 
     /// <summary>
     /// Builds up to <paramref name="budget"/> entities, or once they are all built fills up to
@@ -88,6 +95,7 @@ internal sealed class EntityBuilder
             return false;
         }
         while (budget-- > 0 && _fieldsDone < _fieldWork.Count) FillOne(_fieldsDone++);
+        if (_fieldsDone == _fieldWork.Count) RunChecks();
         return IsComplete;
     }
 
@@ -274,6 +282,19 @@ internal sealed class EntityBuilder
         if (id != null) _scope.AddId(id, c);
         var fields = cn.Get("fields");
         if (fields != null) _fieldWork.Add((fields, c));
+        if (c is IContentCheck) _checks.Add((cn, c));
+    }
+
+    /// <summary>
+    /// Once every field of the file is set, each component it declares checks its designer fields
+    /// and its entity's parts; a fault refuses the file at the component's entry.
+    /// </summary>
+    private void RunChecks()
+    {
+        if (_checked) return;
+        _checked = true;
+        foreach (var (node, c) in _checks)
+            _session.RunWiringCheck((IContentCheck)c, node, node.Get("fields"), c.GetType().Name + ": ", Roots);
     }
 
     private void FillOne(int index)

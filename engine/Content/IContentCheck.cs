@@ -1,12 +1,13 @@
 namespace Pellor.Engine;
 
 /// <summary>
-/// A value built from content (an inline record or a data asset) that checks itself once its
-/// fields are set, for what only the content as a whole can tell (a scene named by path must be
-/// in the scene list). A reason stops the load at the value, like any other fault of the file.
+/// Something built from content that checks itself once the file that builds it has set its
+/// fields: a component (its designer fields, the parts of its entity and the templates it names),
+/// a data asset or an inline record (what only the content as a whole can tell: a scene named by
+/// path must be in the scene list). A fault stops the load at the value, like any other fault of
+/// the file, so broken wiring is refused at start instead of being met in play.
 /// </summary>
 public interface IContentCheck
 {
-    /// <summary>Null when the value fits <paramref name="content"/>; else what is wrong with it.</summary>
-    string? CheckContent(ContentDatabase content);
+    void CheckContent(ContentCheckContext check);
 }

@@ -99,6 +99,8 @@ internal sealed class ContentFile
     public string Path { get; }
     public byte[] Bytes { get; }
     public JNode Root { get; private set; } = null!;
+    /// <summary>The file's size and time of writing when it was read (default when it came from a shared cache).</summary>
+    public FileStamp Stamp { get; set; }
 
     public ContentException Error(int offset, string jsonPath, string reason, Exception? inner = null)
     {

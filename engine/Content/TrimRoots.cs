@@ -5,8 +5,8 @@ namespace Pellor.Engine;
 /// name are kept whole there (app/PlayerBuild.targets), and a trimmed build is checked against an
 /// untrimmed one by playing both. Marked code finds classes, fields, constructors and operations
 /// by name only among those assemblies' types and the collections and values they declare.
-/// New code that reflects over content classes takes the same mark; the trimmer's warning (an
-/// error here) says where, when `dotnet publish app -r RID` or tools/package/check.sh runs.
+/// New code that reflects over content classes takes the same mark; the trimmer's warning
+/// (listed by tools/package/check.sh) says where.
 /// </summary>
 public static class TrimRoots
 {

@@ -12,6 +12,7 @@ internal sealed class ValueReader
 {
     private const BindingFlags InstanceAll = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly Dictionary<(Type, string), FieldInfo?> FieldCache = new();
+    private static readonly Dictionary<FieldInfo, ContentRangeAttribute?> RangeCache = new();
 
     private readonly ContentLoadSession _session;
 
@@ -93,7 +94,26 @@ internal sealed class ValueReader
         if (typeof(Delegate).IsAssignableFrom(f.FieldType))
             throw p.KeyError($"the field '{p.Key}' of '{type.Name}' holds code (a {f.FieldType.Name}) and cannot be set from content");
         var value = Convert(p, f.FieldType, scope);
+        if (RangeOf(f)?.Refuse(value) is { } refusal)
+        {
+            var e = p.Error(refusal);
+            throw new ContentException(e.File, e.Line, e.Column, e.JsonPath, refusal) { ShapeFitted = true };
+        }
         f.SetValue(target, value);
+    }
+
+    /// <summary>The sane range a field declares, if any.</summary>
+    private static ContentRangeAttribute? RangeOf(FieldInfo f)
+    {
+        lock (RangeCache)
+        {
+            if (RangeCache.TryGetValue(f, out var cached)) return cached;
+            // Only numbers and vectors take a range: the attributes of other fields are not read at all.
+            var range = ContentRangeAttribute.Fits(f.FieldType) && f.IsDefined(typeof(ContentRangeAttribute), false)
+                ? f.GetCustomAttribute<ContentRangeAttribute>() : null;
+            RangeCache[f] = range;
+            return range;
+        }
     }
 
     /// <summary>The instance field of that exact name, the class's own or a base's (private ones included).</summary>
@@ -286,11 +306,7 @@ internal sealed class ValueReader
             throw n.Error($"{Pretty(type)} is not a class of the project and cannot be built from content");
         var record = Construct(type, n);
         SetFields(record, n, scope, skipKey: "$class");
-        if (record is IContentCheck check && check.CheckContent(_session.Database) is { } reason)
-        {
-            var e = n.Error(reason);
-            throw new ContentException(e.File, e.Line, e.Column, e.JsonPath, reason) { ShapeFitted = true };
-        }
+        if (record is IContentCheck check) _session.RunCheck(check, n, n, "");
         return record;
     }
 

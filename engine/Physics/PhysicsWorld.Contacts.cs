@@ -42,13 +42,15 @@ public sealed partial class PhysicsWorld
     }
 
     // Pairs are keyed by the two collider ids, smaller first: the delivery order follows from it.
-    private HashSet<long> _triggerNow = new(), _triggerPrev = new();
-    private HashSet<long> _collisionNow = new(), _collisionPrev = new();
+    // Sized for a fight's worth of pairs from the start, so they do not grow (and allocate) during one.
+    private const int PairRoom = 128;
+    private HashSet<long> _triggerNow = new(PairRoom), _triggerPrev = new(PairRoom);
+    private HashSet<long> _collisionNow = new(PairRoom), _collisionPrev = new(PairRoom);
     private readonly HashSet<long> _sweptTriggers = new();
     private readonly Dictionary<long, (Vector3 Point, Vector3 Normal)> _sweptCollisions = new();
-    private readonly HashSet<long> _pendingEnter = new();
-    private readonly HashSet<long> _collisionGrace = new();
-    private readonly List<ContactEvent> _events = new();
+    private readonly HashSet<long> _pendingEnter = new(PairRoom);
+    private readonly HashSet<long> _collisionGrace = new(PairRoom);
+    private readonly List<ContactEvent> _events = new(PairRoom);
     private readonly List<List<long>> _exitKeyLists = new();
     private int _exitDepth;
     private readonly object _triggerLock = new();

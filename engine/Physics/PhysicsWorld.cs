@@ -327,10 +327,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _sweptTriggers.Clear();
         _sweptCollisions.Clear();
         long t0 = Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         SyncColliders(dt);
         long t1 = Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
         SyncBodies(dt);
         long t2 = Stopwatch.GetTimestamp();
+        long b2 = GC.GetAllocatedBytesForCurrentThread();
         // Without a rigid body every collider is static and no pair may meet (moved static shapes update
         // Jitter's tree as they are set), so Jitter's step, whose floor is a scan of its whole pair table,
         // is left out.
@@ -345,18 +348,27 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             for (int i = 0; i < JitterMilliseconds.Length; i++) JitterMilliseconds[i] += timings[i];
         }
         long t3 = Stopwatch.GetTimestamp();
+        long b3 = GC.GetAllocatedBytesForCurrentThread();
         WriteBack();
         long t4 = Stopwatch.GetTimestamp();
+        long b4 = GC.GetAllocatedBytesForCurrentThread();
         FindContacts();
         long t5 = Stopwatch.GetTimestamp();
+        long b5 = GC.GetAllocatedBytesForCurrentThread();
         Deliver();
         long t6 = Stopwatch.GetTimestamp();
+        long b6 = GC.GetAllocatedBytesForCurrentThread();
         var ticks = PhaseTicks;
         ticks[0] += t1 - t0; ticks[1] += t2 - t1; ticks[2] += t3 - t2; ticks[3] += t4 - t3; ticks[4] += t5 - t4; ticks[5] += t6 - t5;
+        var bytes = PhaseBytes;
+        bytes[0] += b1 - b0; bytes[1] += b2 - b1; bytes[2] += b3 - b2; bytes[3] += b4 - b3; bytes[4] += b5 - b4; bytes[5] += b6 - b5;
     }
 
     /// <summary>Stopwatch ticks spent so far in the phases of the step (profiling): collider sync, body sync, Jitter (with the angular cap), write-back, contacts, delivery, and the angular cap alone.</summary>
     internal readonly long[] PhaseTicks = new long[7];
+
+    /// <summary>Bytes allocated so far in the phases of the step, as <see cref="PhaseTicks"/> (profiling; a thread's counter, read at each phase's edges).</summary>
+    internal readonly long[] PhaseBytes = new long[6];
 
     /// <summary>Milliseconds Jitter reported so far for the stages of its steps (profiling), indexed by <see cref="World.Timings"/>.</summary>
     internal readonly double[] JitterMilliseconds = new double[(int)World.Timings.Last];

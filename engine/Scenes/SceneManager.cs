@@ -77,12 +77,38 @@ public sealed class SceneManager : IRuntimeSystem
             op.Fail(refusal);
             return op;
         }
+        // Content changed on the disk since it was loaded is read anew first (a retry plays the level as it is now).
+        if (RefreshFailed(entry) is { } broken)
+        {
+            op.Fail(broken);
+            return op;
+        }
         var root = _db.Root;
         var loaded = _db.LoadedPaths();
         var files = _db.Files;
         op.ReadTask = System.Threading.Tasks.Task.Run(() => ContentDatabase.Prefetch(root, entry.Path, loaded, files));
         _queue.Add(op);
         return op;
+    }
+
+    /// <summary>
+    /// Refreshes the loaded content before a load (not while another is in flight: it holds what it
+    /// built on what is loaded); null, or the fault that keeps the load from starting, said as a failed load is.
+    /// </summary>
+    private ContentException? RefreshFailed(SceneListEntry entry)
+    {
+        if (_queue.Count > 0) return null;
+        try
+        {
+            _db.Refresh();
+            return null;
+        }
+        catch (ContentException e)
+        {
+            _runtime.Log.Error($"Scene '{entry.Name}' failed to load: {e.Message}");
+            _runtime.ReportFailure(e);
+            return e;
+        }
     }
 
     void IRuntimeSystem.Update(Runtime runtime, float deltaTime)
@@ -167,6 +193,7 @@ public sealed class SceneManager : IRuntimeSystem
 
     private Scene LoadScene(SceneListEntry entry, LoadSceneMode mode)
     {
+        if (_queue.Count == 0) _db.Refresh();
         var build = _db.BeginScene(entry.Path, null);
         build.Builder.RunStructure();
         build.Builder.RunFields();

@@ -59,8 +59,9 @@ public class SceneReference : IContentCheck
     public override string ToString() => m_ScenePath ?? "";
 
     /// <summary>Authored content may leave a reference empty, but a scene it names must be listed.</summary>
-    string? IContentCheck.CheckContent(ContentDatabase content) =>
-        IsEmpty || content.SceneList.Find(m_ScenePath!) != null
-            ? null
-            : $"the scene '{m_ScenePath}' is not in the scene list ({content.SceneList.Describe()})";
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        if (!IsEmpty && check.Content.SceneList.Find(m_ScenePath!) == null)
+            check.Fail($"the scene '{m_ScenePath}' is not in the scene list ({check.Content.SceneList.Describe()})");
+    }
 }

@@ -9,9 +9,11 @@ namespace Pellor.Game;
 /// (with <see cref="EnemyAI"/>). The crew rides as children of the ball, oldest first; members join
 /// through <see cref="AddHuman"/> and are knocked off by hazards, bullets and other balls. A ball
 /// whose last member is gone is destroyed, and so is one that falls into a "Hole"; either way the
-/// player's ball fails the level and an enemy ball leaves the level's enemy count.
+/// player's ball fails the level and an enemy ball leaves the level's enemy count. A ball that names
+/// <c>_crewCount</c> (the player's: the HUD's, the score's and the bot's "PlayerCrew") writes its crew
+/// count there whenever it changes.
 /// </summary>
-public sealed class Ball : Component, IDamageable
+public sealed class Ball : Component, IDamageable, IContentCheck
 {
     private static readonly Vector3 BloodOffset = new(0f, 0.5f, -1f);
     private static readonly Vector3 DeathOffset = new(0f, 0.5f, 0f);
@@ -26,6 +28,7 @@ public sealed class Ball : Component, IDamageable
     private Entity? _bloodEffect;
     // Optional: the puff and sound of a fall into a hole (without it the ball just goes).
     private Entity? _fallEffect;
+    private IntVariable? _crewCount;
     // What the fail panel says when this ball's loss fails the level (the player's ball sets them).
     private StringVariable? _lossReason;
     private string _crewLostText = "YOUR CREW WAS LOST";
@@ -76,6 +79,13 @@ public sealed class Ball : Component, IDamageable
 
     public int GetHumanCount() => _humanList.Count;
 
+    /// <summary>The variable this ball writes its crew count to, if it names one.</summary>
+    public IntVariable? CrewCount => _crewCount;
+
+    protected override void OnStart() => WriteCrew();
+
+    private void WriteCrew() => _crewCount?.SetValue(_destroyed ? 0 : _humanList.Count);
+
     // Hazards ------------------------------------------------------------------------------
 
     protected override void OnTriggerEnter(Collider other)
@@ -94,8 +104,7 @@ public sealed class Ball : Component, IDamageable
     private void Push(Entity hazard)
     {
         var body = GetComponent<RigidBody>();
-        if (body != null) body.AddExplosionForce(500f, hazard.Transform.Position, 20f, 0f, ForceMode.Force);
-        else ContentFaults.Report(this, $"Ball on '{Entity.Name}': no RigidBody; hazards cannot push it");
+        body?.AddExplosionForce(500f, hazard.Transform.Position, 20f, 0f, ForceMode.Force);
         GetComponent<ImpulseSource>()?.GenerateImpulse();
     }
 
@@ -106,9 +115,7 @@ public sealed class Ball : Component, IDamageable
         if (_destroyed) return;
         if (!isEnemy && _humanList.Count == 0)
         {
-            var movement = GetComponent<PlayerMovement>();
-            if (movement != null) movement.Mutation();
-            else ContentFaults.Report(this, $"Ball on '{Entity.Name}': a first crew member for a ball without PlayerMovement; no walker to turn into a ball");
+            GetComponent<PlayerMovement>()?.Mutation();
             AddOneHuman();
         }
         AddOneHuman();
@@ -116,18 +123,12 @@ public sealed class Ball : Component, IDamageable
 
     private void AddOneHuman()
     {
-        if (!IsPresent(_ragdollPrefab))
-        {
-            ContentFaults.Report(this, $"Ball on '{Entity.Name}': the crew template _ragdollPrefab is not set; no member joins");
-            return;
-        }
         var member = Runtime.Spawn(_ragdollPrefab, Transform.Position, Runtime.Random.Rotation, Transform);
         if (member == null) return;
         int type = Runtime.Random.Range(0, 4);
-        var mount = member.GetComponentInChildren<SwitchWeapon>();
-        if (mount != null) mount.Switch(type, false, true);
-        else ContentFaults.Report(this, $"Ball on '{Entity.Name}': the crew template {ContentFaults.Name(_ragdollPrefab)} has no SwitchWeapon; the member joins unarmed");
+        member.GetComponentInChildren<SwitchWeapon>()?.Switch(type, false, true);
         _humanList.Add(member);
+        WriteCrew();
     }
 
     public void RemoveHuman()
@@ -142,6 +143,7 @@ public sealed class Ball : Component, IDamageable
             for (int i = 0; i < _humanList.Count; i++)
                 if (IsPresent(_humanList[i])) _humanList[i].GetComponentInChildren<FlashMaterial>()?.Flash();
             if (IsPresent(member)) Release(member);
+            WriteCrew();
             if (_humanList.Count > 0) return;
         }
         DeathEffect();
@@ -154,9 +156,8 @@ public sealed class Ball : Component, IDamageable
     /// <summary>Hands a knocked-off member to physics: it flies up, drops its weapon and goes 5 s later.</summary>
     private void Release(Entity member)
     {
-        var body = member.GetComponent<Reference>()?.ReferenceGO?.GetComponent<RigidBody>();
+        var body = MemberBody(member);
         if (body != null) body.IsKinematic = false;
-        else ContentFaults.Report(this, $"Ball on '{Entity.Name}': the crew template {ContentFaults.Name(_ragdollPrefab)} has no Reference with a ReferenceGO carrying a RigidBody; the member falls off without flying");
         member.Transform.SetParent(null, keepWorld: true);
         body?.AddForce(new Vector3(0f, 30f, 0f), ForceMode.VelocityChange);
         member.GetComponentInChildren<Weapon>()?.Detach();
@@ -180,7 +181,7 @@ public sealed class Ball : Component, IDamageable
         if (_destroyed) return;
         if (intoHole)
         {
-            if (IsPresent(_fallEffect)) SpawnEffect(_fallEffect, nameof(_fallEffect), FallOffset, 3f);
+            SpawnEffect(_fallEffect, FallOffset, 3f);
             GetComponent<ImpulseSource>()?.GenerateImpulse();
         }
         var enemy = GetComponent<EnemyAI>();
@@ -197,38 +198,54 @@ public sealed class Ball : Component, IDamageable
         events.TriggerLevelEvent(events.LevelFailure);
     }
 
-    private void CountOut(EnemyAI enemy)
-    {
-        var manager = Runtime.FindFirst<GameManager>();
-        if (manager != null) manager.RemoveEnemy(enemy);
-        else ContentFaults.Report(this, $"Ball on '{Entity.Name}': the level has no GameManager to count this enemy out");
-    }
+    private void CountOut(EnemyAI enemy) => Runtime.FindFirst<GameManager>()?.RemoveEnemy(enemy);
 
     private void Destroy()
     {
         _destroyed = true;
+        WriteCrew();
         Runtime.Remove(Entity);
     }
 
     // Effects ------------------------------------------------------------------------------
 
-    private void BloodEffect() => SpawnEffect(_bloodEffect, nameof(_bloodEffect), BloodOffset, 3f);
+    private void BloodEffect() => SpawnEffect(_bloodEffect, BloodOffset, 3f);
 
     private void DeathEffect()
     {
-        SpawnEffect(_deathEffect1, nameof(_deathEffect1), DeathOffset, 3f);
-        SpawnEffect(_deathEffect2, nameof(_deathEffect2), DeathOffset, 3f);
-        SpawnEffect(_poolGrowingEffect, nameof(_poolGrowingEffect), PoolOffset, 7.1f);
+        SpawnEffect(_deathEffect1, DeathOffset, 3f);
+        SpawnEffect(_deathEffect2, DeathOffset, 3f);
+        SpawnEffect(_poolGrowingEffect, PoolOffset, 7.1f);
     }
 
-    private void SpawnEffect(Entity? template, string field, Vector3 offset, float lifetime)
+    private void SpawnEffect(Entity? template, Vector3 offset, float lifetime)
     {
-        if (!IsPresent(template))
-        {
-            ContentFaults.Report(this, $"Ball on '{Entity.Name}': the effect template {field} is not set; no effect is shown");
-            return;
-        }
+        if (!IsPresent(template)) return; // the loader refuses a ball without its effects; one built in code may leave them out
         var effect = Runtime.Spawn(template, Transform.Position + offset, Quaternion.Identity);
         if (effect != null) Runtime.Remove(effect, lifetime);
+    }
+
+    /// <summary>The rigid body of a crew member's body, handed to physics when the member is knocked off.</summary>
+    private static RigidBody? MemberBody(Entity member) => member.GetComponent<Reference>()?.ReferenceGO?.GetComponent<RigidBody>();
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(Entity.HasComponent<RigidBody>(), "a ball needs a RigidBody on its entity: hazards and other balls push it");
+        check.Require(Entity.HasComponent<PlayerMovement>() || Entity.HasComponent<EnemyAI>(),
+            "a ball is the player's (PlayerMovement) or an enemy's (EnemyAI); this one is neither");
+        check.RequireSet(_ragdollPrefab, nameof(_ragdollPrefab), "the crew template");
+        if (_ragdollPrefab!.GetComponentInChildren<SwitchWeapon>(includeInactive: true) == null) check.Fail(nameof(_ragdollPrefab), $"the crew template '{_ragdollPrefab.Name}' has no SwitchWeapon to arm its members");
+        if (MemberBody(_ragdollPrefab) == null) check.Fail(nameof(_ragdollPrefab), $"the crew template '{_ragdollPrefab.Name}' has no Reference whose ReferenceGO carries a RigidBody; a knocked-off member could not fly");
+        RequireEffect(check, _bloodEffect, nameof(_bloodEffect));
+        RequireEffect(check, _deathEffect1, nameof(_deathEffect1));
+        RequireEffect(check, _deathEffect2, nameof(_deathEffect2));
+        RequireEffect(check, _poolGrowingEffect, nameof(_poolGrowingEffect));
+    }
+
+    /// <summary>An effect is set and is a plain effect: one carrying a ball would put another ball in play each time it shows.</summary>
+    private static void RequireEffect(ContentCheckContext check, Entity? template, string field)
+    {
+        check.RequireSet(template, field, "the effect template");
+        if (template!.GetComponentInChildren<Ball>(includeInactive: true) != null) check.Fail(field, $"the effect template '{template.Name}' carries a Ball; an effect puts no ball in play");
     }
 }

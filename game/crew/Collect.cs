@@ -8,7 +8,7 @@ namespace Pellor.Game;
 /// apart, each losing a crew member. Runs once for every contact the physics reports, so when both
 /// balls carry it each is pushed twice and loses two members.
 /// </summary>
-public sealed class Collect : Component
+public sealed class Collect : Component, IContentCheck
 {
     private static readonly Vector3 BelowOther = new(0f, -1f, 0f);
 
@@ -39,14 +39,17 @@ public sealed class Collect : Component
 
     private void KnockApart(Ball? ball, Ball other)
     {
-        var body = GetComponent<RigidBody>();
-        if (body != null) body.AddExplosionForce(250f, other.Transform.Position + BelowOther, 20f, 0f, ForceMode.Force);
-        else ContentFaults.Report(this, $"Collect on '{Entity.Name}': no RigidBody; another ball cannot push it");
-        if (ball != null) ball.RemoveHuman();
-        else ContentFaults.Report(this, $"Collect on '{Entity.Name}': no Ball; touching another ball costs it nothing");
+        GetComponent<RigidBody>()?.AddExplosionForce(250f, other.Transform.Position + BelowOther, 20f, 0f, ForceMode.Force);
+        ball?.RemoveHuman();
 
         var otherBody = other.GetComponent<RigidBody>();
         if (otherBody != null) otherBody.AddExplosionForce(250f, Transform.Position + BelowOther, 20f, 0f, ForceMode.Force);
         other.RemoveHuman();
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(Entity.HasComponent<Ball>(), "Collect sits on a ball; this entity has no Ball");
+        check.Require(Entity.HasComponent<RigidBody>(), "a collecting ball needs a RigidBody: touching balls push each other apart");
     }
 }

@@ -7,7 +7,7 @@ namespace Pellor.Game;
 /// <see cref="_lowest"/> it goes as if it had fallen into a hole, so the player's ball fails the level
 /// and an enemy ball leaves the count instead of falling for ever.
 /// </summary>
-public sealed class FallOutGuard : Component
+public sealed class FallOutGuard : Component, IContentCheck
 {
     private float _lowest = -10f;
 
@@ -15,11 +15,9 @@ public sealed class FallOutGuard : Component
     {
         if (Transform.Position.Y >= _lowest) return;
         var ball = GetComponent<Ball>();
-        if (ball == null)
-        {
-            ContentFaults.Report(this, $"FallOutGuard on '{Entity.Name}': no Ball to end");
-            return;
-        }
-        if (!ball.IsDestroyed) ball.FellOff();
+        if (ball != null && !ball.IsDestroyed) ball.FellOff();
     }
+
+    void IContentCheck.CheckContent(ContentCheckContext check) =>
+        check.Require(Entity.HasComponent<Ball>(), "FallOutGuard ends a ball; this entity has no Ball");
 }

@@ -8,7 +8,7 @@ namespace Pellor.Game;
 /// it had when the flash began. Works on the renderer's own material instance, so other renderers
 /// sharing the material keep their look. A flash asked for while one runs is dropped.
 /// </summary>
-public sealed class FlashMaterial : Component
+public sealed class FlashMaterial : Component, IContentCheck
 {
     private static readonly Color White = new(1f, 1f, 1f, 1f);
 
@@ -33,11 +33,7 @@ public sealed class FlashMaterial : Component
         if (_materialSequence != null) return;
         // A member flashed in the frame it joined has not started yet.
         if (!EngineObject.IsPresent(_matRenderer)) TakeRenderer();
-        if (!EngineObject.IsPresent(_matRenderer))
-        {
-            ContentFaults.Report(this, $"FlashMaterial on '{Entity.Name}': no MeshRenderer on the same entity; it cannot flash");
-            return;
-        }
+        if (!EngineObject.IsPresent(_matRenderer)) return;
         var renderer = _matRenderer!;
         var tweens = TweenSystem.Of(Runtime);
         var colour = renderer.Material.GetColor(_colorHash);
@@ -47,4 +43,7 @@ public sealed class FlashMaterial : Component
         sequence.OnComplete(_onFlashEnd ??= () => _materialSequence = null);
         _materialSequence = sequence;
     }
+
+    void IContentCheck.CheckContent(ContentCheckContext check) =>
+        check.Require(Entity.HasComponent<MeshRenderer>(), "FlashMaterial flashes the MeshRenderer on its own entity; this one has none");
 }

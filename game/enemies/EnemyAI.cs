@@ -8,10 +8,11 @@ namespace Pellor.Game;
 /// torque in a random direction that changes every 3 to 7 seconds. Its presence is also what marks a
 /// ball as an enemy's.
 /// </summary>
-public sealed class EnemyAI : Component
+public sealed class EnemyAI : Component, IContentCheck
 {
     private float _fixedSpeed;
     /// <summary>Crew members the ball starts with: four, unless a level makes its enemies weaker or stronger.</summary>
+    [ContentRange(1, MaxCrewSize)]
     private int _crewSize = DefaultCrewSize;
     [NotCopied] private float _time;
     [NotCopied] private float _rand;
@@ -19,6 +20,8 @@ public sealed class EnemyAI : Component
     public Vector3 Direction;
 
     public const int DefaultCrewSize = 4;
+    /// <summary>A crew this large is a typo: each member builds dozens of entities.</summary>
+    public const int MaxCrewSize = 100;
     public int CrewSize => _crewSize;
 
     /// <summary>Seconds since the last change of direction, and the length of the current period.</summary>
@@ -28,17 +31,15 @@ public sealed class EnemyAI : Component
     protected override void OnStart()
     {
         _rb = GetComponent<RigidBody>();
-        if (_rb == null) ContentFaults.Report(this, $"EnemyAI on '{Entity.Name}': no RigidBody; the ball cannot roll");
         var ball = GetComponent<Ball>();
-        if (ball == null)
-        {
-            ContentFaults.Report(this, $"EnemyAI on '{Entity.Name}': no Ball; the enemy gets no crew");
-            return;
-        }
-        // A ball with no crew would die at its first hit: a count below one is a content fault, the ball gets one.
-        if (_crewSize < 1) ContentFaults.Report(this, $"EnemyAI on '{Entity.Name}': _crewSize {_crewSize} is below 1; the ball starts with one crew member");
-        int crew = Math.Max(_crewSize, 1);
-        for (int i = 0; i < crew; i++) ball.AddHuman(true);
+        if (ball == null) return;
+        for (int i = 0; i < _crewSize; i++) ball.AddHuman(true);
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(Entity.HasComponent<RigidBody>(), "an enemy ball rolls: it needs a RigidBody");
+        check.Require(Entity.HasComponent<Ball>(), "EnemyAI drives a ball: this entity has no Ball");
     }
 
     protected override void OnUpdate()

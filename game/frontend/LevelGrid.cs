@@ -14,7 +14,7 @@ namespace Pellor.Game;
 /// the level scene's load); a locked one stays locked. Built again each time the page shows, so it
 /// shows the progress of the moment.
 /// </summary>
-public sealed class LevelGrid : Component
+public sealed class LevelGrid : Component, IContentCheck
 {
     private Entity? _cell;
     private LevelSelection? _selection;
@@ -37,11 +37,7 @@ public sealed class LevelGrid : Component
 
     protected override void OnEnable()
     {
-        if (!IsPresent(_cell) || _selection == null)
-        {
-            ContentFaults.Report(this, $"LevelGrid on '{Entity.Name}': _cell or _selection is not set; no level can be chosen");
-            return;
-        }
+        if (!IsPresent(_cell) || _selection == null) return; // the loader refuses a grid without them; one built in code may lack them
         Build();
     }
 
@@ -91,5 +87,11 @@ public sealed class LevelGrid : Component
         var children = cell.Transform.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].Entity.Name == child && children[i].Entity.GetComponent<Label>() is { } label) { label.Text = text; return; }
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.RequireSet(_cell, nameof(_cell), "the cell template");
+        check.Require(_selection != null, nameof(_selection), "the selection variable is not set; no level could be chosen");
     }
 }

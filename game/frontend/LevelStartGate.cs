@@ -14,7 +14,7 @@ namespace Pellor.Game;
 /// no level yet, and goes with the first input. A run nobody plays (<see cref="Runtime.PlayerPresent"/>
 /// off: a bare headless run) does not wait.
 /// </summary>
-public sealed class LevelStartGate : Component
+public sealed class LevelStartGate : Component, IContentCheck
 {
     private TimeScaleManager? _timeScale;
     private FloatingJoystick? _joystick;
@@ -33,8 +33,6 @@ public sealed class LevelStartGate : Component
     {
         _open = false;
         _acted = false;
-        if (_timeScale == null) ContentFaults.Report(this, $"LevelStartGate on '{Entity.Name}': _timeScale is not set; the level does not wait for the player");
-        if (_joystick == null) ContentFaults.Report(this, $"LevelStartGate on '{Entity.Name}': _joystick is not set; only a gamepad button starts the level");
         if (IsPresent(_hint)) _hint!.SetActive(_progress == null || _progress.CompletedLevelCount == 0);
         if (Runtime.PlayerPresent) _timeScale?.SetTimeScale(0f);
         else _open = true;
@@ -59,5 +57,11 @@ public sealed class LevelStartGate : Component
         for (var b = (GamepadButton)0; b < GamepadButton.Count; b++)
             if (b != GamepadButton.Start && input.WasPressed(b)) return true;
         return false;
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(_timeScale != null, nameof(_timeScale), "the time-scale manager is not set; the level would not wait for the player");
+        check.Require(_joystick != null, nameof(_joystick), "the joystick is not set; only a gamepad button would start the level");
     }
 }

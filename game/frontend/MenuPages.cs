@@ -9,7 +9,7 @@ namespace Pellor.Game;
 /// goes back to the first page. The page to open with is kept in <c>_page</c>, so a scene loaded
 /// again (the win panel's LEVELS) opens where it was sent.
 /// </summary>
-public sealed class MenuPages : Component
+public sealed class MenuPages : Component, IContentCheck
 {
     private Entity[] _pages = Array.Empty<Entity>();
     private IntVariable? _page;
@@ -20,7 +20,6 @@ public sealed class MenuPages : Component
 
     protected override void OnStart()
     {
-        if (_pages.Length == 0) ContentFaults.Report(this, $"MenuPages on '{Entity.Name}': _pages is empty; the menu shows nothing");
         Show(_page?.RuntimeValue ?? 0);
     }
 
@@ -42,4 +41,7 @@ public sealed class MenuPages : Component
         // The next time the menu opens it starts on its first page, unless a button sends it elsewhere.
         _page?.SetValue(0);
     }
+
+    void IContentCheck.CheckContent(ContentCheckContext check) =>
+        check.Require(_pages.Length > 0, nameof(_pages), "the page list is empty; the menu would show nothing");
 }

@@ -9,7 +9,7 @@ namespace Pellor.Game;
 /// a menu) shows <c>_toast</c> for <c>_toastSeconds</c> of real time saying which way it went.
 /// A run that never reads the sound settings (headless) shows nothing and reads none.
 /// </summary>
-public sealed class MuteIndicator : Component
+public sealed class MuteIndicator : Component, IContentCheck
 {
     private Entity? _icon;
     private Label? _toast;
@@ -23,7 +23,6 @@ public sealed class MuteIndicator : Component
 
     protected override void OnStart()
     {
-        if (!IsPresent(_icon)) ContentFaults.Report(this, $"MuteIndicator on '{Entity.Name}': _icon is not set; muting shows nothing");
         if (_toast != null) _toast.Entity.SetActive(false);
         if (!AudioSystem.Of(Runtime).HasSettings) return;
         _muted = AudioSystem.Of(Runtime).Settings.Muted;
@@ -59,4 +58,7 @@ public sealed class MuteIndicator : Component
             if (_toastLeft <= 0f && _toast != null) _toast.Entity.SetActive(false);
         }
     }
+
+    void IContentCheck.CheckContent(ContentCheckContext check) =>
+        check.Require(IsPresent(_icon), nameof(_icon), "the icon is not set; muting would show nothing");
 }

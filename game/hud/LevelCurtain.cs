@@ -10,10 +10,12 @@ namespace Pellor.Game;
 /// <c>_fadeSeconds</c> of real time and hides. A level that has not come after <c>_longestWait</c>
 /// seconds (broken content, reported elsewhere) does not keep the screen covered. Presses go through it.
 /// </summary>
-public sealed class LevelCurtain : Component
+public sealed class LevelCurtain : Component, IContentCheck
 {
     private Entity? _level;
+    [ContentRange(0, 10)]
     private float _fadeSeconds = 0.25f;
+    [ContentRange(0, 60)]
     private float _longestWait = 3f;
 
     [NotCopied] private Panel? _panel;
@@ -24,8 +26,6 @@ public sealed class LevelCurtain : Component
     protected override void OnStart()
     {
         _panel = GetComponent<Panel>();
-        if (_panel == null) ContentFaults.Report(this, $"LevelCurtain on '{Entity.Name}': no Panel to cover the screen with");
-        if (!IsPresent(_level)) ContentFaults.Report(this, $"LevelCurtain on '{Entity.Name}': _level is not set; the curtain goes at once");
         if (_panel != null) _opacity = _panel.Color.A;
         _shown = 0f;
         _waited = 0f;
@@ -42,5 +42,11 @@ public sealed class LevelCurtain : Component
         var c = _panel.Color;
         _panel.Color = new Color(c.R, c.G, c.B, _opacity * Math.Clamp(left, 0f, 1f));
         if (left <= 0f) Entity.SetActive(false);
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(Entity.HasComponent<Panel>(), "the curtain covers the screen with a Panel on its entity; this one has none");
+        check.RequireSet(_level, nameof(_level), "the entity the level is spawned under");
     }
 }

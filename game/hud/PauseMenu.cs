@@ -15,7 +15,7 @@ namespace Pellor.Game;
 /// nothing moves; getting the focus back does not resume by itself: the player does.
 /// Once the level is over (<c>_isLevelOver</c>) the entities in <c>_playOnly</c> (RETRY) stay out of the menu.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Component, IContentCheck
 {
     private Entity? _menu;
     private TimeScaleManager? _timeScale;
@@ -31,12 +31,6 @@ public sealed class PauseMenu : Component
     [NotCopied] private bool _hadFocus = true;
 
     public bool IsPaused => _paused;
-
-    protected override void OnStart()
-    {
-        if (!IsPresent(_menu)) ContentFaults.Report(this, $"PauseMenu on '{Entity.Name}': the menu entity _menu is not set; the game cannot pause");
-        if (_timeScale == null) ContentFaults.Report(this, $"PauseMenu on '{Entity.Name}': _timeScale is not set; the game cannot pause");
-    }
 
     protected override void OnUpdate()
     {
@@ -86,4 +80,10 @@ public sealed class PauseMenu : Component
 
     /// <summary>Ends the game as closing the window does: after this frame, with the preferences written.</summary>
     public void Quit() => Runtime.RequestQuit();
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.RequireSet(_menu, nameof(_menu), "the menu entity");
+        check.Require(_timeScale != null, nameof(_timeScale), "the time-scale manager is not set; the game could not pause");
+    }
 }

@@ -10,7 +10,7 @@ namespace Pellor.Game;
 /// shares. <see cref="RecordBest"/> is bound to the level's success: it stores a better score and
 /// writes the text the win panel shows beside the score ("BEST 1200").
 /// </summary>
-public sealed class BestScoreRecord : Component
+public sealed class BestScoreRecord : Component, IContentCheck
 {
     private EntityVariable? _level;
     private StringVariable? _bestText;
@@ -42,11 +42,7 @@ public sealed class BestScoreRecord : Component
     public void RecordBest(float score)
     {
         var key = Key;
-        if (key == null)
-        {
-            ContentFaults.Report(this, $"BestScoreRecord on '{Entity.Name}': no level is chosen (_level); the best score is not kept");
-            return;
-        }
+        if (key == null) return; // no level chosen: nothing to keep a best of
         var prefs = Preferences.Of(Runtime);
         // Games sharing the file each keep their best: a save keeps the higher one.
         prefs.KeepHighestUnder(_keyPrefix);
@@ -57,6 +53,9 @@ public sealed class BestScoreRecord : Component
         prefs.SetInt(key, best);
         _bestText?.SetValue(string.Format(CultureInfo.InvariantCulture, _format, best));
     }
+
+    void IContentCheck.CheckContent(ContentCheckContext check) =>
+        check.Require(_level != null, nameof(_level), "the variable of the level now chosen is not set; no best score could be kept");
 
     /// <summary>
     /// The best score kept for the level of template <paramref name="level"/>, or null when it has none;

@@ -5,21 +5,22 @@ using PellorFramework.Variables;
 namespace Pellor.Game;
 
 /// <summary>
-/// Keeps the level's score up to date while the level is played: the player's crew times
+/// Keeps the level's score up to date while the level is played: the player's crew (as the player's
+/// ball writes it to <c>_playerCrew</c>) times
 /// <see cref="_memberPoints"/>, plus <see cref="_bonusPerSecond"/> for every second left under
 /// <see cref="_bonusSeconds"/>. The score stands still once the level is over, so the outcome and
 /// the win panel show the score of the moment the level ended.
 /// </summary>
-public sealed class LevelScoreCounter : Component
+public sealed class LevelScoreCounter : Component, IContentCheck
 {
     private FloatVariable? _levelScore;
+    private IntVariable? _playerCrew;
     private BoolReference _isLevelOver = new();
     private float _memberPoints = 100f;
     private float _bonusPerSecond = 10f;
     private float _bonusSeconds = 90f;
 
     [NotCopied] private float _elapsed;
-    [NotCopied] private Ball? _player;
 
     /// <summary>Scaled seconds of play counted so far (the pause stops them).</summary>
     public float Elapsed => _elapsed;
@@ -37,7 +38,6 @@ public sealed class LevelScoreCounter : Component
     protected override void OnStart()
     {
         _elapsed = 0f;
-        if (_levelScore == null) ContentFaults.Report(this, $"LevelScoreCounter on '{Entity.Name}': _levelScore is not set; the level has no score");
         Refresh();
     }
 
@@ -50,10 +50,14 @@ public sealed class LevelScoreCounter : Component
 
     private void Refresh()
     {
-        if (_levelScore == null) return;
-        if (!IsPresent(_player)) _player = Runtime.FindFirst<PlayerMovement>()?.GetComponent<Ball>();
-        int crew = IsPresent(_player) && !_player!.IsDestroyed ? _player.GetHumanCount() : 0;
-        Crew = crew;
-        _levelScore.SetValue(ScoreOf(crew, _elapsed));
+        if (_levelScore == null || _playerCrew == null) return;
+        Crew = _playerCrew.RuntimeValue;
+        _levelScore.SetValue(ScoreOf(Crew, _elapsed));
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(_levelScore != null, nameof(_levelScore), "the score variable is not set; the level would have no score");
+        check.Require(_playerCrew != null, nameof(_playerCrew), "the player's crew variable is not set; the score counts the crew");
     }
 }

@@ -10,7 +10,7 @@ namespace Pellor.Game;
 /// with them to the level's score, over <c>_countSeconds</c> of real time (the won level's time runs
 /// slowed). The parts add up to the score the level ended with.
 /// </summary>
-public sealed class ScoreBreakdown : Component
+public sealed class ScoreBreakdown : Component, IContentCheck
 {
     private LevelScoreCounter? _score;
     private Label? _crewLine;
@@ -30,11 +30,7 @@ public sealed class ScoreBreakdown : Component
 
     protected override void OnEnable()
     {
-        if (_score == null)
-        {
-            ContentFaults.Report(this, $"ScoreBreakdown on '{Entity.Name}': _score is not set; the win panel shows no score");
-            return;
-        }
+        if (_score == null) return; // the loader refuses a breakdown without its score; one built in code may lack it
         _crew = _score.Crew;
         _crewPoints = (int)MathF.Round(_crew * _score.MemberPoints);
         // Shown to the tenth below, as the score is floored: 41.57 s at 10 a second is "41.5 s × 10 = 415".
@@ -66,4 +62,7 @@ public sealed class ScoreBreakdown : Component
         if (_bonusLine != null) _bonusLine.Text = string.Format(inv, _bonusFormat, _bonusSeconds.ToString("0.0", inv), _score!.BonusPerSecond, bonus);
         if (_total != null) _total.Text = (crew + bonus).ToString(inv);
     }
+
+    void IContentCheck.CheckContent(ContentCheckContext check) =>
+        check.Require(_score != null, nameof(_score), "the score counter is not set; the win panel would show no score");
 }

@@ -8,7 +8,7 @@ namespace Pellor.Game;
 /// and joins the crew of the ball that touches it (with a random weapon of its own), leaving a
 /// burst of cubes where it stood.
 /// </summary>
-public sealed class CollectableCharacter : Component, ICollectable
+public sealed class CollectableCharacter : Component, ICollectable, IContentCheck
 {
     public enum WeaponType { Gun = 0, Uzi = 1, PP19 = 2, Bazooka = 3 }
 
@@ -23,24 +23,23 @@ public sealed class CollectableCharacter : Component, ICollectable
     protected override void OnStart()
     {
         Type = (WeaponType)Runtime.Random.Range(0, 4);
-        var mount = GetComponentInChildren<SwitchWeapon>();
-        if (mount != null) mount.Switch((int)Type, false, false);
-        else ContentFaults.Report(this, $"CollectableCharacter on '{Entity.Name}': the template has no SwitchWeapon; the character shows no weapon");
+        GetComponentInChildren<SwitchWeapon>()?.Switch((int)Type, false, false);
     }
 
     public void Collect(Transform playerSphere, bool isEnemy)
     {
         if (_collected) return;
         _collected = true;
-        var ball = playerSphere.Entity.GetComponent<Ball>();
-        if (ball != null) ball.AddHuman(isEnemy);
-        else ContentFaults.Report(this, $"CollectableCharacter on '{Entity.Name}': the collecting entity '{playerSphere.Entity.Name}' has no Ball; nobody joins");
-        if (IsPresent(_cubeExplosion))
-        {
-            var effect = Runtime.Spawn(_cubeExplosion, Transform.Position, EffectRotation);
-            if (effect != null) Runtime.Remove(effect, 2f);
-        }
-        else ContentFaults.Report(this, $"CollectableCharacter on '{Entity.Name}': the effect template _cubeExplosion is not set; no effect is shown");
+        playerSphere.Entity.GetComponent<Ball>()?.AddHuman(isEnemy);
+        var effect = Runtime.Spawn(_cubeExplosion, Transform.Position, EffectRotation);
+        if (effect != null) Runtime.Remove(effect, 2f);
         Runtime.Remove(Entity);
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(GetComponentInChildren<SwitchWeapon>(includeInactive: true) != null,
+            "a free character shows a weapon: its hierarchy needs a SwitchWeapon");
+        check.RequireSet(_cubeExplosion, nameof(_cubeExplosion), "the effect template");
     }
 }

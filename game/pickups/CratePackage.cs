@@ -8,7 +8,7 @@ namespace Pellor.Game;
 /// only an effect (r ≤ 0.33), a free character (r ≤ 0.66) or a loose weapon thrown up (the rest).
 /// What it releases lies in the level to be collected in its turn.
 /// </summary>
-public sealed class CratePackage : Component, ICollectable
+public sealed class CratePackage : Component, ICollectable, IContentCheck
 {
     private static readonly Vector3 WeaponOffset = new(0f, 1f, 0f);
 
@@ -30,43 +30,19 @@ public sealed class CratePackage : Component, ICollectable
 
     private void HealEffect()
     {
-        if (!IsPresent(_healBig))
-        {
-            ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the effect template _healBig is not set; no effect is shown");
-            return;
-        }
         // The whole effect goes after 2 s, not only its particle system: nothing is left behind.
         var effect = Runtime.Spawn(_healBig, Transform.Position, CollectableCharacter.EffectRotation);
         if (effect != null) Runtime.Remove(effect, 2f);
     }
 
-    private void Human()
-    {
-        if (IsPresent(_human)) Runtime.Spawn(_human, Transform.Position, Quaternion.Identity);
-        else ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the character template _human is not set; the crate releases nobody");
-    }
+    private void Human() => Runtime.Spawn(_human, Transform.Position, Quaternion.Identity);
 
     private void Weapon()
     {
         int i = Runtime.Random.Range(0, 4);
-        if (_weapons.Count < 4)
-        {
-            ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the weapon list holds {_weapons.Count} templates and needs four (one per type); the crate releases no weapon");
-            return;
-        }
-        if (!IsPresent(_weapons[i]))
-        {
-            ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the weapon list has no template at index {i}; the crate releases no weapon");
-            return;
-        }
-        var weapon = Runtime.Spawn(_weapons[i], Transform.Position + WeaponOffset, Quaternion.Identity);
-        if (weapon == null) return;
-        var body = weapon.GetComponent<RigidBody>();
-        if (body == null)
-        {
-            ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the weapon template '{weapon.Name}' has no RigidBody; it is not thrown");
-            return;
-        }
+        if (i >= _weapons.Count) return; // the loader refuses a list short of four; one built in code may be
+        var body = Runtime.Spawn(_weapons[i], Transform.Position + WeaponOffset, Quaternion.Identity)?.GetComponent<RigidBody>();
+        if (body == null) return;
         body.IsKinematic = false;
         body.AddForce(new Vector3(0f, 5f, 0f), ForceMode.VelocityChange);
     }
@@ -84,12 +60,28 @@ public sealed class CratePackage : Component, ICollectable
         {
             var entity = fragment.Entity;
             entity.SetActive(true);
-            var body = entity.GetComponent<RigidBody>();
-            if (body != null) body.AddExplosionForce(2f, centre, 1f, 0f, ForceMode.Force);
-            else ContentFaults.Report(this, $"CratePackage on '{Entity.Name}': the fragment '{entity.Name}' has no RigidBody; it is not pushed");
+            entity.GetComponent<RigidBody>()?.AddExplosionForce(2f, centre, 1f, 0f, ForceMode.Force);
             Runtime.Remove(entity, 2f);
             fragment.SetParent(null, keepWorld: true);
         }
         Runtime.Remove(Entity);
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.RequireSet(_healBig, nameof(_healBig), "the effect template");
+        check.RequireSet(_human, nameof(_human), "the character template");
+        if (_weapons.Count != 4) check.Fail(nameof(_weapons), $"the weapon list holds {_weapons.Count} templates and needs four (one per weapon type)");
+        for (int i = 0; i < _weapons.Count; i++)
+        {
+            if (!IsPresent(_weapons[i])) check.Fail(nameof(_weapons), $"the weapon template at index {i} is not set");
+            if (_weapons[i]!.GetComponent<RigidBody>() == null) check.Fail(nameof(_weapons), $"the weapon template '{_weapons[i]!.Name}' has no RigidBody; a crate throws the weapon it releases");
+        }
+        // Every child after the first (the intact look) is a fragment that flies off.
+        for (int i = 1; i < Transform.ChildCount; i++)
+        {
+            var fragment = Transform.GetChild(i).Entity;
+            if (!fragment.HasComponent<RigidBody>()) check.Fail($"the fragment '{fragment.Name}' has no RigidBody; a breaking crate pushes its fragments");
+        }
     }
 }

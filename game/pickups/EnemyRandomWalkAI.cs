@@ -9,7 +9,7 @@ namespace Pellor.Game;
 /// reachable point within its own walk radius (drawn once from <see cref="walkRadius"/>), walks
 /// there facing where it goes, and shows the walk while moving and the raised gun while standing.
 /// </summary>
-public sealed class EnemyRandomWalkAI : Component
+public sealed class EnemyRandomWalkAI : Component, IContentCheck
 {
     private static readonly int WalkId = Animator.StringToHash("b_walk");
     private static readonly int GunId = Animator.StringToHash("b_gun");
@@ -17,13 +17,15 @@ public sealed class EnemyRandomWalkAI : Component
     private const int WalkableArea = 1;
     private const float SmallestPositive = float.Epsilon;
 
+    [ContentRange(0.01, 60)]
     public float offsetTime = 0.75f;
+    [ContentRange(0, 1000)]
     public Vector2 walkRadius = new(4f, 10f);
     [NotCopied] private NavAgent? _agent;
     [NotCopied] private float _timer;
     [NotCopied] private float _randomWalkRadius;
     [NotCopied] private Animator? _animator;
-    // False when the content leaves the walker nothing sound to walk with; it then stands.
+    // False for a walker built without an agent (the loader refuses one); it then stands.
     [NotCopied] private bool _canWalk;
 
     /// <summary>This character's walk radius, drawn at start.</summary>
@@ -37,21 +39,17 @@ public sealed class EnemyRandomWalkAI : Component
 
     protected override void OnStart()
     {
-        if (_agent == null)
-        {
-            ContentFaults.Report(this, $"EnemyRandomWalkAI on '{Entity.Name}': the template has no NavAgent; the character stands where it is");
-            return;
-        }
+        if (_agent == null || !(walkRadius.X <= walkRadius.Y)) return;
         _agent.UpdateRotation = false; // this component turns the character itself
-        if (!(walkRadius.X <= walkRadius.Y))
-        {
-            ContentFaults.Report(this, $"EnemyRandomWalkAI on '{Entity.Name}': walkRadius ({walkRadius.X}, {walkRadius.Y}) has its lower bound above its upper one; the character stands where it is");
-            return;
-        }
         _randomWalkRadius = Runtime.Random.Range(walkRadius.X, walkRadius.Y);
         _canWalk = true;
-        if (_animator == null)
-            ContentFaults.Report(this, $"EnemyRandomWalkAI on '{Entity.Name}': the template has no Animator; the character walks without its walk and gun poses");
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(Entity.HasComponent<NavAgent>(), "a walking character needs a NavAgent on its entity");
+        check.Require(Entity.HasComponent<Animator>(), "a walking character shows its walk and gun poses: it needs an Animator on its entity");
+        if (!(walkRadius.X <= walkRadius.Y)) check.Fail(nameof(walkRadius), $"({walkRadius.X}, {walkRadius.Y}) has its lower bound above its upper one");
     }
 
     protected override void OnUpdate()

@@ -11,7 +11,7 @@ namespace Pellor.Game;
 /// for good, into a ball spun by a fixed change of angular velocity each step, under a cap. The two
 /// forms share one body; the ball's drag, angular drag and grip may be set apart from the walker's.
 /// </summary>
-public sealed class PlayerMovement : Component
+public sealed class PlayerMovement : Component, IContentCheck
 {
     private static readonly int WalkSpeedId = Animator.StringToHash("f_walkSpeed");
     private const float SmallestSteer = 9.99999944e-11f;
@@ -35,11 +35,10 @@ public sealed class PlayerMovement : Component
 
     protected override void OnStart()
     {
+        // The level's scene carries the joystick (its bookkeeping refuses a scene without one).
         _joystick = Runtime.FindFirst<FloatingJoystick>();
-        if (_joystick == null) ContentFaults.Report(this, $"PlayerMovement on '{Entity.Name}': the scene has no FloatingJoystick; the player cannot steer");
         _rb = GetComponent<RigidBody>();
         if (_rb != null) _rb.MaxAngularVelocity = _fixedSpeed;
-        else ContentFaults.Report(this, $"PlayerMovement on '{Entity.Name}': no RigidBody; the player cannot move");
     }
 
     // A steering key or the gamepad stick counts as the primary pointer held.
@@ -112,7 +111,12 @@ public sealed class PlayerMovement : Component
         if (_ballFriction >= 0f) SetGrip(_ballFriction);
         var sphere = GetComponent<MeshRenderer>();
         if (sphere != null) sphere.Enabled = true;
-        else ContentFaults.Report(this, $"PlayerMovement on '{Entity.Name}': no MeshRenderer for the ball's sphere");
         if (Transform.ChildCount > 0) Runtime.Remove(Transform.GetChild(0).Entity);
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(Entity.HasComponent<RigidBody>(), "the player moves by a RigidBody on its entity; this one has none");
+        check.Require(Entity.HasComponent<MeshRenderer>(), "the player's entity needs the MeshRenderer of the ball's sphere, shown when the walker turns into the ball");
     }
 }

@@ -8,7 +8,7 @@ namespace Pellor.Game;
 /// The weapon mount on a crew member: replaces whatever weapon the member holds (the mount's first
 /// child) with a fresh copy of one of four weapon templates, indexed by weapon type.
 /// </summary>
-public sealed class SwitchWeapon : Component
+public sealed class SwitchWeapon : Component, IContentCheck
 {
     public enum WeaponType { Gun = 0, Uzi = 1, PP19 = 2, Bazooka = 3 }
 
@@ -25,9 +25,6 @@ public sealed class SwitchWeapon : Component
     /// <summary>The weapon held now, if any.</summary>
     public Weapon? Current => Transform.ChildCount > 0 ? Transform.GetChild(0).Entity.GetComponent<Weapon>() : null;
 
-    /// <summary>What reports name: the crew member (or free character) the mount belongs to.</summary>
-    private string Owner => (GetComponentInParent<Reference>()?.Entity ?? Entity.Root).Name;
-
     /// <summary>
     /// Mounts a weapon of <paramref name="weaponType"/> (none for a type outside 0–3); it fires when
     /// <paramref name="collected"/>. Every weapon mounted here fires enemy-flagged bullets;
@@ -39,11 +36,7 @@ public sealed class SwitchWeapon : Component
         if (Transform.ChildCount > 0) Runtime.RemoveNow(Transform.GetChild(0).Entity);
         _type = (WeaponType)weaponType;
         if (weaponType is < 0 or > 3) return;
-        if (weaponType >= _weaponList.Count || !IsPresent(_weaponList[weaponType]))
-        {
-            ContentFaults.Report(this, $"SwitchWeapon on '{Owner}': the weapon list holds {_weaponList.Count} templates and has none for {(WeaponType)weaponType} (index {weaponType}); it needs all four; the member holds no weapon");
-            return;
-        }
+        if (weaponType >= _weaponList.Count) return; // the loader refuses a list short of four; one built in code may be
         var rotation = _type switch
         {
             WeaponType.Uzi => UziRotation,
@@ -53,17 +46,25 @@ public sealed class SwitchWeapon : Component
         var copy = Runtime.Spawn(_weaponList[weaponType], Transform.Position, rotation, Transform);
         if (copy == null) return;
         var weapon = copy.GetComponent<Weapon>();
-        if (weapon == null)
-        {
-            ContentFaults.Report(this, $"SwitchWeapon on '{Owner}': the weapon template '{copy.Name}' has no Weapon; it is shown but never fires");
-            return;
-        }
+        if (weapon == null) return;
         if (collected) weapon.Collected();
         var animation = copy.GetComponent<TweenAnimation>();
         if (animation != null) Runtime.RemoveNow(animation);
         weapon.EnemyBullet();
-        int layer = Runtime.Layers.IndexOf("Weapon");
+        int layer = Runtime.Layers.IndexOf(WeaponLayer);
         if (layer >= 0) copy.Layer = layer;
-        else ContentFaults.Report(this, "SwitchWeapon: the layer table has no layer named \"Weapon\"; mounted weapons keep their template's layer");
+    }
+
+    private const string WeaponLayer = "Weapon";
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        if (_weaponList.Count != 4) check.Fail(nameof(_weaponList), $"the weapon list holds {_weaponList.Count} templates and needs four, one per weapon type (Gun, Uzi, PP19, Bazooka)");
+        for (int i = 0; i < _weaponList.Count; i++)
+        {
+            if (!IsPresent(_weaponList[i])) check.Fail(nameof(_weaponList), $"the {(WeaponType)i} template (index {i}) is not set");
+            if (!_weaponList[i]!.HasComponent<Weapon>()) check.Fail(nameof(_weaponList), $"the weapon template '{_weaponList[i]!.Name}' has no Weapon; it would be shown but never fire");
+        }
+        if (check.Content.Runtime.Layers.IndexOf(WeaponLayer) < 0) check.Fail(nameof(_weaponList), $"the layer table has no layer named \"{WeaponLayer}\" for mounted weapons");
     }
 }

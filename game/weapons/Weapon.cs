@@ -11,7 +11,7 @@ namespace Pellor.Game;
 /// the ball as a plain physical body. A loose weapon lying in the level (never collected) is a
 /// pickup: <see cref="Collect"/> re-arms part of a crew with its type.
 /// </summary>
-public sealed class Weapon : Component, ICollectable
+public sealed class Weapon : Component, ICollectable, IContentCheck
 {
     public enum WeaponType { Gun = 0, Uzi = 1, PP19 = 2, Bazooka = 3 }
 
@@ -60,11 +60,7 @@ public sealed class Weapon : Component, ICollectable
         if (!_collected) return;
         Aim();
         _time += Runtime.Time.DeltaTime;
-        if (_nozzle == null || _nozzle.Entity.IsRemoved)
-        {
-            ContentFaults.Report(this, $"Weapon on '{Entity.Name}': no first child to serve as the nozzle; it cannot aim or fire");
-            return;
-        }
+        if (_nozzle == null || _nozzle.Entity.IsRemoved) return;
         // Dropped with its arguments outside development builds.
         DebugDraw.Line(_nozzle.Position, _nozzle.Position + _nozzle.Forward * RayLength, new Color(1f, 0f, 0f, 1f));
         // Before the delay has passed a hit would fire nothing, so the ray is cast only once it has.
@@ -126,20 +122,10 @@ public sealed class Weapon : Component, ICollectable
         var origin = _nozzle!.Position;
         // Shots are spawned many times a second: their copies come from the pool, and their removals hand them back.
         var pool = ObjectPool.Of(Runtime);
-        if (IsPresent(_muzzleFlash))
-        {
-            var flash = pool.Spawn(_muzzleFlash, origin, Quaternion.Identity);
-            if (flash != null) Runtime.Remove(flash, 2f);
-        }
-        else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the muzzle-flash template is not set; shots show no flash");
-        if (IsPresent(_bullet))
-        {
-            var bullet = pool.Spawn(_bullet, origin, _nozzle.Rotation);
-            var component = bullet?.GetComponent<Bullet>();
-            if (component != null) component.FiredBy(_isEnemy);
-            else if (bullet != null) ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the bullet template '{bullet.Name}' has no Bullet; it cannot strike");
-        }
-        else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': the bullet template is not set; it cannot shoot");
+        var flash = pool.Spawn(_muzzleFlash, origin, Quaternion.Identity);
+        if (flash != null) Runtime.Remove(flash, 2f);
+        var bullet = pool.Spawn(_bullet, origin, _nozzle.Rotation)?.GetComponent<Bullet>();
+        bullet?.FiredBy(_isEnemy);
         _time = 0f;
     }
 
@@ -148,7 +134,6 @@ public sealed class Weapon : Component, ICollectable
     {
         var body = GetComponent<RigidBody>();
         if (body != null) body.IsKinematic = false;
-        else ContentFaults.Report(this, $"Weapon on '{Entity.Name}': no RigidBody; a dropped weapon cannot fall");
         Transform.SetParent(null, keepWorld: true);
         body?.AddForce(new Vector3(0f, 10f, 0f), ForceMode.VelocityChange);
         var entity = Entity;
@@ -178,5 +163,14 @@ public sealed class Weapon : Component, ICollectable
             }
             Runtime.Remove(Entity);
         }
+    }
+
+    void IContentCheck.CheckContent(ContentCheckContext check)
+    {
+        check.Require(Transform.ChildCount > 0, "a weapon aims and fires along its nozzle, its first child; this one has no child");
+        check.Require(Entity.HasComponent<RigidBody>(), "a weapon needs a RigidBody: a dropped weapon falls");
+        check.RequireSet(_muzzleFlash, nameof(_muzzleFlash), "the muzzle-flash template");
+        check.RequireSet(_bullet, nameof(_bullet), "the bullet template");
+        if (!_bullet!.HasComponent<Bullet>()) check.Fail(nameof(_bullet), $"the bullet template '{_bullet.Name}' has no Bullet; it could not strike");
     }
 }

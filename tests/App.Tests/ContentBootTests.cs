@@ -42,6 +42,13 @@ public class ContentBootTests : IDisposable
     }
 
     [Fact]
+    public void A_development_build_reads_the_checkout_s_content_not_a_copy_beside_it()
+    {
+        // Even where an older build left a copy in bin/, the game plays the files being edited.
+        Assert.Equal(Path.GetFullPath(Repo.Content), ContentBoot.FindDefaultContent());
+    }
+
+    [Fact]
     public void The_shipped_start_scene_loads_in_a_headless_run()
     {
         var (code, output, err) = Run("--headless", "--frames", "1", "--content", CopyOfShippedContent());

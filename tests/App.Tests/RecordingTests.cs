@@ -163,6 +163,22 @@ public class RecordingFormatTests
     }
 
     [Fact]
+    public void A_run_longer_than_a_recording_holds_is_not_saved_over_the_last_good_one()
+    {
+        using var dir = new TempFolder();
+        var file = dir.Path("long.rec");
+        Sample().Save(file);
+        var kept = File.ReadAllBytes(file);
+        var rec = Sample();
+        rec.Frames.AddRange(Enumerable.Repeat(rec.Frames[^1], Recording.MaxFrames));
+
+        var e = Assert.Throws<IOException>(() => rec.Save(file));
+
+        Assert.Contains($"more than the {Recording.MaxFrames} a recording holds", e.Message);
+        Assert.Equal(kept, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public void A_save_clears_the_temporary_files_that_an_interrupted_save_left_and_keeps_a_fresh_one()
     {
         using var dir = new TempFolder();
@@ -188,6 +204,17 @@ public class RecordingFormatTests
         var e = Assert.Throws<RecordingException>(() => Recording.FromBytes(bytes, "run.rec"));
         Assert.Contains(word, e.Message);
         Assert.Contains("run.rec", e.Message);
+    }
+
+    [Fact]
+    public async Task A_content_version_passes_over_a_pipe_in_the_content_folder_without_reading_it()
+    {
+        using var dir = new TempFolder(("scenes.json", "[]\n"));
+        string plain = ContentVersion.Of(dir.Root);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", dir.Path("sounds.wav"))!) await p.WaitForExitAsync();
+        var version = Task.Run(() => ContentVersion.Of(dir.Root));
+        Assert.True(await Task.WhenAny(version, Task.Delay(TimeSpan.FromSeconds(20))) == version, "the version read the pipe");
+        Assert.NotEqual(plain, await version);
     }
 
     [Fact]

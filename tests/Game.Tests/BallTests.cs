@@ -43,13 +43,12 @@ public sealed class BallTests
         Assert.Equal(4, a.CountNamed("CrewMember"));
     }
 
-    // A level may give its enemies a larger or smaller crew; below one it is a content fault and the ball gets one.
+    // A level may give its enemies a larger or smaller crew (the loader refuses one outside 1 to 100).
     [Theory]
-    [InlineData(7, 7, false)]
-    [InlineData(1, 1, false)]
-    [InlineData(0, 1, true)]
-    [InlineData(-3, 1, true)]
-    public void An_enemy_ball_starts_with_the_crew_its_template_sets(int crewSize, int expected, bool reported)
+    [InlineData(7, 7)]
+    [InlineData(1, 1)]
+    [InlineData(EnemyAI.MaxCrewSize, EnemyAI.MaxCrewSize)]
+    public void An_enemy_ball_starts_with_the_crew_its_template_sets(int crewSize, int expected)
     {
         using var a = new Arena();
         var template = a.MakeBall("Tuned Enemy", enemy: true);
@@ -58,9 +57,7 @@ public sealed class BallTests
         a.Step();
         Assert.Equal(expected, enemy.GetHumanCount());
         Assert.Equal(expected, a.CountNamed("CrewMember"));
-        var errors = a.Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
-        if (reported) Assert.Contains("_crewSize", Assert.Single(errors).Message);
-        else Assert.Empty(errors);
+        Assert.DoesNotContain(a.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     /// <summary>Fires one bullet of the arena's template straight at a ball from 3 units away.</summary>

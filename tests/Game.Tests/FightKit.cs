@@ -45,6 +45,8 @@ public sealed class Arena : IDisposable
     public readonly List<string> Outcomes = new();
     public readonly LevelEvents Events;
     public readonly BoolVariable IsLevelOver;
+    /// <summary>What the player's ball writes its crew count to, as the shipped player's does.</summary>
+    public readonly IntVariable PlayerCrew;
     public readonly FloatingJoystick Joystick;
     public readonly Entity[] Weapons = new Entity[4];
     public readonly Entity BulletTemplate, MuzzleFlash, Blood, Death1, Death2, Pool, Crew, EnemyTemplate, PlayerTemplate, Floor;
@@ -58,6 +60,8 @@ public sealed class Arena : IDisposable
         ContentDatabase.Open(Runtime, Repo.Content, Types());
 
         IsLevelOver = Runtime.Assets.Create<BoolVariable>("IsLevelOver");
+        PlayerCrew = Runtime.Assets.Create<IntVariable>("PlayerCrew");
+        PlayerCrew.InspectorEvents = true;
         var success = Runtime.Assets.Create<FloatEvent>("LevelSuccess");
         var failure = Runtime.Assets.Create<FloatEvent>("LevelFailure");
         success.AddListener(new OutcomeProbe("success", Outcomes, markOver ? IsLevelOver : null));
@@ -200,6 +204,7 @@ public sealed class Arena : IDisposable
         else
         {
             DesignerFields.Set(b.AddComponent<PlayerMovement>(), "_fixedSpeed", 12f);
+            DesignerFields.Set(ball, "_crewCount", PlayerCrew);
             rb.FreezeRotation = true;
             renderer.Enabled = false;
             var walker = Runtime.CreateDetachedEntity("Walker");

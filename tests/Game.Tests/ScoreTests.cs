@@ -30,6 +30,7 @@ public sealed class ScoreTests : IDisposable
         var score = a.Runtime.Assets.Create<FloatVariable>("LevelScore");
         var counter = a.Runtime.CreateEntity("Score").AddComponent<LevelScoreCounter>();
         DesignerFields.Set(counter, "_levelScore", score);
+        DesignerFields.Set(counter, "_playerCrew", a.PlayerCrew);
         DesignerFields.Set(counter, "_isLevelOver", Arena.Reference<BoolReference>(a.IsLevelOver));
         var player = a.Player(new System.Numerics.Vector3(0, 1, 0));
         player.AddHuman(false);

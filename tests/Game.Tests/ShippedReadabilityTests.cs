@@ -80,7 +80,8 @@ public sealed class ShippedReadabilityTests : IDisposable
         Assert.Equal(2, g.Player.GetHumanCount());
         Assert.True(g.Shown("Win Panel"));
         Assert.Equal(("0", "3"), (g.TextOf("Enemies Left"), g.TextOf("Player Crew")));
-        Assert.Equal(3, g.Asset<IntVariable>("data/PlayerCrew.asset.json").RuntimeValue);
+        // The variable keeps the rules' count; only what the HUD shows stands still.
+        Assert.Equal(2, g.Asset<IntVariable>("data/PlayerCrew.asset.json").RuntimeValue);
         Assert.False(g.Panel("Hint").ActiveInHierarchy);
     }
 

@@ -10,7 +10,7 @@ public class FramePacingTests
     [InlineData(144, 60, false, false, 144)]  // the game's own target wins
     [InlineData(0, 60, true, false, FramePacing.IdleRate)]
     [InlineData(144, 60, false, true, FramePacing.IdleRate)]
-    [InlineData(5, 60, true, true, 5)]        // a target below the idle rate is never raised
+    [InlineData(3, 60, true, true, 3)]        // a target below the idle rate is never raised
     public void The_window_draws_rarely_while_held_without_focus_or_minimised(int target, int fallback, bool held, bool minimised, int expected)
     {
         Assert.Equal(expected, FramePacing.Rate(target, fallback, held, minimised));

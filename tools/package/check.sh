@@ -3,7 +3,7 @@
 #   tools/package/check.sh [RID...]     (default: linux-x64 win-x64 osx-arm64)
 # - each package's layout (inspect.py): one executable beside content/, no .pdb or loose native
 #   library; the Windows program a GUI-subsystem PE with the icon; the macOS bundle's layout;
-# - no plotting or Skia library inside any executable;
+# - no plotting or Skia library inside any executable; linux-arm64 refused for want of a native raylib;
 # - the Linux build, unpacked, runs headless from another folder and through a symlink (exit 0),
 #   writes its log where the README says, and plays every level as the untrimmed build does: a
 #   bot run of each level recorded by the untrimmed build replays in the trimmed one to the same
@@ -26,6 +26,10 @@ for rid in "${rids[@]}"; do
     echo "FAIL: $rid could not be packaged:"; cat "$work/package-$rid.txt"; exit 1
   fi
   package="$(tail -n 1 "$work/package-$rid.txt")"
+  # Trimmer warnings do not stop the publish (app/PlayerBuild.targets); each is a reflection site to look at.
+  if grep -q "warning IL" "$work/package-$rid.txt"; then
+    echo "check: $rid: the trimmer warns (the plays below say whether it matters):"; grep "warning IL" "$work/package-$rid.txt" | sort -u
+  fi
   echo "check: $rid packaged in $((SECONDS - start)) s: $(basename "$package") $(du -h "$package" | cut -f1)"
   case "$rid" in
     linux-*) python3 "$here/inspect.py" linux "$package"; exe="$work/dist/publish/$rid/pellor" ;;
@@ -34,6 +38,14 @@ for rid in "${rids[@]}"; do
   esac
   python3 "$here/inspect.py" no-charting "$exe"
 done
+
+# linux-arm64: the Raylib-cs package has no native raylib for it, and the publish says so rather
+# than giving a game that cannot open its window.
+if dotnet publish "$repo/app" -c Release -r linux-arm64 -o "$work/arm64" --nologo > "$work/arm64.txt" 2>&1; then
+  echo "FAIL: linux-arm64 published without a native raylib"; exit 1
+fi
+grep -q "Raylib-cs serves no native raylib for linux-arm64" "$work/arm64.txt" || { echo "FAIL: the linux-arm64 publish failed otherwise:"; cat "$work/arm64.txt"; exit 1; }
+echo "ok: linux-arm64 is refused, naming the missing native raylib and -p:RaylibNativeLibrary"
 
 linux="$work/dist/pellor-$version-linux-x64.tar.gz"
 [ -f "$linux" ] || { echo "check: done (no linux-x64 package to run)"; exit 0; }

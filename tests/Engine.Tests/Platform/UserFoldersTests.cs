@@ -27,5 +27,16 @@ public class UserFoldersTests
         var folders = UserFolders.For(os, name => env.GetValueOrDefault(name), home);
         Assert.Equal(config, folders.Config);
         Assert.Equal(logs, folders.Logs);
+        Assert.Equal(os == DesktopOs.Windows ? home + @"\Pictures\Pellor" : home + "/Pictures/Pellor", folders.Screenshots);
+    }
+
+    [Theory]
+    [InlineData(DesktopOs.Linux, "/home/u/Bilder", "/home/u/Bilder/Pellor")]   // the folder user-dirs.dirs names
+    [InlineData(DesktopOs.Windows, @"D:\Pics", @"D:\Pics\Pellor")]
+    [InlineData(DesktopOs.MacOS, "", "/Users/u/Pictures/Pellor")]               // none known: the home's
+    public void Screenshots_go_into_the_users_pictures_folder(DesktopOs os, string pictures, string expected)
+    {
+        string home = os == DesktopOs.Windows ? @"C:\Users\u" : os == DesktopOs.MacOS ? "/Users/u" : "/home/u";
+        Assert.Equal(expected, UserFolders.For(os, _ => null, home, pictures: pictures).Screenshots);
     }
 }
