@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 using PellorFramework.Variables;
 
 namespace Pellor.Game;
@@ -221,7 +222,8 @@ public sealed class Ball : Component, IDamageable, IContentCheck
     private void SpawnEffect(Entity? template, Vector3 offset, float lifetime)
     {
         if (!IsPresent(template)) return; // the loader refuses a ball without its effects; one built in code may leave them out
-        var effect = Runtime.Spawn(template, Transform.Position + offset, Quaternion.Identity);
+        // Effects come from the pool; their timed removal hands them back.
+        var effect = ObjectPool.Of(Runtime).Spawn(template, Transform.Position + offset, Quaternion.Identity);
         if (effect != null) Runtime.Remove(effect, lifetime);
     }
 

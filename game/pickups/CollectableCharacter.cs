@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 
 namespace Pellor.Game;
 
@@ -31,7 +32,7 @@ public sealed class CollectableCharacter : Component, ICollectable, IContentChec
         if (_collected) return;
         _collected = true;
         playerSphere.Entity.GetComponent<Ball>()?.AddHuman(isEnemy);
-        var effect = Runtime.Spawn(_cubeExplosion, Transform.Position, EffectRotation);
+        var effect = ObjectPool.Of(Runtime).Spawn(_cubeExplosion, Transform.Position, EffectRotation);
         if (effect != null) Runtime.Remove(effect, 2f);
         Runtime.Remove(Entity);
     }

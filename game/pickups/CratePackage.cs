@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 
 namespace Pellor.Game;
 
@@ -31,7 +32,7 @@ public sealed class CratePackage : Component, ICollectable, IContentCheck
     private void HealEffect()
     {
         // The whole effect goes after 2 s, not only its particle system: nothing is left behind.
-        var effect = Runtime.Spawn(_healBig, Transform.Position, CollectableCharacter.EffectRotation);
+        var effect = ObjectPool.Of(Runtime).Spawn(_healBig, Transform.Position, CollectableCharacter.EffectRotation);
         if (effect != null) Runtime.Remove(effect, 2f);
     }
 

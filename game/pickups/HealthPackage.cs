@@ -1,4 +1,5 @@
 using Pellor.Engine;
+using Pellor.Engine.Pooling;
 
 namespace Pellor.Game;
 
@@ -13,7 +14,7 @@ public sealed class HealthPackage : Component, ICollectable, IContentCheck
         if (_collected) return;
         _collected = true;
         // The whole effect goes after 2 s, not only its particle system: nothing is left behind.
-        var effect = Runtime.Spawn(_healBig, Transform.Position, CollectableCharacter.EffectRotation);
+        var effect = ObjectPool.Of(Runtime).Spawn(_healBig, Transform.Position, CollectableCharacter.EffectRotation);
         if (effect != null) Runtime.Remove(effect, 2f);
         Runtime.Remove(Entity);
     }

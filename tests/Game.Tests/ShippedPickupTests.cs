@@ -47,20 +47,20 @@ public sealed class ShippedPickupTests : IDisposable
         var pack = Place("templates/pickups/HealthPack.template.json", new Vector3(8, 0, 0));
         var weapon = Place("templates/pickups/weapons/Uzi.template.json", new Vector3(12, 0.6f, 0));
         var crate = Place("templates/pickups/Crate.template.json", new Vector3(16, 0, 0));
-        // Every effect spawned on the way, by identity and where it stood.
-        var bursts = new Dictionary<Entity, Vector3>();
-        var heals = new Dictionary<Entity, Vector3>();
+        // Every effect spawned on the way, by identity and where it stood (a pooled copy shown again elsewhere is another effect).
+        var bursts = new HashSet<(Entity, Vector3)>();
+        var heals = new HashSet<(Entity, Vector3)>();
         for (int f = 0; f < 60 * 8 && ball.Transform.Position.X < 21f; f++)
         {
             Roll(ball);
-            foreach (var e in _a.Named("CubeExplosion")) bursts.TryAdd(e, e.Transform.Position);
-            foreach (var e in _a.Named("Heal")) heals.TryAdd(e, e.Transform.Position);
+            foreach (var e in _a.Named("CubeExplosion")) if (e.ActiveInHierarchy) bursts.Add((e, e.Transform.Position));
+            foreach (var e in _a.Named("Heal")) if (e.ActiveInHierarchy) heals.Add((e, e.Transform.Position));
         }
         Assert.True(ball.Transform.Position.X >= 21f, $"the ball stopped at {ball.Transform.Position}");
 
         Assert.True(character.IsRemoved && pack.IsRemoved && weapon.IsRemoved && crate.IsRemoved);
-        Assert.Single(bursts.Values, p => MathF.Abs(p.X - 4) < 0.01f);
-        Assert.Single(heals.Values, p => MathF.Abs(p.X - 8) < 0.01f);
+        Assert.Single(bursts, b => MathF.Abs(b.Item2.X - 4) < 0.01f);
+        Assert.Single(heals, h => MathF.Abs(h.Item2.X - 8) < 0.01f);
         for (int i = 1; i <= 6; i++) Assert.Single(_a.Named($"Fragment{i}"));
         // Two members at the start, one from the character, and one more if the crate released a
         // character that the ball rolled into in its turn.
