@@ -11,17 +11,8 @@ internal static class CheckCommand
 {
     public static int Run(CheckOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var root = options.ContentDir ?? ContentBoot.FindDefaultContent();
-        if (root == null)
-        {
-            stderr.WriteLine("pellor: no content folder found next to the game or above it; pass --content DIR");
-            return AppMain.ExitUsage;
-        }
-        if (!Directory.Exists(root))
-        {
-            stderr.WriteLine($"pellor: the content folder '{root}' does not exist");
-            return AppMain.ExitUsage;
-        }
+        var root = ContentBoot.FolderOrSay(options.ContentDir, stderr);
+        if (root == null) return AppMain.ExitUsage;
         var result = ContentCheck.Run(root, GameAssemblies.Types());
         foreach (var fault in result.Faults) stdout.WriteLine(fault.Message);
         if (result.Ok)

@@ -17,17 +17,8 @@ internal static class ContentBoot
     public static int Start(Runtime runtime, RunOptions options, TextWriter stderr, Action<Preferences>? memoryPreferences,
                             ContentFileCache? files = null)
     {
-        string? root = ResolveRoot(options);
-        if (root == null)
-        {
-            stderr.WriteLine("pellor: no content folder found next to the game or above it; pass --content DIR");
-            return AppMain.ExitUsage;
-        }
-        if (!Directory.Exists(root))
-        {
-            stderr.WriteLine($"pellor: the content folder '{root}' does not exist");
-            return AppMain.ExitUsage;
-        }
+        var root = FolderOrSay(options.ContentDir, stderr);
+        if (root == null) return AppMain.ExitUsage;
 
         // Preferences first: start-up code in the start scene reads them.
         if (memoryPreferences != null) memoryPreferences(Preferences.Of(runtime));
@@ -70,6 +61,16 @@ internal static class ContentBoot
             return AppMain.ExitUsage;
         }
         return AppMain.ExitOk;
+    }
+
+    /// <summary>The content folder a mode opens (--content, else the default one), or null having said why there is none.</summary>
+    internal static string? FolderOrSay(string? contentDir, TextWriter stderr)
+    {
+        var root = contentDir ?? FindDefaultContent();
+        if (root == null) stderr.WriteLine("pellor: no content folder found next to the game or above it; pass --content DIR");
+        else if (!Directory.Exists(root)) stderr.WriteLine($"pellor: the content folder '{root}' does not exist");
+        else return root;
+        return null;
     }
 
     /// <summary>The content folder a run opens: --content, else the default one (null when none is found).</summary>

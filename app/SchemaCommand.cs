@@ -8,12 +8,9 @@ internal static class SchemaCommand
 {
     public static int Run(SchemaOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var root = options.ContentDir ?? ContentBoot.FindDefaultContent();
-        if (root == null || !Directory.Exists(root))
-        {
-            stderr.WriteLine($"pellor: --schema reads the layer names of the content folder, and {(root == null ? "none was found; pass --content DIR" : $"'{root}' does not exist")}");
-            return AppMain.ExitUsage;
-        }
+        // The schemas list the layer names of the content's layers.json.
+        var root = ContentBoot.FolderOrSay(options.ContentDir, stderr);
+        if (root == null) return AppMain.ExitUsage;
         try
         {
             foreach (var path in ContentSchema.Write(GameAssemblies.Types(), root, options.Folder))

@@ -11,9 +11,11 @@ public static class LevelNumbers
     /// <summary>Digits after the point an edited number keeps: finer than any grid, coarse enough that float noise never shows.</summary>
     public const int Decimals = 4;
 
-    private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    public static string Quote(string text) => JsonSerializer.Serialize(text, TextOptions);
+    /// <summary>
+    /// A JSON string of <paramref name="text"/>, escaped as little as JSON allows. Escaped directly
+    /// rather than through the serializer, whose reflection is switched off in the trimmed player build.
+    /// </summary>
+    public static string Quote(string text) => "\"" + JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString() + "\"";
 
     /// <summary>The shortest text of a number rounded to <see cref="Decimals"/> places ("0.85", "8", "-0.5").</summary>
     public static string Format(double value)

@@ -123,23 +123,7 @@ internal static class AppCommandLine
         var prefixed = names.Where(n => n.StartsWith(name, StringComparison.Ordinal) && name.Length >= 4).ToList();
         if (prefixed.Count == 1) return prefixed[0];
         int limit = Math.Max(1, (name.Length - 2) / 4);
-        return names.Select(n => (Name: n, Distance: EditDistance(name, n)))
+        return names.Select(n => (Name: n, Distance: Pellor.Engine.Suggestions.Distance(name, n)))
                     .Where(c => c.Distance <= limit).OrderBy(c => c.Distance).Select(c => c.Name).FirstOrDefault();
-    }
-
-    /// <summary>Edits (insert, delete, replace, swap two neighbours) between two words.</summary>
-    private static int EditDistance(string a, string b)
-    {
-        var d = new int[a.Length + 1, b.Length + 1];
-        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
-        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
-        for (int i = 1; i <= a.Length; i++)
-            for (int j = 1; j <= b.Length; j++)
-            {
-                int cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
-                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) d[i, j] = Math.Min(d[i, j], d[i - 2, j - 2] + 1);
-            }
-        return d[a.Length, b.Length];
     }
 }

@@ -58,7 +58,7 @@ internal static class Flags
     public static readonly Option<string?> Screenshot = Value<string?>("--screenshot", "FILE",
         "save a PNG of the last frame (with --frames N: of frame N) and exit", "a file name ending in .png",
         text => text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? text : null);
-    public static readonly Option<bool> Authoring = Switch("--authoring", "authoring mode: designer previews such as the safe-area phone simulation");
+    public static readonly Option<bool> Authoring = Switch("--authoring", "authoring mode: designer previews such as the safe-area phone simulation; a saved content file (or F5) reloads the open scene");
     public static readonly Option<SafeArea.SimDevice?> Phone = Value<SafeArea.SimDevice?>("--sim", "PHONE",
         $"with --authoring, preview a phone's safe area in a window of its shape ({PhonePreview.Names})",
         $"a phone: {PhonePreview.Names}", text => PhonePreview.TryParse(text, out var d) ? d : null);

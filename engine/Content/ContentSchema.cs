@@ -288,11 +288,33 @@ public static class ContentSchema
                 var schema = Of(f.FieldType);
                 if (schema == null) continue; // content cannot set it
                 var described = schema.DeepClone().AsObject();
+                if (f.GetCustomAttribute<ContentRangeAttribute>() is { } range && ContentRangeAttribute.Fits(f.FieldType)) Bound(described, range);
                 if (!described.ContainsKey("description")) described["description"] = ValueReader.Pretty(f.FieldType);
                 props[f.Name] = described;
             }
             return props;
         }
+
+        /// <summary>
+        /// A field's declared range: the bounds of a number (within its type's own), or of each
+        /// component of a vector, so an editor refuses what the load would.
+        /// </summary>
+        private static void Bound(JsonObject schema, ContentRangeAttribute range)
+        {
+            if (schema.ContainsKey("$ref"))
+            {
+                schema["items"] = Obj(("type", "number"), ("minimum", range.Min), ("maximum", range.Max));
+                return;
+            }
+            double min = schema["minimum"] is JsonValue lo ? Math.Max(Number(lo), range.Min) : range.Min;
+            double max = schema["maximum"] is JsonValue hi ? Math.Min(Number(hi), range.Max) : range.Max;
+            bool whole = schema["type"] is JsonValue type && type.GetValue<string>() == "integer";
+            schema["minimum"] = whole ? (long)Math.Ceiling(min) : min;
+            schema["maximum"] = whole ? (long)Math.Floor(max) : max;
+        }
+
+        private static double Number(JsonValue v) => v.TryGetValue<long>(out var l) ? l : v.GetValue<double>();
+
 
         private string DefName(Type t) => t.FullName!.Replace('+', '.').Replace('`', '_');
 

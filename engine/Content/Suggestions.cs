@@ -32,7 +32,7 @@ public static class Suggestions
     }
 
     /// <summary>Edits between two texts, a swap of neighbours counting as one (optimal string alignment).</summary>
-    internal static int Distance(string a, string b)
+    public static int Distance(string a, string b)
     {
         var d = new int[a.Length + 1, b.Length + 1];
         for (int i = 0; i <= a.Length; i++) d[i, 0] = i;

@@ -24,23 +24,22 @@ public sealed class MuteIndicator : Component, IContentCheck
     protected override void OnStart()
     {
         if (_toast != null) _toast.Entity.SetActive(false);
-        if (!AudioSystem.Of(Runtime).HasSettings) return;
-        _muted = AudioSystem.Of(Runtime).Settings.Muted;
-        _started = true;
-        if (IsPresent(_icon)) _icon!.SetActive(_muted);
+        _started = false;
     }
 
     protected override void OnUpdate()
     {
+        var audio = AudioSystem.Of(Runtime);
+        // The window reads the settings as it opens; until something has, there is nothing to show.
+        if (!audio.HasSettings) return;
+        bool muted = audio.Settings.Muted;
         if (!_started)
         {
-            // Read by the window once it opens (a scene may start before): from then on its state is shown.
-            if (!AudioSystem.Of(Runtime).HasSettings) return;
-            _muted = AudioSystem.Of(Runtime).Settings.Muted;
             _started = true;
-            if (IsPresent(_icon)) _icon!.SetActive(_muted);
+            _muted = muted;
+            if (IsPresent(_icon)) _icon!.SetActive(muted);
+            return;
         }
-        bool muted = AudioSystem.Of(Runtime).Settings.Muted;
         if (muted != _muted)
         {
             _muted = muted;

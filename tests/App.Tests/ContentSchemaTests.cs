@@ -72,6 +72,7 @@ public class ContentSchemaTests
         { "text for a number", """{ "components": [ { "class": "SphereCollider", "fields": { "Radius": "big" } } ] }""", "expected a number" },
         { "short vector", """{ "position": [1, 2] }""", "expected [x, y, z]" },
         { "a scene placed as a template", """{ "template": "scenes/Game.scene.json" }""", "is not a template file" },
+        { "a value outside its declared range", """{ "components": [ { "class": "EnemyAI", "fields": { "_crewSize": 1000 } } ] }""", "outside the sane range" },
         { "an enum member that is not", """{ "components": [ { "class": "SoundEmitter", "fields": { "Channel": "Music" } } ] }""", "is not a member" },
     };
 

@@ -217,4 +217,26 @@ public sealed class FrontEndTests : IDisposable
             Assert.Equal(0.8f, again.Runtime.FindAll<Slider>().Single(s => s.Entity.Transform.Parent!.Entity.Name == "Master Volume Row").Value, 3);
         }
     }
+
+    [Fact]
+    public void While_playing_the_mute_icon_shows_the_sound_off_and_a_change_is_said_for_a_moment()
+    {
+        File.WriteAllText(PrefsFile, """{ "ints": { "audio.muted": 1 } }""");
+        using var g = new ShippedGame(PrefsFile);
+        var settings = AudioSystem.Of(g.Runtime).Settings;   // read, as the window reads them when it opens
+        g.Step(2);
+        Assert.True(g.Shown("Mute Icon"));
+        Assert.False(g.Shown("Mute Toast"));
+        settings.ToggleMute();   // M
+        g.Step(2);
+        Assert.False(g.Shown("Mute Icon"));
+        Assert.Equal("SOUND ON", g.Label("Mute Toast").Text);
+        Assert.True(g.Shown("Mute Toast"));
+        g.Step(120);
+        Assert.False(g.Shown("Mute Toast"));
+        settings.ToggleMute();
+        g.Step(2);
+        Assert.True(g.Shown("Mute Icon"));
+        Assert.Equal("SOUND OFF (M)", g.Label("Mute Toast").Text);
+    }
 }
