@@ -44,6 +44,11 @@ internal static class AppMain
     /// </summary>
     internal static int ExitCodeOf(Exception fatal, TextWriter? stderr)
     {
+        if (fatal is LoggedErrorException logged)
+        {
+            stderr?.WriteLine($"pellor: --strict: the run logged an error: {logged.Message}");
+            return ExitFailure;
+        }
         if (fatal is not ContentException content) return ExitFailure;
         stderr?.WriteLine($"pellor: broken content: {content.Message}");
         return ExitUsage;

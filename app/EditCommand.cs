@@ -34,10 +34,9 @@ internal static class EditCommand
             stderr.WriteLine($"pellor: --screenshot cannot be saved: {shot}");
             return AppMain.ExitUsage;
         }
-        if (!WindowHost.CanOpen(out var noWindow)) { stderr.WriteLine($"pellor: {noWindow}"); return AppMain.ExitUsage; }
-
         var path = ResolveLevel(root, options.Level, out var why);
         if (path == null) { stderr.WriteLine($"pellor: --edit: {why}"); return AppMain.ExitUsage; }
+        if (!WindowHost.CanOpen(out var noWindow)) { stderr.WriteLine($"pellor: {noWindow}"); return AppMain.ExitUsage; }
         LevelDocument doc;
         try
         {

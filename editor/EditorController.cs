@@ -26,7 +26,7 @@ public sealed class EditorController : IDisposable
     private Vector2 _pressAt;
     private Vector3 _dragFrom;
     private float _dragHeight;
-    private bool _pressedOnSelection, _dragging, _dragApplied;
+    private bool _pressedOnSelection, _dragging, _dragApplied, _overwriteAsked;
 
     public EditorController(LevelDocument doc)
     {
@@ -114,9 +114,11 @@ public sealed class EditorController : IDisposable
         Problems = LevelProblems.Find(Document, Scene);
     }
 
+    /// <summary>Saves; a second save straight after one refused for a change on disk replaces that change, as the refusal says.</summary>
     public void Save()
     {
-        var result = Document.Save();
+        var result = Document.Save(overwrite: _overwriteAsked);
+        _overwriteAsked = !result.Done && Document.ChangedOnDisk();
         Say(result.Done ? $"saved {Document.LevelPath}" : "not saved: " + result.Message, !result.Done);
     }
 

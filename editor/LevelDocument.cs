@@ -37,6 +37,8 @@ public sealed class LevelDocument
     private int _savedAt;
     private int _nextId;
     private LevelText _text;
+    // The file's bytes as this editor last read or wrote them (null: it had none): a save over anything else would lose someone's change.
+    private byte[]? _onDisk;
 
     private LevelDocument(string contentRoot, string path, ContentTypes types, Palette palette, LevelText text)
     {
@@ -68,8 +70,9 @@ public sealed class LevelDocument
     public static LevelDocument Open(string contentRoot, string path, ContentTypes types)
     {
         int next = 1;
-        var text = LevelText.Parse(File.ReadAllText(Path.Combine(contentRoot, path), new UTF8Encoding(false)), ref next);
-        return new LevelDocument(contentRoot, path, types, Palette.Read(contentRoot), text) { _nextId = next };
+        var bytes = File.ReadAllBytes(Path.Combine(contentRoot, path));
+        var text = LevelText.Parse(new UTF8Encoding(false).GetString(bytes), ref next);
+        return new LevelDocument(contentRoot, path, types, Palette.Read(contentRoot), text) { _nextId = next, _onDisk = bytes };
     }
 
     /// <summary>A new level's document from a template's text (not written until saved).</summary>
@@ -234,23 +237,36 @@ public sealed class LevelDocument
 
     /// <summary>
     /// Writes the level to its file, whole or not at all (a temporary file renamed over it). A level the
-    /// loader refuses is not written: the file keeps its last good text and the faults are returned.
+    /// loader refuses is not written: the file keeps its last good text and the faults are returned. A file
+    /// changed on disk since this editor read it (by hand, another editor) is not overwritten unless
+    /// <paramref name="overwrite"/> says so.
     /// </summary>
-    public EditResult Save()
+    public EditResult Save(bool overwrite = false)
     {
         var faults = Check();
         if (faults.Count > 0) return EditResult.Refused(faults.Select(f => f.Message));
+        var bytes = Encoding.UTF8.GetBytes(Text());
         try
         {
+            if (!overwrite && ChangedOnDisk())
+                return EditResult.Refused(new[] { $"{LevelPath} was changed on disk since the editor read it; saving would replace that change (save again to replace it, or close without saving to keep it)" });
             Directory.CreateDirectory(Path.GetDirectoryName(FullPath)!);
-            AtomicFile.Write(FullPath, Encoding.UTF8.GetBytes(Text()));
+            AtomicFile.Write(FullPath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return EditResult.Refused(new[] { $"{LevelPath}: the level could not be saved ({e.Message}); the file on disk is unchanged" });
         }
+        _onDisk = bytes;
         _savedAt = _at;
         return EditResult.Ok;
+    }
+
+    /// <summary>Whether the file on disk is not what this editor last read or wrote.</summary>
+    public bool ChangedOnDisk()
+    {
+        var now = File.Exists(FullPath) ? File.ReadAllBytes(FullPath) : null;
+        return !(now == null ? _onDisk == null : _onDisk != null && now.AsSpan().SequenceEqual(_onDisk));
     }
 
     // The machinery ---------------------------------------------------------------------------

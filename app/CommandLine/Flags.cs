@@ -48,7 +48,7 @@ internal static class Flags
         FormattableString.Invariant($"a frame time in seconds, from {MinFrameTime} to {MaxFrameTime}"),
         text => Float(text) is >= MinFrameTime and <= MaxFrameTime and var dt ? dt : null);
     public static readonly Option<bool> Strict = Switch("--strict",
-        "an exception in a component callback ends the run with exit code 1; a scene that fails to load, with exit code 2");
+        "an exception in a component callback or an error logged ends the run with exit code 1; a scene that fails to load, with exit code 2");
     public static readonly Option<string?> Content = Text("--content", "DIR", "content folder to load (default: the game's content/)", "a folder");
     public static readonly Option<string?> Scene = Text("--scene", "NAME", "start scene, by name, path or index (default: the first listed)",
         "a scene name, path or index");

@@ -27,6 +27,9 @@ public sealed partial class Runtime
         try
         {
             StepInternal(unscaledDelta, sampleInput);
+            // A strict run treats an error the content or a rule logged (while loading or in this
+            // frame) like a callback exception. A failure already recorded keeps its own kind.
+            if (Strict && FatalError == null && Log.FirstError is { } logged) FatalError = new LoggedErrorException(logged);
         }
         finally
         {

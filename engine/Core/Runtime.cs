@@ -52,9 +52,9 @@ public sealed partial class Runtime : IDisposable
     public FrameScheduler Scheduler { get; }
     public MainThreadContext MainThread { get; }
 
-    /// <summary>An exception in a component callback ends the run (recorded in <see cref="FatalError"/>).</summary>
+    /// <summary>An exception in a component callback, or an error logged, ends the run (recorded in <see cref="FatalError"/>).</summary>
     public bool Strict { get; set; }
-    /// <summary>The first callback exception in strict mode.</summary>
+    /// <summary>The first callback exception (or logged error, as a <see cref="LoggedErrorException"/>) in strict mode.</summary>
     public Exception? FatalError { get; private set; }
     /// <summary>
     /// Background reads (scene and template files) still start at once off the main thread, but

@@ -30,6 +30,9 @@ public sealed class EngineLog
     private readonly List<ILogSink> _sinks = new();
     private readonly object _lock = new();
 
+    /// <summary>The message of the first error written, if any (a strict run ends on it).</summary>
+    public string? FirstError { get; private set; }
+
     public void AddSink(ILogSink sink) { lock (_lock) _sinks.Add(sink); }
     public void RemoveSink(ILogSink sink) { lock (_lock) _sinks.Remove(sink); }
 
@@ -38,6 +41,7 @@ public sealed class EngineLog
         var entry = new LogEntry(level, message ?? "", context, exception);
         lock (_lock)
         {
+            if (level == LogLevel.Error) FirstError ??= entry.Message;
             for (int i = 0; i < _sinks.Count; i++)
             {
                 // A sink that fails (a closed console) must not turn a log line into a crash.

@@ -30,6 +30,11 @@ public sealed class MeshRenderer : Component
     public Material? SharedMaterial;
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
+    /// <summary>
+    /// Drawn see-through, at this opacity, while it stands between the camera and what the camera
+    /// follows or frames (a wall in front of a ball); 1 keeps it solid always.
+    /// </summary>
+    public float OpacityWhenHiding = 1f;
 
     private MaterialSlot? _instance;
 

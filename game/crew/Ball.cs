@@ -19,12 +19,16 @@ public sealed class Ball : Component, IDamageable, IContentCheck
     private static readonly Vector3 BloodOffset = new(0f, 0.5f, -1f);
     private static readonly Vector3 DeathOffset = new(0f, 0.5f, 0f);
     private static readonly Vector3 PoolOffset = new(0f, -0.5f, 0f);
+    // A ball meets a hole's trigger about 1.6 below the floor's surface: the fall's puff rises from the hole's mouth.
+    private static readonly Vector3 FallOffset = new(0f, 1.6f, 0f);
 
     private Entity? _ragdollPrefab;
     private Entity? _deathEffect1;
     private Entity? _deathEffect2;
     private Entity? _poolGrowingEffect;
     private Entity? _bloodEffect;
+    // Optional: the puff and sound of a fall into a hole (without it the ball just goes).
+    private Entity? _fallEffect;
     private IntVariable? _crewCount;
     // What the fail panel says when this ball's loss fails the level (the player's ball sets them).
     private StringVariable? _lossReason;
@@ -167,15 +171,20 @@ public sealed class Ball : Component, IDamageable, IContentCheck
         else if (enemyBullet) RemoveHuman();
     }
 
-    /// <summary>Falling into a hole: the ball goes without effects, its crew with it.</summary>
-    public void Death() => Lost(_holeText);
+    /// <summary>Falling into a hole: the ball goes, its crew with it, with the fall's puff (when set) and a shake.</summary>
+    public void Death() => Lost(_holeText, intoHole: true);
 
-    /// <summary>Gone off the level (over a wall, off an edge): as a hole, said as what it is.</summary>
-    public void FellOff() => Lost(_fellOffText);
+    /// <summary>Gone off the level (over a wall, off an edge): as a hole, said as what it is (far below, unseen).</summary>
+    public void FellOff() => Lost(_fellOffText, intoHole: false);
 
-    private void Lost(string reason)
+    private void Lost(string reason, bool intoHole)
     {
         if (_destroyed) return;
+        if (intoHole)
+        {
+            SpawnEffect(_fallEffect, FallOffset, 3f);
+            GetComponent<ImpulseSource>()?.GenerateImpulse();
+        }
         var enemy = GetComponent<EnemyAI>();
         if (enemy == null) Fail(reason);
         else CountOut(enemy); // an enemy lost this way still leaves the count, so the level can be won

@@ -6,14 +6,20 @@ namespace Pellor.Game;
 /// <summary>
 /// A projectile: flies straight along its forward axis at <c>_speed</c>, moved by its transform
 /// (walls do not stop it), and harms the first ball it strikes with its enemy flag. It removes
-/// itself on a strike or <c>_lifetime</c> seconds after it was spawned.
+/// itself on a strike or <c>_lifetime</c> seconds after it was spawned. An enemy's bullet wears
+/// <c>_enemyMaterial</c> (when set), so a shot shows which side fired it.
 /// </summary>
 public sealed class Bullet : Component
 {
     private float _speed;
     private float _lifetime;
-    // Written directly by the weapon that fires it.
+    private Material? _enemyMaterial;
+    // Set by the weapon that fires it, through FiredBy.
     internal bool _enemyBullet;
+    // The tracer's renderer and the look it came with (a pooled copy may fly for either side in turn).
+    [NotCopied] private MeshRenderer? _look;
+    [NotCopied] private Material? _ownLook;
+    [NotCopied] private bool _lookRead;
 
     public float Speed => _speed;
     public bool IsEnemyBullet => _enemyBullet;
@@ -38,5 +44,19 @@ public sealed class Bullet : Component
 
     public void MoveDirection(Quaternion rotation) => Transform.Rotation = rotation;
 
-    public void EnemyBullet() => _enemyBullet = true;
+    public void EnemyBullet() => FiredBy(true);
+
+    /// <summary>Marks which side fired this bullet, and dresses its tracer in that side's look.</summary>
+    public void FiredBy(bool enemy)
+    {
+        _enemyBullet = enemy;
+        if (_enemyMaterial == null) return;
+        if (!_lookRead)
+        {
+            _look = GetComponentInChildren<MeshRenderer>();
+            _ownLook = _look?.SharedMaterial;
+            _lookRead = true;
+        }
+        if (_look != null) _look.SharedMaterial = enemy ? _enemyMaterial : _ownLook;
+    }
 }

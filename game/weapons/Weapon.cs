@@ -125,7 +125,7 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
         var flash = pool.Spawn(_muzzleFlash, origin, Quaternion.Identity);
         if (flash != null) Runtime.Remove(flash, 2f);
         var bullet = pool.Spawn(_bullet, origin, _nozzle.Rotation)?.GetComponent<Bullet>();
-        if (bullet != null) bullet._enemyBullet = _isEnemy;
+        bullet?.FiredBy(_isEnemy);
         _time = 0f;
     }
 

@@ -11,8 +11,9 @@ namespace Pellor.Presentation.Rendering;
 /// <summary>
 /// Draws a runtime's world: the sky gradient, every enabled mesh renderer lit by the scene's
 /// directional light with a soft shadow map and hemisphere ambient, see-through surfaces back to
-/// front, particles, and debug lines when asked. Lists are kept between frames, so a steady
-/// frame allocates nothing.
+/// front (with the walls that hide a followed or framed ball among them, see-through), particles,
+/// debug lines when asked, and the arrows at the screen's edge toward what is out of view. Lists are
+/// kept between frames, so a steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
@@ -37,8 +38,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<ParticleSystem> _particles = new();
-    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
-    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly List<(float Distance, MeshRenderer Renderer, float Opacity)> _transparent = new();
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer, float Opacity)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly HiddenView _hidden = new();
+    private readonly EdgeIndicators _indicators = new();
 
     private Vector4 _lastSurface = new(-1);
     private Vector3 _lastEmission = new(-1);
@@ -188,21 +191,23 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (shadows) { Rlgl.ActiveTextureSlot(shadowSlot); Rlgl.EnableTexture(_shadow.Depth.Id); Rlgl.ActiveTextureSlot(0); }
 
         _transparent.Clear();
+        _hidden.Collect(runtime, camera, width, height);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             var m = r.DrawnMaterial;
-            if (m != null && m.IsTransparent)
+            bool seeThrough = r.OpacityWhenHiding < 1f && _hidden.Any && _hidden.Hides(r, eye);
+            if (seeThrough || (m != null && m.IsTransparent))
             {
-                _transparent.Add((Vector3.DistanceSquared(eye, r.Transform.Position), r));
+                _transparent.Add((Vector3.DistanceSquared(eye, r.Transform.Position), r, seeThrough ? Math.Max(0f, r.OpacityWhenHiding) : 1f));
                 continue;
             }
             DrawLit(r, m);
         }
         if (!_hasShadowMap && (sun == null || sun.Shadows)) DrawBlobShadows(sun?.ShadowStrength ?? 0.65f);
         if (_transparent.Count > 1) _transparent.Sort(FarthestFirst);
-        for (int i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i].Renderer, _transparent[i].Renderer.DrawnMaterial);
+        for (int i = 0; i < _transparent.Count; i++) DrawLit(_transparent[i].Renderer, _transparent[i].Renderer.DrawnMaterial, _transparent[i].Opacity);
 
         if (shadows) { Rlgl.ActiveTextureSlot(shadowSlot); Rlgl.DisableTexture(); Rlgl.ActiveTextureSlot(0); }
         Rlgl.SetCullFace(1);
@@ -210,11 +215,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         DrawParticles(camera);
         if (DrawDebugLines) DrawLines(runtime);
         Raylib.EndMode3D();
+        _indicators.Draw(runtime, camera, width, height);
     }
 
-    private void DrawLit(MeshRenderer r, EMaterial? m)
+    private void DrawLit(MeshRenderer r, EMaterial? m, float opacity = 1f)
     {
         var c = m?.BaseColor ?? EColor.White;
+        if (opacity < 1f) c = new EColor(c.R, c.G, c.B, c.A * opacity);
         _litMaterial.Maps[0].Color = ToRaylib(c);
         var surface = new Vector4(m?.Smoothness ?? 0.2f, m != null && m.Unlit ? 1f : 0f, r.ReceiveShadows ? 1f : 0f, 0f);
         if (surface != _lastSurface) { Raylib.SetShaderValue(_lit, _locSurface, surface, ShaderUniformDataType.Vec4); _lastSurface = surface; }

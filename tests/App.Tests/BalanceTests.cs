@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pellor.App;
 
 namespace Pellor.App.Tests;
@@ -60,7 +61,7 @@ public class BalanceTests : IDisposable
         Assert.True(b.Code == 0, b.Err);
 
         var csv = File.ReadAllLines(Path.Combine(parallel, "balance.csv"));
-        Assert.Equal("level,runs,wins,losses,unfinished,win_rate,won_median_s,won_p90_s,median_crew,errors", csv[0]);
+        Assert.Equal("level,runs,wins,losses,unfinished,win_rate,won_median_s,won_p90_s,median_crew,errors,near_in_view,near_in_view_when_near,zoom_per_s", csv[0]);
         Assert.Equal(3, csv.Length);
         foreach (var line in csv.Skip(1))
         {
@@ -68,6 +69,10 @@ public class BalanceTests : IDisposable
             Assert.Equal("3", f[1]);
             Assert.Equal(3, int.Parse(f[2]) + int.Parse(f[3]) + int.Parse(f[4]));   // each run won, lost or unfinished
             Assert.Equal("0", f[9]);
+            // The camera's figures: shares of frames, and a zoom rate that a followed level always has.
+            Assert.InRange(double.Parse(f[10], CultureInfo.InvariantCulture), 0.5, 1);
+            if (f[11] != "") Assert.InRange(double.Parse(f[11], CultureInfo.InvariantCulture), 0, 1);
+            Assert.InRange(double.Parse(f[12], CultureInfo.InvariantCulture), 0, 5);
         }
         // Runtimes side by side share nothing: the same seeds give the same lines either way.
         Assert.Equal(csv, File.ReadAllLines(Path.Combine(single, "balance.csv")));
@@ -75,6 +80,7 @@ public class BalanceTests : IDisposable
         var png = File.ReadAllBytes(Path.Combine(parallel, "balance.png"));
         Assert.True(png.Length > 1000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G');
         Assert.Contains("win rate", a.Out);
+        Assert.Contains("camera over all runs: every enemy within 15 units", a.Out);
         Assert.Contains("6 runs in", a.Out);
         Assert.Contains("with 1 at once", b.Out);
     }

@@ -181,6 +181,47 @@ public class StrictRunTests
         }
     }
 
+    private sealed class LogsErrorOnFrame : Pellor.Engine.Component
+    {
+        public int Frame;
+        protected override void OnUpdate()
+        {
+            if (Runtime.Time.FrameCount == Frame) Runtime.Log.Error("the rule is missing its target");
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0, "frames=10 ", "")]
+    [InlineData(true, 1, "frames=4 ", "pellor: --strict: the run logged an error: the rule is missing its target")]
+    public void A_logged_error_ends_only_a_strict_run_with_exit_1_after_its_frame(bool strict, int exit, string frames, string line)
+    {
+        using var runtime = new Pellor.Engine.Runtime(1) { Strict = strict };
+        runtime.CreateEntity("Rules").AddComponent(new LogsErrorOnFrame { Frame = 4 });
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = GameSession.RunHeadless(runtime, new RunOptions { Headless = true, Frames = 10 }, stdout, null, stderr);
+
+        Assert.Equal(exit, code);
+        Assert.StartsWith(frames, stdout.ToString());
+        Assert.Equal(line, stderr.ToString().Trim());
+    }
+
+    [Fact]
+    public void An_error_logged_while_loading_ends_a_strict_run_on_its_first_frame()
+    {
+        using var runtime = new Pellor.Engine.Runtime(1) { Strict = true };
+        runtime.Log.Error("LevelCollection is empty");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = GameSession.RunHeadless(runtime, new RunOptions { Headless = true, Frames = 10 }, stdout, null, stderr);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("frames=1 ", stdout.ToString());
+        Assert.Contains("LevelCollection is empty", stderr.ToString());
+    }
+
     [Theory]
     [InlineData(false, 0, "frames=10 ")]
     [InlineData(true, 1, "frames=4 ")]

@@ -100,7 +100,7 @@ public class ContentBootTests : IDisposable
         // text in the game scene, its replacement, the line of the fault past the replacement's
         // last line, the JSON path and the reason the message gives
         { "\"name\": \"Ambient Light\",", "\"name\": \"Ambient Light\"", 1, "$.entities[2]", "malformed JSON" },
-        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[10].children[0].children[0].components[2].fields.Text", "no entity or component with the id 'nobody'" },
+        { "\"Text\": \"#caption\"", "\"Text\": \"#nobody\"", 0, "$.entities[10].children[0].children[1].components[2].fields.Text", "no entity or component with the id 'nobody'" },
         { "\"operation\": \"Initialize\" },", "\"operation\": \"Initialize\" },\n { \"target\": \"managers/SceneLoader.asset.json\", \"operation\": \"LoadLevel\", \"argument\": { \"m_ScenePath\": \"scenes/Bonus.scene.json\" } },", 0,
           "$.entities[3].components[0].fields.OnCreatedEvent[3].argument", "the scene 'scenes/Bonus.scene.json' is not in the scene list" },
     };
@@ -211,6 +211,11 @@ public class ShippedCameraTests
         Assert.NotNull(camera.GetComponent<Pellor.Engine.ImpulseListener>());
         var player = runtime.FindFirst<PlayerMovement>()!.Entity;
         var enemies = runtime.FindAll<EnemyAI>().Select(e => e.Entity).ToList();
+        // The HUD's top band, which the camera keeps what it frames below.
+        var band = camera.GetComponent<Pellor.Engine.CameraFollow>()!.KeepBelow;
+        Assert.NotNull(band);
+        float top = height - band!.GetScreenRect(runtime.Screen).YMin;
+        Assert.InRange(top, 0.05f * height, 0.3f * height);
 
         void AssertOnScreen(string when)
         {
@@ -223,7 +228,7 @@ public class ShippedCameraTests
                 var p = camera.WorldToScreenPoint(e.Transform.Position, width, height);
                 // Inside the screen with room for the crew around the ball, and below the band the caption and
                 // the HUD's counts take at the top.
-                Assert.True(p.Z > 0 && p.X > 0.03f * width && p.X < 0.97f * width && p.Y > 0.2f * height && p.Y < 0.9f * height,
+                Assert.True(p.Z > 0 && p.X > 0.03f * width && p.X < 0.97f * width && p.Y > top + 0.02f * height && p.Y < 0.95f * height,
                     $"level {level} at {width}x{height}, {when}: {e.Name} at {e.Transform.Position} shows at {p}");
             }
         }

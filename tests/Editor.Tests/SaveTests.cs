@@ -108,4 +108,26 @@ public class SaveTests
         Assert.Empty(doc.Check());
         Assert.False(doc.IsDirty);
     }
+
+    [Fact]
+    public void A_level_changed_on_disk_meanwhile_is_not_overwritten_unless_the_designer_saves_again()
+    {
+        var (folder, doc) = ShippedContent.OpenCopy();
+        using var _ = folder;
+        using var editor = new EditorController(doc);
+        doc.Select(doc.Placements.Single(p => p.Name == "Wall West").Id);
+        doc.Move(new Vector3(0.5f, 0, 0));
+        var theirs = File.ReadAllText(doc.FullPath).Replace("\"Level 01\"", "\"Level One\"");
+        File.WriteAllText(doc.FullPath, theirs);                         // someone else's edit, by hand
+
+        editor.Save();
+        Assert.True(editor.StatusIsError);
+        Assert.Contains("was changed on disk since the editor read it", editor.Status);
+        Assert.Equal(theirs, File.ReadAllText(doc.FullPath));
+
+        editor.Save();                                                    // asked again: the designer's level replaces it
+        Assert.False(editor.StatusIsError, editor.Status);
+        Assert.Contains("\"position\": [-7.8, 0.85, 0]", File.ReadAllText(doc.FullPath));
+        Assert.False(doc.ChangedOnDisk());
+    }
 }

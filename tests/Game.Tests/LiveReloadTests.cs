@@ -68,6 +68,22 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
+    public void F5_reloads_the_open_scene_without_a_change_and_with_nothing_watched()
+    {
+        var content = _dir.CopyIn(Repo.Content, "content");
+        using var g = new ShippedGame(_dir.Path("prefs.json"), content: content);
+        var reload = LiveReload.Start(g.Runtime, watch: false);
+        var before = g.Runtime.ActiveScene;
+        g.TapKey = Key.F5;
+        g.Step();
+        UntilAnswered(g, reload, 1, broken: false);
+        Assert.Equal(1, reload.Reloads);
+        Assert.Empty(reload.LastChanged);
+        Assert.NotSame(before, g.Runtime.ActiveScene);
+        Assert.Equal("Level 01", g.Level!.Name);
+    }
+
+    [Fact]
     public void Retry_plays_the_level_as_its_file_is_now_in_any_build()
     {
         var content = _dir.CopyIn(Repo.Content, "content");
