@@ -142,6 +142,7 @@ public sealed partial class Runtime
         double due = Time.Time + delaySeconds;
         _timedRemovals.Add((obj!, due, (obj as Entity)?.PoolLife ?? 0));
         if (due < _nextTimedRemoval) _nextTimedRemoval = due;
+        (obj as Entity)?.GetComponent<IRemovalScheduled>()?.RemovalScheduled(delaySeconds);
     }
 
     // The earliest due time in _timedRemovals (infinity when none): until then the list is not read.
