@@ -29,7 +29,14 @@ public abstract class Tween
     /// <summary>Runs on real time: pauses of the time scale do not stretch it.</summary>
     public bool IgnoreTimeScale { get; set; }
     /// <summary>What the tween animates; a root tween whose target is a removed engine object is killed without completing.</summary>
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => _target;
+        set { _target = value; TargetObject = value as EngineObject; }
+    }
+    private object? _target;
+    // The target when it is an engine object, told apart once rather than every frame.
+    internal EngineObject? TargetObject;
 
     /// <summary>Seconds run so far, not counting the delay.</summary>
     public float Elapsed { get; private set; }

@@ -128,7 +128,7 @@ public sealed class TweenSystem : IRuntimeSystem
             {
                 var t = _active[i];
                 if (t.Parent != null || !t.IsActive) continue;
-                if (t.Target is EngineObject o && o.IsRemoved) { t.Kill(); continue; }
+                if (t.TargetObject is { IsRemoved: true }) { t.Kill(); continue; }
                 try { t.Advance(t.IgnoreTimeScale ? unscaled : scaled); }
                 catch (Exception ex)
                 {
@@ -136,13 +136,15 @@ public sealed class TweenSystem : IRuntimeSystem
                     t.Kill();
                 }
             }
+            // Ended tweens leave the list, the others keep their order; nothing is moved before the first gap.
             int w = 0;
-            for (int r = 0; r < _active.Count; r++)
+            while (w < _active.Count && _active[w] is { Parent: null, IsActive: true }) w++;
+            for (int r = w + 1; r < _active.Count; r++)
             {
                 var t = _active[r];
                 if (t.Parent == null && t.IsActive) _active[w++] = t;
             }
-            _active.RemoveRange(w, _active.Count - w);
+            if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
         }
         finally { _updating = false; }
     }
