@@ -42,6 +42,9 @@ public sealed class TweenSystem : IRuntimeSystem
         tween.Ease = DefaultEase;
         tween.CreatedFrame = Runtime.Time.FrameCount;
         _added.Add(tween);
+        // Room for it among the running ones now: the frame that makes tweens allocates anyway, the
+        // later one in which they join should not.
+        _active.EnsureCapacity(_active.Count + _added.Count);
         return tween;
     }
 
