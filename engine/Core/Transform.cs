@@ -83,12 +83,14 @@ public sealed class Transform
     public Quaternion Rotation
     {
         get { if (_rotationDirty) RefreshRotation(); return _worldRotation; }
-        set
-        {
-            var q = MathX.NormalizeSafe(value);
-            _localRotation = _parent == null ? q : MathX.NormalizeSafe(Quaternion.Inverse(_parent.Rotation) * q);
-            MarkDirty();
-        }
+        set => SetUnitRotation(MathX.NormalizeSafe(value));
+    }
+
+    // The world rotation set from a rotation already normalised (normalising again would give the same).
+    private void SetUnitRotation(Quaternion q)
+    {
+        _localRotation = _parent == null ? q : MathX.NormalizeSafe(Quaternion.Inverse(_parent.Rotation) * q);
+        MarkDirty();
     }
 
     public Vector3 EulerAngles
@@ -106,7 +108,7 @@ public sealed class Transform
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = MathX.LookRotation(value, Vector3.UnitY);
+        set => SetUnitRotation(MathX.LookRotation(value, Vector3.UnitY));
     }
 
     /// <summary>Local +X in world space. Setting it is the shortest turn from (1, 0, 0) to the vector.</summary>

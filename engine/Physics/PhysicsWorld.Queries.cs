@@ -92,7 +92,10 @@ public sealed partial class PhysicsWorld
         hit = default;
         var screen = ScreenOf<T>();
         if (screen.Step != _stepCount || screen.Shapes != _shapesEpoch) screen.Gather(this);
-        if (!screen.MayMeet(origin, MathX.Normalize(direction), maxDistance)) return false;
+        // The bounds' slack covers a direction a rounding off unit length (a turned axis): only others are normalised.
+        float lengthSquared = direction.LengthSquared();
+        var unit = MathF.Abs(lengthSquared - 1f) < 1e-4f ? direction : MathX.Normalize(direction);
+        if (!screen.MayMeet(origin, unit, maxDistance)) return false;
         return Raycast(origin, direction, maxDistance, out hit) && hit.Collider.Entity.HasComponent<T>();
     }
 
