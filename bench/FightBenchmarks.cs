@@ -83,6 +83,7 @@ public static class FightScene
 
         var ratios = new List<double>();
         var outside = new List<double>();
+        var outsideMeans = new List<double>();
         long quietBytes = 0, busyBytes = 0;
         int quietFrames = 0, busyFrames = 0, quietFramesAllocating = 0;
         long worstQuiet = 0;
@@ -100,6 +101,7 @@ public static class FightScene
             }
             sw.Stop();
             ratios.Add(frames * Frame / sw.Elapsed.TotalSeconds);
+            outsideMeans.Add(outsideThisRun.Average());
             // The median frame: a frame the machine's other work interrupted does not count.
             Array.Sort(outsideThisRun);
             outside.Add(outsideThisRun[frames / 2]);
@@ -143,7 +145,9 @@ public static class FightScene
         ratios.Sort();
         outside.Sort();
         Console.WriteLine($"simulated seconds per wall second: median {ratios[ratios.Count / 2]:0}x (min {ratios[0]:0}x, max {ratios[^1]:0}x)");
+        outsideMeans.Sort();
         Console.WriteLine($"outside the physics step, the median frame of a run: median of the runs {outside[outside.Count / 2]:0.0} us (min {outside[0]:0.0}, max {outside[^1]:0.0})");
+        Console.WriteLine($"outside the physics step, a run's mean frame (busy frames included): median of the runs {outsideMeans[outsideMeans.Count / 2]:0.00} us (min {outsideMeans[0]:0.00}, max {outsideMeans[^1]:0.00})");
         Console.WriteLine($"frames without spawns or removals: {quietFrames}, {quietBytes / (double)Math.Max(1, quietFrames):0.0} B/frame on average, {quietFramesAllocating} of them allocating, worst {worstQuiet} B");
         Console.WriteLine($"frames with spawns or removals: {busyFrames}, {busyBytes / (double)Math.Max(1, busyFrames):0} B/frame on average");
         Console.WriteLine($"one bullet spawned and removed: {BulletBytes()} B");

@@ -156,17 +156,55 @@ public sealed partial class Runtime : IDisposable
     // One instance of each per runtime. Every service is reached the same way, as `X.Of(runtime)`,
     // a static on the service's own class over GetService / GetOrAddService.
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class
+    {
+        if (Slotted<T>() is { } slotted) return slotted;
+        return _services.TryGetValue(typeof(T), out var s) ? Slot((T)s) : null;
+    }
+
+    public void SetService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        Slot(service);
+    }
 
     public T GetOrAddService<T>(Func<Runtime, T> create) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (Slotted<T>() is { } slotted) return slotted;
+        if (_services.TryGetValue(typeof(T), out var s)) return Slot((T)s);
         var made = create(this);
         _services[typeof(T)] = made;
+        Slot(made);
         if (made is IRuntimeSystem sys) AddSystem(sys);
         return made;
     }
+
+    // Services are asked for many times a frame (X.Of(runtime) in per-frame code): each service type
+    // has a slot of its own in an array, so a lookup after the first is an index, not a hash of the type.
+    private object?[] _serviceSlots = new object?[16];
+
+    private T? Slotted<T>() where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        var slots = _serviceSlots;
+        return slot < slots.Length ? System.Runtime.CompilerServices.Unsafe.As<T?>(slots[slot]) : null;
+    }
+
+    private T Slot<T>(T service) where T : class
+    {
+        int slot = ServiceSlot<T>.Index;
+        if (slot >= _serviceSlots.Length) Array.Resize(ref _serviceSlots, Math.Max(slot + 1, 2 * _serviceSlots.Length));
+        _serviceSlots[slot] = service;
+        return service;
+    }
+
+    // The slot number of each service type, the same in every runtime of the process: a number given out once per type, never changed.
+    private static class ServiceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_serviceSlotCount) - 1;
+    }
+
+    private static int s_serviceSlotCount;
 
     public void AddSystem(IRuntimeSystem system)
     {

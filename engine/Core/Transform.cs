@@ -19,8 +19,11 @@ public sealed class Transform
     private bool _localDirty = true;
     private Matrix4x4 _localMatrix = Matrix4x4.Identity;
 
-    // World cache, valid while !_dirty.
-    private bool _dirty = true;
+    // World caches, each valid while its flag is clear. They are refreshed apart: a world position
+    // needs only the parent's matrix and a world rotation only the parents' rotations, so a
+    // transform that is turned and read every frame (an aimed weapon) builds its own matrix only
+    // when something asks for it or for a child's position.
+    private bool _positionDirty = true, _rotationDirty = true, _matrixDirty = true;
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
@@ -64,7 +67,7 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get { Refresh(); return _worldPosition; }
+        get { if (_positionDirty) RefreshPosition(); return _worldPosition; }
         set
         {
             if (_parent == null) _localPosition = value;
@@ -79,13 +82,15 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
-        set
-        {
-            var q = MathX.NormalizeSafe(value);
-            _localRotation = _parent == null ? q : MathX.NormalizeSafe(Quaternion.Inverse(_parent.Rotation) * q);
-            MarkDirty();
-        }
+        get { if (_rotationDirty) RefreshRotation(); return _worldRotation; }
+        set => SetUnitRotation(MathX.NormalizeSafe(value));
+    }
+
+    // The world rotation set from a rotation already normalised (normalising again would give the same).
+    private void SetUnitRotation(Quaternion q)
+    {
+        _localRotation = _parent == null ? q : MathX.NormalizeSafe(Quaternion.Inverse(_parent.Rotation) * q);
+        MarkDirty();
     }
 
     public Vector3 EulerAngles
@@ -95,15 +100,15 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring shear from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale { get { Refresh(); return _worldScale; } }
+    public Vector3 LossyScale { get { if (_rotationDirty) RefreshRotation(); return _worldScale; } }
 
-    public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
+    public Matrix4x4 LocalToWorld { get { if (_matrixDirty) RefreshMatrix(); return _localToWorld; } }
 
     /// <summary>Local +Z in world space. Setting it turns the transform to look along the vector, world up.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = MathX.LookRotation(value, Vector3.UnitY);
+        set => SetUnitRotation(MathX.LookRotation(value, Vector3.UnitY));
     }
 
     /// <summary>Local +X in world space. Setting it is the shortest turn from (1, 0, 0) to the vector.</summary>
@@ -231,8 +236,7 @@ public sealed class Transform
     {
         _localDirty = true;
         Version++;
-        if (_dirty) { MarkChildrenDirty(); return; }
-        _dirty = true;
+        _positionDirty = _rotationDirty = _matrixDirty = true;
         MarkChildrenDirty();
     }
 
@@ -242,36 +246,42 @@ public sealed class Transform
         {
             var c = _children[i];
             c.Version++;
-            if (!c._dirty) { c._dirty = true; }
+            c._positionDirty = c._rotationDirty = c._matrixDirty = true;
             c.MarkChildrenDirty();
         }
     }
 
-    private void Refresh()
+    private void RefreshPosition()
     {
-        if (!_dirty) return;
+        _worldPosition = _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        _positionDirty = false;
+    }
+
+    // The world scale goes with the rotation: both follow from the parents' alone.
+    private void RefreshRotation()
+    {
+        if (_parent == null)
+        {
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _worldRotation = MathX.NormalizeSafe(_parent.Rotation * _localRotation);
+            _worldScale = _parent.LossyScale * _localScale;
+        }
+        _rotationDirty = false;
+    }
+
+    private void RefreshMatrix()
+    {
         if (_localDirty)
         {
             _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                            * Matrix4x4.CreateTranslation(_localPosition);
             _localDirty = false;
         }
-        var local = _localMatrix;
-        if (_parent == null)
-        {
-            _localToWorld = local;
-            _worldPosition = _localPosition;
-            _worldRotation = _localRotation;
-            _worldScale = _localScale;
-        }
-        else
-        {
-            var pm = _parent.LocalToWorld;
-            _localToWorld = local * pm;
-            _worldPosition = Vector3.Transform(_localPosition, pm);
-            _worldRotation = MathX.NormalizeSafe(_parent._worldRotation * _localRotation);
-            _worldScale = _parent._worldScale * _localScale;
-        }
-        _dirty = false;
+        _localToWorld = _parent == null ? _localMatrix : _localMatrix * _parent.LocalToWorld;
+        _matrixDirty = false;
     }
 }

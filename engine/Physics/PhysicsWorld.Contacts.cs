@@ -46,8 +46,8 @@ public sealed partial class PhysicsWorld
     private const int PairRoom = 128;
     private HashSet<long> _triggerNow = new(PairRoom), _triggerPrev = new(PairRoom);
     private HashSet<long> _collisionNow = new(PairRoom), _collisionPrev = new(PairRoom);
-    private readonly HashSet<long> _sweptTriggers = new();
-    private readonly Dictionary<long, (Vector3 Point, Vector3 Normal)> _sweptCollisions = new();
+    private readonly HashSet<long> _sweptTriggers = new(PairRoom);
+    private readonly Dictionary<long, (Vector3 Point, Vector3 Normal)> _sweptCollisions = new(PairRoom);
     private readonly HashSet<long> _pendingEnter = new(PairRoom);
     private readonly HashSet<long> _collisionGrace = new(PairRoom);
     private readonly List<ContactEvent> _events = new(PairRoom);

@@ -80,6 +80,146 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
         Raycast(origin, direction, maxDistance, out _, layerMask);
 
+    /// <summary>
+    /// Casts a ray as <see cref="Raycast(Vector3, Vector3, float, out RaycastHit)"/> and tells whether
+    /// the first collider it meets is on an entity carrying <typeparamref name="T"/> (<paramref name="hit"/>
+    /// is then that hit). Made for rays cast many times a frame that rarely meet what they look for (a
+    /// weapon's aim): the ray is first held against bounding spheres of those entities' colliders,
+    /// gathered once per physics step for every caller, and is cast only when one lies within reach.
+    /// </summary>
+    public bool RaycastMeets<T>(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) where T : Component
+    {
+        hit = default;
+        var screen = ScreenOf<T>();
+        if (screen.Step != _stepCount || screen.Shapes != _shapesEpoch) screen.Gather(this);
+        // The bounds' slack covers a direction a rounding off unit length (a turned axis): only others are normalised.
+        float lengthSquared = direction.LengthSquared();
+        var unit = MathF.Abs(lengthSquared - 1f) < 1e-4f ? direction : MathX.Normalize(direction);
+        if (!screen.MayMeet(origin, unit, maxDistance)) return false;
+        return Raycast(origin, direction, maxDistance, out hit) && hit.Collider.Entity.HasComponent<T>();
+    }
+
+    private readonly List<RayScreen> _rayScreens = new();
+
+    private RayScreen ScreenOf<T>() where T : Component
+    {
+        for (int i = 0; i < _rayScreens.Count; i++)
+            if (_rayScreens[i] is RayScreen<T> found) return found;
+        var made = new RayScreen<T>();
+        _rayScreens.Add(made);
+        return made;
+    }
+
+    /// <summary>
+    /// Bounding spheres of the colliders on entities of one kind, as Jitter holds them now: a shape's
+    /// bound lies around its holder's simulated position (shapes hang on their body's origin) and
+    /// holds the shape however the body turns. They stay true until the next physics step or the
+    /// next shape added or taken away, which the caller checks against <see cref="Step"/> and
+    /// <see cref="Shapes"/>.
+    /// </summary>
+    private abstract class RayScreen
+    {
+        // Slack on every bound, far above the ray cast's own tolerance.
+        private const float Slack = 0.05f;
+
+        public int Step = -1, Shapes = -1;
+        // The bounds' centres and squared reaches, a column each, so many are held against a ray at once;
+        // the columns run to a whole number of vectors, the spare lanes out of any ray's reach.
+        private float[] _x = [], _y = [], _z = [], _reach2 = [];
+        private int _count;
+
+        public abstract void Gather(PhysicsWorld world);
+
+        protected void Begin(PhysicsWorld world)
+        {
+            Step = world._stepCount;
+            Shapes = world._shapesEpoch;
+            _count = 0;
+        }
+
+        protected void End() => Array.Fill(_reach2, float.NegativeInfinity, _count, _reach2.Length - _count);
+
+        protected void Add(Entity entity)
+        {
+            var components = entity.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                // A collider without a shape in the world (disabled, inactive) cannot be met by a ray.
+                if (components[i] is not Collider { Record: { Shape: { } shape, Holder: { } holder } }) continue;
+                float reach = BoundRadius(shape) + Slack;
+                if (_count == _x.Length)
+                {
+                    int size = Math.Max(2 * _x.Length, 2 * Vector<float>.Count);
+                    Array.Resize(ref _x, size);
+                    Array.Resize(ref _y, size);
+                    Array.Resize(ref _z, size);
+                    Array.Resize(ref _reach2, size);
+                }
+                var centre = holder.SimulatedPosition;
+                _x[_count] = centre.X;
+                _y[_count] = centre.Y;
+                _z[_count] = centre.Z;
+                _reach2[_count++] = reach * reach;
+            }
+        }
+
+        /// <summary>The radius about the shape's own origin that holds it whatever its turn.</summary>
+        private static float BoundRadius(RigidBodyShape shape)
+        {
+            switch (shape)
+            {
+                case SphereShape sphere: return sphere.Radius;
+                case BoxShape cuboid: return 0.5f * ((Vector3)cuboid.Size).Length();
+                case CapsuleShape capsule: return capsule.Radius + 0.5f * capsule.Length;
+                case TransformedShape moved: return ((Vector3)moved.Translation).Length() + BoundRadius(moved.OriginalShape);
+                default:
+                    shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                    return Vector3.Max(Vector3.Abs(box.Min), Vector3.Abs(box.Max)).Length();
+            }
+        }
+
+        /// <summary>Whether any bound comes within reach of the segment of <paramref name="length"/> from <paramref name="origin"/> along unit <paramref name="direction"/>.</summary>
+        public bool MayMeet(Vector3 origin, Vector3 direction, float length)
+        {
+            int lanes = Vector<float>.Count;
+            var ox = new Vector<float>(origin.X);
+            var oy = new Vector<float>(origin.Y);
+            var oz = new Vector<float>(origin.Z);
+            var dx = new Vector<float>(direction.X);
+            var dy = new Vector<float>(direction.Y);
+            var dz = new Vector<float>(direction.Z);
+            var most = new Vector<float>(length);
+            for (int b = 0; b < _count; b += lanes)
+            {
+                var tx = new Vector<float>(_x, b) - ox;
+                var ty = new Vector<float>(_y, b) - oy;
+                var tz = new Vector<float>(_z, b) - oz;
+                // The point of the segment nearest each centre, and how far the centre lies from it.
+                var along = Vector.Min(Vector.Max(tx * dx + ty * dy + tz * dz, Vector<float>.Zero), most);
+                var px = tx - dx * along;
+                var py = ty - dy * along;
+                var pz = tz - dz * along;
+                var apart = px * px + py * py + pz * pz;
+                if (Vector.LessThanOrEqualAny(apart, new Vector<float>(_reach2, b))) return true;
+            }
+            return false;
+        }
+    }
+
+    private sealed class RayScreen<T> : RayScreen where T : Component
+    {
+        private readonly List<T> _found = new();
+
+        public override void Gather(PhysicsWorld world)
+        {
+            Begin(world);
+            _found.Clear();
+            world._runtime.FindAll(_found, includeInactive: true);
+            for (int i = 0; i < _found.Count; i++) Add(_found[i].Entity);
+            End();
+        }
+    }
+
     /// <summary>Whether rays on layers holding few colliders test those directly (off: always Jitter's tree; for comparisons).</summary>
     internal bool RayShortList { get; set; } = true;
 

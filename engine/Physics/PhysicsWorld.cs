@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _world.PostSubStep += ClampAngularSpeeds;
         _pairTable = new PairTableTrim(_world.DynamicTree, runtime.Log);
         _pairTable.Trim();
+        WarmUp();
+        _pairTable.Trim();
         _rayPre = RayPre;
         _rayPost = RayPost;
         _sweepPre = SweepPre;
@@ -422,7 +424,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     // The simulated bodies by motion type, in the order of their ids; rebuilt when a body comes, goes or
     // changes its motion type, so the per-step loops read no component to sort them.
-    private readonly List<BodyRecord> _dynamic = new(), _kinematic = new();
+    private readonly List<BodyRecord> _dynamic = new(SortedRoom), _kinematic = new(SortedRoom);
+    private const int SortedRoom = 256;
     private int _listsEpoch = -1;
 
     private void SortBodies()
@@ -576,12 +579,16 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (rec.RestKey == reach) return rec.CanRest;
         rec.RestKey = reach;
         bool rest = true;
-        for (int i = 0; i < rec.Colliders.Count && rest; i++)
+        uint layers = 0;
+        for (int i = 0; i < rec.Colliders.Count; i++)
         {
             var c = rec.Colliders[i];
+            if (c.Shape is not ITaggedShape tagged) { rest = false; continue; }
+            layers |= 1u << tagged.Tag.Layer;
             // A trigger of a body reports static colliders too.
-            rest = !c.IsTrigger && c.Shape is ITaggedShape tagged && (tagged.Tag.Meets & _reachMask) == 0;
+            rest &= !c.IsTrigger && (tagged.Tag.Meets & _reachMask) == 0;
         }
+        rec.RestLayers = layers;
         return rec.CanRest = rest;
     }
 
@@ -612,13 +619,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         else
         {
             rec.DormantVelocity = (target - current) / dt;
-            rec.DormantAngularVelocity = AngularVelocityBetween(rec.RestRotation, targetRotation, dt);
+            // Worked out only if asked for: most riders' turn rates are never read.
+            rec.TurnedSince(rec.RestRotation, dt);
         }
         rec.VelocityBeforeStep = rec.DormantVelocity;
         rec.RestPosition = target;
         rec.RestRotation = targetRotation;
-        for (int i = 0; i < rec.Colliders.Count; i++)
-            if (rec.Colliders[i].Shape is ITaggedShape tagged) _restingLayers |= 1u << tagged.Tag.Layer;
+        _restingLayers |= rec.RestLayers;
     }
 
     /// <summary>Before a ray on any of <paramref name="layerMask"/>'s layers: dormant bodies go back into the tree where they are, until the next step.</summary>
@@ -629,7 +636,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             if (_kinematic[i].Dormant) _kinematic[i].Place();
     }
 
-    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    internal static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
     {
         var dq = to * Quaternion.Conjugate(from);
         if (dq.W < 0f) dq = Quaternion.Negate(dq);

@@ -70,6 +70,7 @@ internal sealed class BodyRecord
         ForcesPending = true;
         Dormant = RestPlaced = CanRest = false;
         DormantVelocity = DormantAngularVelocity = RestPosition = default;
+        RestLayers = 0;
         RestRotation = default;
         RestKey = ObstacleKey = -1;
         ThinnestObstacle = 0f;
@@ -95,7 +96,42 @@ internal sealed class BodyRecord
     /// static body placed on its target each step, and its velocities are kept here.
     /// </summary>
     public bool Dormant;
-    public Vector3 DormantVelocity, DormantAngularVelocity;
+    public Vector3 DormantVelocity;
+
+    /// <summary>A dormant body's turn rate: from <see cref="_turnFrom"/> to <see cref="RestRotation"/> over the last step, worked out when first read.</summary>
+    public Vector3 DormantAngularVelocity
+    {
+        get
+        {
+            if (_turnPending)
+            {
+                _turnPending = false;
+                _dormantAngularVelocity = PhysicsWorld.AngularVelocityBetween(_turnFrom, RestRotation, _turnDt);
+            }
+            return _dormantAngularVelocity;
+        }
+        set
+        {
+            _turnPending = false;
+            _dormantAngularVelocity = value;
+        }
+    }
+
+    private Vector3 _dormantAngularVelocity;
+    private Quaternion _turnFrom;
+    private float _turnDt;
+    private bool _turnPending;
+
+    /// <summary>The turn rate is the one from <paramref name="from"/> to the rotation the body rests at next, over <paramref name="dt"/>.</summary>
+    public void TurnedSince(Quaternion from, float dt)
+    {
+        _turnFrom = from;
+        _turnDt = dt;
+        _turnPending = true;
+    }
+
+    /// <summary>The layers of the body's colliders, found with <see cref="CanRest"/>.</summary>
+    public uint RestLayers;
     /// <summary>Where a dormant body is; Jitter's static body is moved there only when a ray could see it (<see cref="Place"/>).</summary>
     public Vector3 RestPosition;
     public Quaternion RestRotation;

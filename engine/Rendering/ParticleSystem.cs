@@ -227,23 +227,45 @@ public sealed class ParticleSystem : Component, Pooling.IPoolable
         _count = w;
     }
 
+    // At most MaxParticles live at once. The buffer starts at what the settings can have alive (a
+    // burst of 24 needs no room for 256: effects are copied many times) and grows, up to the
+    // most, should more ever be alive.
     private void EnsureCapacity()
     {
-        int cap = Math.Max(1, MaxParticles);
-        if (_particles.Length != cap)
-        {
-            var next = new Particle[cap];
-            int keep = Math.Min(_count, cap);
-            Array.Copy(_particles, next, keep);
-            _particles = next;
-            _count = keep;
-        }
+        int most = Math.Max(1, MaxParticles);
+        if (_particles.Length > most) Resize(most);
+        else if (_particles.Length == 0) Resize(Math.Min(most, LiveEstimate()));
         _random ??= new RandomSource(Seed != 0 ? Seed : 1);
+    }
+
+    /// <summary>How many particles the settings can have alive at once: a run's bursts (and the next run's, when looping) and the rate over a lifetime.</summary>
+    private int LiveEstimate()
+    {
+        float life = MathF.Max(0f, MathF.Max(StartLifetime.X, StartLifetime.Y));
+        long bursts = 0;
+        if (Bursts != null) foreach (var b in Bursts) if (b != null) bursts += Math.Max(0, b.Count);
+        float runs = Looping && Duration > 0f ? MathF.Ceiling(life / Duration) + 1f : 1f;
+        double estimate = bursts * (double)runs + Math.Ceiling(Math.Max(0f, RateOverTime) * (double)life) + 1;
+        return (int)Math.Clamp(estimate, 1, int.MaxValue);
+    }
+
+    private void Resize(int length)
+    {
+        var next = new Particle[length];
+        int keep = Math.Min(_count, length);
+        Array.Copy(_particles, next, keep);
+        _particles = next;
+        _count = keep;
     }
 
     private void Spawn()
     {
-        if (_count >= _particles.Length) return;
+        if (_count >= _particles.Length)
+        {
+            int most = Math.Max(1, MaxParticles);
+            if (_count >= most) return;
+            Resize((int)Math.Min(most, Math.Max(8L, 2L * _particles.Length)));
+        }
         var r = _random!;
         var t = Transform;
         Vector3 localPos, localDir;

@@ -17,19 +17,31 @@ public abstract class Tween
     private Action? _onComplete;
     private bool _started;
     private float _delayLeft;
+    // The delay as set, for a restart.
+    private float _delay;
 
     internal Sequence? Parent;
     internal int CreatedFrame;
+    // The system that runs it, and whether it is in that system's lists (made or running).
+    internal TweenSystem? System;
+    internal bool Listed;
 
     /// <summary>Seconds the tween runs, after its delay.</summary>
     public float Duration { get; protected set; }
     /// <summary>Seconds waited before the tween begins.</summary>
-    public float Delay { get => _delayLeft; set => _delayLeft = MathF.Max(0f, float.IsNaN(value) ? 0f : value); }
+    public float Delay { get => _delayLeft; set => _delay = _delayLeft = MathF.Max(0f, float.IsNaN(value) ? 0f : value); }
     public Ease Ease { get; set; } = Ease.OutQuad;
     /// <summary>Runs on real time: pauses of the time scale do not stretch it.</summary>
     public bool IgnoreTimeScale { get; set; }
     /// <summary>What the tween animates; a root tween whose target is a removed engine object is killed without completing.</summary>
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => _target;
+        set { _target = value; TargetObject = value as EngineObject; }
+    }
+    private object? _target;
+    // The target when it is an engine object, told apart once rather than every frame.
+    internal EngineObject? TargetObject;
 
     /// <summary>Seconds run so far, not counting the delay.</summary>
     public float Elapsed { get; private set; }
@@ -50,6 +62,28 @@ public abstract class Tween
         if (!IsActive) return;
         if (complete) Complete();
         IsKilled = true;
+    }
+
+    /// <summary>
+    /// Runs the tween again from its start, with its settings and callbacks: its delay anew, its start
+    /// values read again when it begins, a sequence's steps in order. It runs from the next frame, as
+    /// a tween made now would; whatever state it was in (running, complete, killed) is dropped. Replaying
+    /// one tween allocates nothing, where making a new one each time does.
+    /// </summary>
+    public void Restart()
+    {
+        if (Parent != null) throw new InvalidOperationException("a tween inside a sequence restarts with its sequence");
+        Reset();
+        System?.Restarted(this);
+    }
+
+    internal virtual void Reset()
+    {
+        _started = false;
+        _delayLeft = _delay;
+        Elapsed = 0f;
+        IsComplete = IsKilled = false;
+        IsPlaying = true;
     }
 
     /// <summary>Jumps to the end: the final state is applied and the completion callbacks run.</summary>
@@ -127,28 +161,59 @@ public abstract class Tween
 /// <summary>A tween of one value from where it is when the tween begins to an end value.</summary>
 public sealed class Tweener<T> : Tween
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    // The value is read and written either through the caller's two closures or, for the helpers'
+    // tweens, through shared accessors handed the object they drive (a transform), so making one of
+    // those allocates no closures.
+    private readonly Func<T>? _getter;
+    private readonly Action<T>? _setter;
+    private readonly object? _subject;
+    private readonly Func<object, T>? _subjectGetter;
+    private readonly Action<object, T>? _subjectSetter;
     private readonly Func<T, T, float, T> _lerp;
     private T _from = default!;
 
     internal Tweener(Func<T> getter, Action<T> setter, T to, float duration, Func<T, T, float, T> lerp)
+        : this(to, duration, lerp)
     {
         _getter = getter;
         _setter = setter;
+    }
+
+    internal Tweener(object subject, Func<object, T> getter, Action<object, T> setter, T to, float duration, Func<T, T, float, T> lerp)
+        : this(to, duration, lerp)
+    {
+        _subject = subject;
+        _subjectGetter = getter;
+        _subjectSetter = setter;
+    }
+
+    private Tweener(T to, float duration, Func<T, T, float, T> lerp)
+    {
         _lerp = lerp;
         EndValue = to;
         Duration = MathF.Max(0f, float.IsNaN(duration) ? 0f : duration);
     }
 
-    public T EndValue { get; }
+    public T EndValue { get; private set; }
     /// <summary>The value read when the tween began.</summary>
     public T StartValue => _from;
 
-    private protected override void OnBegin() => _from = _getter();
+    /// <summary>Sets the value the tween ends on (for a tween about to be restarted, or one still running).</summary>
+    public Tweener<T> ChangeEndValue(T to)
+    {
+        EndValue = to;
+        return this;
+    }
+
+    private protected override void OnBegin() => _from = _getter != null ? _getter() : _subjectGetter!(_subject!);
 
     // The last step lands exactly on the end value; eases that overshoot still pass through it.
-    private protected override void Apply(float eased) => _setter(eased >= 1f && Elapsed >= Duration ? EndValue : _lerp(_from, EndValue, eased));
+    private protected override void Apply(float eased)
+    {
+        var value = eased >= 1f && Elapsed >= Duration ? EndValue : _lerp(_from, EndValue, eased);
+        if (_setter != null) _setter(value);
+        else _subjectSetter!(_subject!, value);
+    }
 }
 
 /// <summary>Waits, then runs a callback (its completion).</summary>
@@ -201,6 +266,13 @@ public sealed class Sequence : Tween
             _current++;
         }
         return left;
+    }
+
+    internal override void Reset()
+    {
+        base.Reset();
+        _current = 0;
+        for (int i = 0; i < _steps.Count; i++) _steps[i].Reset();
     }
 
     // Completing early completes the remaining steps in order, so their callbacks still run.

@@ -40,9 +40,25 @@ public sealed class TweenSystem : IRuntimeSystem
     private T Add<T>(T tween) where T : Tween
     {
         tween.Ease = DefaultEase;
-        tween.CreatedFrame = Runtime.Time.FrameCount;
-        _added.Add(tween);
+        tween.System = this;
+        Join(tween);
         return tween;
+    }
+
+    /// <summary>A tween restarted: back among those that join next frame unless it is still listed.</summary>
+    internal void Restarted(Tween tween)
+    {
+        if (!tween.Listed) Join(tween);
+    }
+
+    private void Join(Tween tween)
+    {
+        tween.CreatedFrame = Runtime.Time.FrameCount;
+        tween.Listed = true;
+        _added.Add(tween);
+        // Room for it among the running ones now: the frame that makes tweens allocates anyway, the
+        // later one in which they join should not.
+        _active.EnsureCapacity(_active.Count + _added.Count);
     }
 
     public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T to, float duration, Func<T, T, float, T> lerp)
@@ -66,13 +82,20 @@ public sealed class TweenSystem : IRuntimeSystem
     }
 
     public Tweener<Vector3> LocalPosition(Transform transform, Vector3 to, float duration) =>
-        To(() => transform.LocalPosition, v => transform.LocalPosition = v, to, duration).SetTarget(transform.Entity);
+        Of(transform, static t => ((Transform)t).LocalPosition, static (t, v) => ((Transform)t).LocalPosition = v, to, duration, Lerps.Vector3);
 
     public Tweener<Vector3> LocalScale(Transform transform, Vector3 to, float duration) =>
-        To(() => transform.LocalScale, v => transform.LocalScale = v, to, duration).SetTarget(transform.Entity);
+        Of(transform, static t => ((Transform)t).LocalScale, static (t, v) => ((Transform)t).LocalScale = v, to, duration, Lerps.Vector3);
 
     public Tweener<Quaternion> LocalRotation(Transform transform, Quaternion to, float duration) =>
-        To(() => transform.LocalRotation, v => transform.LocalRotation = v, to, duration, Lerps.Rotation).SetTarget(transform.Entity);
+        Of(transform, static t => ((Transform)t).LocalRotation, static (t, v) => ((Transform)t).LocalRotation = v, to, duration, Lerps.Rotation);
+
+    // A transform's tween, aimed at its entity: made many at a time (every child of a flung body), it captures nothing.
+    private Tweener<T> Of<T>(Transform transform, Func<object, T> getter, Action<object, T> setter, T to, float duration, Func<T, T, float, T> lerp)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return Add(new Tweener<T>(transform, getter, setter, to, duration, lerp)).SetTarget(transform.Entity);
+    }
 
     /// <summary>An empty sequence; append to it in the same frame, it starts on its own.</summary>
     public Sequence Sequence() => Add(new Sequence());
@@ -118,7 +141,7 @@ public sealed class TweenSystem : IRuntimeSystem
             for (int i = 0; i < _added.Count; i++)
             {
                 var t = _added[i];
-                if (t.Parent != null || !t.IsActive) continue;
+                if (t.Parent != null || !t.IsActive) { t.Listed = false; continue; }
                 if (t.CreatedFrame < frame) _active.Add(t);
                 else _added[keep++] = t;
             }
@@ -128,7 +151,7 @@ public sealed class TweenSystem : IRuntimeSystem
             {
                 var t = _active[i];
                 if (t.Parent != null || !t.IsActive) continue;
-                if (t.Target is EngineObject o && o.IsRemoved) { t.Kill(); continue; }
+                if (t.TargetObject is { IsRemoved: true }) { t.Kill(); continue; }
                 try { t.Advance(t.IgnoreTimeScale ? unscaled : scaled); }
                 catch (Exception ex)
                 {
@@ -136,13 +159,16 @@ public sealed class TweenSystem : IRuntimeSystem
                     t.Kill();
                 }
             }
+            // Ended tweens leave the list, the others keep their order; nothing is moved before the first gap.
             int w = 0;
-            for (int r = 0; r < _active.Count; r++)
+            while (w < _active.Count && _active[w] is { Parent: null, IsActive: true }) w++;
+            for (int r = w; r < _active.Count; r++)
             {
                 var t = _active[r];
                 if (t.Parent == null && t.IsActive) _active[w++] = t;
+                else t.Listed = false;
             }
-            _active.RemoveRange(w, _active.Count - w);
+            if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
         }
         finally { _updating = false; }
     }

@@ -39,39 +39,6 @@ public sealed class Ball : Component, IDamageable, IContentCheck
     // Set once the ball's removal is asked for: it dies once, however many hits arrive before the frame ends.
     [NotCopied] private bool _destroyed;
 
-    // The body and the one sphere collider the entity carries, as of its ComponentsVersion (see RaySphere).
-    [NotCopied] private RigidBody? _raySphereBody;
-    [NotCopied] private SphereCollider? _raySphere;
-    [NotCopied] private int _raySphereVersion = -1;
-
-    /// <summary>
-    /// The ball's body and its collider when that collider is a sphere, the entity's only one, on a
-    /// body on the same entity (the shipped ball); false for any other build. Kept until the entity's
-    /// components change.
-    /// </summary>
-    public bool RaySphere(out RigidBody body, out SphereCollider sphere)
-    {
-        var entity = Entity;
-        if (_raySphereVersion != entity.ComponentsVersion)
-        {
-            _raySphereVersion = entity.ComponentsVersion;
-            _raySphereBody = null;
-            _raySphere = null;
-            int colliders = 0;
-            var components = entity.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c is RigidBody r) _raySphereBody ??= r;
-                else if (c is Collider collider) { colliders++; _raySphere = collider as SphereCollider; }
-            }
-            if (colliders != 1) _raySphere = null;
-        }
-        body = _raySphereBody!;
-        sphere = _raySphere!;
-        return _raySphere != null && _raySphereBody != null && !_raySphere.IsRemoved && !_raySphereBody.IsRemoved;
-    }
-
     /// <summary>The crew, oldest first.</summary>
     public IReadOnlyList<Entity> Crew => _humanList;
 

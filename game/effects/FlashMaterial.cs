@@ -12,13 +12,17 @@ public sealed class FlashMaterial : Component, IContentCheck
 {
     private static readonly Color White = new(1f, 1f, 1f, 1f);
 
-    [NotCopied] private Sequence? _materialSequence;
     [NotCopied] private MeshRenderer? _matRenderer;
     [NotCopied] private int _colorHash;
-    [NotCopied] private Action? _onFlashEnd;
+    [NotCopied] private bool _flashing;
+    // The flash, made once for the renderer's material and replayed: a hit flashes the whole crew.
+    [NotCopied] private Sequence? _flash;
+    [NotCopied] private Tweener<Color>? _back;
+    [NotCopied] private MeshRenderer? _flashRenderer;
+    [NotCopied] private Material? _flashMaterial;
 
     /// <summary>True while a flash runs.</summary>
-    public bool IsFlashing => _materialSequence != null;
+    public bool IsFlashing => _flashing;
 
     protected override void OnStart() => TakeRenderer();
 
@@ -30,18 +34,29 @@ public sealed class FlashMaterial : Component, IContentCheck
 
     public void Flash()
     {
-        if (_materialSequence != null) return;
+        if (_flashing) return;
         // A member flashed in the frame it joined has not started yet.
         if (!EngineObject.IsPresent(_matRenderer)) TakeRenderer();
         if (!EngineObject.IsPresent(_matRenderer)) return;
         var renderer = _matRenderer!;
-        var tweens = TweenSystem.Of(Runtime);
-        var colour = renderer.Material.GetColor(_colorHash);
-        var sequence = tweens.Sequence().SetTarget(renderer);
-        sequence.Append(tweens.MaterialColor(renderer, _colorHash, White, 0.1f));
-        sequence.Append(tweens.MaterialColor(renderer, _colorHash, colour, 0.1f));
-        sequence.OnComplete(_onFlashEnd ??= () => _materialSequence = null);
-        _materialSequence = sequence;
+        var material = renderer.Material;
+        var colour = material.GetColor(_colorHash);
+        if (_flash != null && _flashRenderer == renderer && _flashMaterial == material)
+        {
+            _back!.ChangeEndValue(colour);
+            _flash.Restart();
+        }
+        else
+        {
+            var tweens = TweenSystem.Of(Runtime);
+            _flash = tweens.Sequence().SetTarget(renderer);
+            _flash.Append(tweens.MaterialColor(renderer, _colorHash, White, 0.1f));
+            _flash.Append(_back = tweens.MaterialColor(renderer, _colorHash, colour, 0.1f));
+            _flash.OnComplete(() => _flashing = false);
+            _flashRenderer = renderer;
+            _flashMaterial = material;
+        }
+        _flashing = true;
     }
 
     void IContentCheck.CheckContent(ContentCheckContext check) =>

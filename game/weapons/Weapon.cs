@@ -17,9 +17,6 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
 
     public const float RayLength = 6f;
 
-    // Slack on a ball's bound when telling that the ray cannot reach it, far above the cast's own tolerance.
-    private const float RayMargin = 0.05f;
-
     public WeaponType Type;
     private Entity? _bullet;
     private Entity? _muzzleFlash;
@@ -105,15 +102,8 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
     }
 
     /// <summary>Whether the barrel's ray meets a collider whose own entity carries a ball.</summary>
-    private bool Ray(Transform nozzle)
-    {
-        var origin = nozzle.Position;
-        var direction = nozzle.Forward;
-        // Only a ball's own collider makes a hit count, so with every ball clear of the ray the cast is left out.
-        if (!BallRayScreen.Of(Runtime).BallMayLieOnRay(Runtime, origin, MathX.Normalize(direction), RayLength, RayMargin)) return false;
-        if (!PhysicsWorld.Of(Runtime).Raycast(origin, direction, RayLength, out _hit)) return false;
-        return _hit.Collider.Entity.HasComponent<Ball>();
-    }
+    private bool Ray(Transform nozzle) =>
+        PhysicsWorld.Of(Runtime).RaycastMeets<Ball>(nozzle.Position, nozzle.Forward, RayLength, out _hit);
 
     private void Fire()
     {

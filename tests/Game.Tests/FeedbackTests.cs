@@ -68,6 +68,38 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void Each_flash_goes_back_to_the_colour_of_its_own_start_and_follows_a_new_material()
+    {
+        // Flashes are replayed, not made anew: each must still read the colour it returns to when it
+        // begins, and tween the material the renderer has then.
+        var (a, flash, r, _) = Flashing();
+        using (a)
+        {
+            var blue = new Color(0, 0, 1, 1);
+            var green = new Color(0, 1, 0, 1);
+            flash.Flash();
+            a.Step(12);
+            Assert.Equal(Red, r.DrawnColor);
+            r.Material.BaseColor = blue;
+            flash.Flash();
+            a.Step(6);
+            Assert.Equal(new Color(1, 1, 1, 1), r.DrawnColor);
+            a.Step(6);
+            Assert.Equal(blue, r.DrawnColor);
+            var other = a.Runtime.Assets.Create<Material>("Green");
+            other.BaseColor = green;
+            r.Material = other;
+            flash.Flash();
+            a.Step(6);
+            Assert.Equal(new Color(1, 1, 1, 1), r.DrawnColor);
+            a.Step(6);
+            Assert.False(flash.IsFlashing);
+            Assert.Equal(green, r.DrawnColor);
+            Assert.Equal(green, other.BaseColor);
+        }
+    }
+
+    [Fact]
     public void A_pooled_effect_plays_and_goes_back_to_the_pool_after_two_seconds_of_real_time_while_the_game_is_paused()
     {
         using var a = new Arena();

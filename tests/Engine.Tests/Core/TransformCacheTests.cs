@@ -70,4 +70,45 @@ public class TransformCacheTests
             Assert.Equal(fresh.LossyScale, kept.LossyScale);
         }
     }
+
+    public static TheoryData<string> Reads => new() { "Position", "Rotation", "LossyScale", "LocalToWorld" };
+
+    private static void Read(string read, Transform t)
+    {
+        switch (read)
+        {
+            case "Position": _ = t.Position; break;
+            case "Rotation": _ = t.Rotation; break;
+            case "LossyScale": _ = t.LossyScale; break;
+            case "LocalToWorld": _ = t.LocalToWorld; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Reads))]
+    public void World_values_read_one_kind_at_a_time_between_changes_match_a_hierarchy_read_only_at_the_end(string read)
+    {
+        // Position, rotation and matrix are kept apart: reading one between changes must leave none
+        // of the others stale, on the changed transform or below it.
+        using var w = new TestWorld();
+        var (parent, t, child) = Chain(w.Runtime);
+        var (quietParent, quietT, quietChild) = Chain(w.Runtime);
+        foreach (var change in new[] { "Rotation", "LocalPosition", "Forward", "LocalScale", "Position", "SetPositionAndRotation" })
+        {
+            Apply(change, t);
+            Apply(change, quietT);
+            Read(read, child);
+            parent.Rotation *= MathX.Euler(3, 7, -5);
+            quietParent.Rotation *= MathX.Euler(3, 7, -5);
+            Read(read, t);
+            Read(read, child);
+        }
+        foreach (var (kept, quiet) in new[] { (parent, quietParent), (t, quietT), (child, quietChild) })
+        {
+            Assert.Equal(quiet.Position, kept.Position);
+            Assert.Equal(quiet.Rotation, kept.Rotation);
+            Assert.Equal(quiet.LossyScale, kept.LossyScale);
+            Assert.Equal(quiet.LocalToWorld, kept.LocalToWorld);
+        }
+    }
 }

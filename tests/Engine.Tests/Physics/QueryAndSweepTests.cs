@@ -137,6 +137,99 @@ public class RaycastTests
     }
 }
 
+/// <summary>A mark for the entities whose colliders count as a hit of <see cref="PhysicsWorld.RaycastMeets{T}"/>.</summary>
+public sealed class RayMark : Component { }
+
+public class RaycastMeetsTests
+{
+    [Fact]
+    public void A_ray_meets_a_marked_entity_exactly_when_its_first_hit_is_on_one()
+    {
+        // The bounds that spare most casts must hold every shape however it is built and wherever it
+        // moves: shapes of every kind, turned, off-centre on their entity, on a child of the body,
+        // static, asleep on the floor, and colliders added or switched off since the bounds were taken.
+        var r = PhysicsFixture.NewRuntime(11);
+        var physics = PhysicsWorld.Of(r);
+        r.Floor(-1f);
+        var marked = new List<Entity>();
+        for (int i = 0; i < 30; i++)
+        {
+            var p = new Vector3(r.Random.Range(-6f, 6f), r.Random.Range(0f, 4f), r.Random.Range(-6f, 6f));
+            var body = (Body)(i % 3);
+            Entity e = (i % 5) switch
+            {
+                0 => r.Sphere(p, r.Random.Range(0.2f, 1.2f), body, name: $"Sphere{i}"),
+                1 => r.Box(p, new Vector3(r.Random.Range(0.2f, 2f), r.Random.Range(0.2f, 0.5f), r.Random.Range(0.2f, 3f)), body, name: $"Box{i}"),
+                _ => r.CreateEntity($"Thing{i}"),
+            };
+            if (i % 5 >= 2)
+            {
+                e.Transform.Position = p;
+                if (body != Body.Static) e.AddComponent<RigidBody>().IsKinematic = body == Body.Kinematic;
+                var holder = e;
+                if (i % 5 == 4)
+                {
+                    // The shape on a child, off the body's origin.
+                    holder = r.CreateEntity($"Part{i}", e.Transform);
+                    holder.Transform.LocalPosition = new Vector3(0.8f, 0f, -0.5f);
+                    holder.Transform.LocalRotation = MathX.Euler(0, 0, 90);
+                }
+                if (i % 5 == 2) holder.AddComponent(new CapsuleCollider { Radius = 0.25f, Height = 2.5f, Direction = CapsuleDirection.Z });
+                else holder.AddComponent(new SphereCollider { Radius = 0.4f, Center = new Vector3(0f, 1.2f, 0.6f) });
+            }
+            e.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(r.Random.Range(0f, 3f), r.Random.Range(0f, 3f), 0f);
+            if (i % 2 == 0) { e.AddComponent<RayMark>(); marked.Add(e); }
+        }
+        int met = 0, missed = 0;
+        void Compare()
+        {
+            for (int k = 0; k < 400; k++)
+            {
+                var origin = new Vector3(r.Random.Range(-8f, 8f), r.Random.Range(-0.5f, 5f), r.Random.Range(-8f, 8f));
+                var direction = new Vector3(r.Random.Range(-1f, 1f), r.Random.Range(-1f, 1f), r.Random.Range(-1f, 1f));
+                // Half the rays go near a marked entity, to graze its bound.
+                if (k % 2 == 0) direction = marked[r.Random.Range(0, marked.Count)].Transform.Position + direction - origin;
+                float distance = r.Random.Range(0.5f, 12f);
+                bool expected = physics.Raycast(origin, direction, distance, out var first) && first.Entity.HasComponent<RayMark>();
+                Assert.Equal(expected, physics.RaycastMeets<RayMark>(origin, direction, distance, out var hit));
+                if (!expected) { missed++; continue; }
+                met++;
+                Assert.Same(first.Collider, hit.Collider);
+                Assert.Equal(first.Distance, hit.Distance);
+            }
+        }
+        r.Steps(2);
+        Compare();
+        r.Steps(60); // the dynamic ones have fallen and come to rest
+        Compare();
+        // Changes within a frame, after the bounds were taken: a new marked ball, one switched off, one moved.
+        r.Sphere(new Vector3(0, 2, 0), 0.7f, Body.Kinematic, name: "Late").AddComponent<RayMark>();
+        marked[1].GetComponentInChildren<Collider>()!.Enabled = false;
+        marked[2].Transform.Position += new Vector3(0, 2.5f, 0);
+        Compare();
+        r.Steps(1);
+        Compare();
+        Assert.True(met > 100 && missed > 100, $"{met} met, {missed} missed");
+    }
+
+    [Fact]
+    public void A_marked_ball_behind_a_wall_is_not_met_and_one_in_the_open_is()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var physics = PhysicsWorld.Of(r);
+        physics.Gravity = Vector3.Zero;
+        r.Box(new Vector3(3, 0, 0), new Vector3(1, 4, 4), name: "Wall");
+        r.Sphere(new Vector3(6, 0, 0), 1f, name: "Behind").AddComponent<RayMark>();
+        r.Sphere(new Vector3(0, 0, 6), 1f, name: "Open").AddComponent<RayMark>();
+        r.Steps(1);
+        Assert.False(physics.RaycastMeets<RayMark>(Vector3.Zero, Vector3.UnitX, 10f, out _));
+        Assert.True(physics.RaycastMeets<RayMark>(Vector3.Zero, new Vector3(0, 0, 3), 10f, out var hit));
+        Assert.Equal("Open", hit.Entity.Name);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.False(physics.RaycastMeets<RayMark>(Vector3.Zero, Vector3.UnitZ, 4.9f, out _)); // too short
+    }
+}
+
 public class SweptContactTests
 {
     // A bullet of radius 0.1 at 30 units per second (0.6 a step at 50 steps per second) aimed at a

@@ -153,6 +153,25 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_new_world_keeps_nothing_of_its_warm_up_but_spare_bodies()
+    {
+        using var r = PhysicsFixture.NewRuntime();
+        var jitter = PhysicsWorld.Of(r).Jitter;
+        Assert.Empty(jitter.DynamicTree.Proxies);
+        Assert.Equal(0, jitter.RawData.ActiveContacts.Length);
+        Assert.True(jitter.RigidBodies.Count > PhysicsWorld.WarmUpBodies);
+        foreach (var body in jitter.RigidBodies)
+        {
+            Assert.Empty(body.Shapes);
+            Assert.Empty(body.Contacts);
+            Assert.False(body.EnableCcd);
+            Assert.Equal(Jitter2.Dynamics.MotionType.Static, body.MotionType);
+            Assert.Equal(Jitter2.LinearMath.JVector.Zero, body.Velocity);
+            Assert.Equal(Jitter2.LinearMath.JVector.Zero, body.AngularVelocity);
+        }
+    }
+
+    [Fact]
     public void Dynamic_bodies_fall_and_rest_on_the_floor_writing_their_transform()
     {
         var r = PhysicsFixture.NewRuntime();

@@ -53,6 +53,26 @@ public class ParticleTests
     }
 
     [Fact]
+    public void More_particles_than_the_settings_foresee_still_come_up_to_the_cap_and_keep_those_alive()
+    {
+        // The buffer is sized for the burst; emitting past it must lose nothing and stop only at MaxParticles.
+        var rt = new Runtime();
+        var ps = Make(rt, p => { p.RateOverTime = 0; p.StartLifetime = new(5, 5); p.MaxParticles = 60; p.Bursts.Add(new ParticleBurst(0, 5)); });
+        rt.Step(1 / 60f);
+        var before = ps.Particles.ToArray();
+        ps.Emit(30);
+        Assert.Equal(35, ps.ParticleCount);
+        Assert.Equal(before, ps.Particles[..5].ToArray());
+        ps.Emit(100);
+        Assert.Equal(60, ps.ParticleCount);
+        Assert.Equal(60, ps.EmittedTotal);
+        ps.MaxParticles = 20; // lowered: the next play keeps the first twenty
+        ps.Play();
+        Assert.Equal(20, ps.ParticleCount);
+        Assert.Equal(before, ps.Particles[..5].ToArray());
+    }
+
+    [Fact]
     public void Particles_die_at_their_lifetime_and_the_system_stops_playing_after_the_last()
     {
         var rt = new Runtime();

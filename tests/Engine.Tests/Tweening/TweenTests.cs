@@ -74,6 +74,47 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_restarted_sequence_plays_again_from_its_start_reading_its_start_values_anew()
+    {
+        // Replayed after it completed, after it was killed, and while it runs: each time from the
+        // start (its delay too), to the end value it has then, its callback once more.
+        using var rt = new Runtime();
+        var tweens = TweenSystem.Of(rt);
+        var material = new FakeMaterial();
+        int completions = 0;
+        var seq = tweens.Sequence().SetDelay(0.05f);
+        Tweener<Color> back;
+        seq.Append(tweens.Color(material, BaseColor, Color.White, 0.1f))
+           .Append(back = tweens.Color(material, BaseColor, material.Value, 0.1f))
+           .OnComplete(() => completions++);
+        for (int i = 0; i < 6; i++) rt.Step(0.05f);
+        Assert.Equal(1, completions);
+
+        foreach (var before in new[] { "complete", "killed", "running" })
+        {
+            if (before == "killed") seq.Kill();
+            if (before == "running") { seq.Restart(); rt.Step(0.05f); rt.Step(0.05f); }
+            var start = material.Value = before == "killed" ? Color.Red : new Color(0f, 0.5f, 0f, 1f);
+            back.ChangeEndValue(start);
+            seq.Restart();
+            Assert.True(seq.IsActive);
+            rt.Step(0.05f); // the delay
+            Assert.Equal(start, material.Value);
+            rt.Step(0.05f);
+            AssertColor(Color.Lerp(start, Color.White, 0.75f), material.Value);
+            rt.Step(0.05f);
+            rt.Step(0.05f);
+            Assert.True(seq.IsActive);
+            rt.Step(0.05f);
+            AssertColor(start, material.Value);
+            Assert.True(seq.IsComplete);
+        }
+        Assert.Equal(4, completions);
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.Throws<InvalidOperationException>(() => back.Restart());
+    }
+
+    [Fact]
     public void A_tween_made_during_a_frame_counts_from_the_next_frame()
     {
         using var rt = new Runtime();
