@@ -24,6 +24,7 @@ public static class FightComparison
         ["aux-points"] = (w, on) => w.Jitter.EnableAuxiliaryContactPoints = on,
         // Sphere–sphere and sphere–box contacts of our own instead of Jitter's general test.
         ["own-contacts"] = (w, on) => w.OwnSphereContacts = on,
+        ["own-box-contacts"] = (w, on) => w.OwnBoxContacts = on,
         // Jitter on its worker threads.
         ["threads"] = (w, on) => w.MultiThreaded = on,
     };

@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
             if (!PairAllowed(a, b)) return false;
             var sa = (RigidBodyShape)proxyA;
             var sb = (RigidBodyShape)proxyB;
-            if (!a.IsTrigger && !b.IsTrigger) return !owner.OwnSphereContacts || !owner.RegisterSphereContact(sa, sb);
+            if (!a.IsTrigger && !b.IsTrigger) return !owner.RegisterOwnContact(sa, sb);
             ref var da = ref sa.RigidBody.Data;
             ref var db = ref sb.RigidBody.Data;
             if (Overlap(sa, ref da, sb, ref db)) owner.RecordTrigger(PairKey(a.Id, b.Id));
@@ -116,6 +116,74 @@ public sealed partial class PhysicsWorld
     /// Jitter (off: Jitter's general test makes them; for comparisons).
     /// </summary>
     internal bool OwnSphereContacts = true;
+
+    /// <summary>
+    /// Whether box–box contacts (a box, or a box moved or turned on its body, against a fixed one) are worked
+    /// out in the pair filter and handed to Jitter (off: Jitter's general test makes them; for comparisons).
+    /// </summary>
+    internal bool OwnBoxContacts = true;
+
+    /// <summary>
+    /// Registers the contact of a solid pair we work out in closed form (spheres with spheres and boxes,
+    /// boxes with boxes) and returns true, so Jitter's own test is skipped; false for every other pair.
+    /// </summary>
+    private bool RegisterOwnContact(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        if (OwnSphereContacts && RegisterSphereContact(sa, sb)) return true;
+        return OwnBoxContacts && RegisterBoxContact(sa, sb);
+    }
+
+    /// <summary>
+    /// For a solid pair of boxes, one of them fixed and neither under continuous detection (a dropped
+    /// weapon or a crate's piece on the floor or against a wall): registers up to four contact points as
+    /// Jitter's narrow phase would (the shapes ordered by id, the normal from the first toward the
+    /// second) and returns true. Boxes meeting edge to edge, and two moving boxes, are left to Jitter's test.
+    /// </summary>
+    private bool RegisterBoxContact(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        if (!AsBox(sa, out var a) || !AsBox(sb, out var b)) return false;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba.EnableCcd || bb.EnableCcd) return false;
+        if (ba.MotionType != MotionType.Static && bb.MotionType != MotionType.Static) return false;
+        if (sa.ShapeId > sb.ShapeId)
+        {
+            (sa, sb) = (sb, sa);
+            (ba, bb) = (bb, ba);
+            (a, b) = (b, a);
+        }
+        Span<JVector> pointsA = stackalloc JVector[BoxContacts.MaxPoints];
+        Span<JVector> pointsB = stackalloc JVector[BoxContacts.MaxPoints];
+        int count = BoxContacts.BoxBox(a, b, pointsA, pointsB, out var n);
+        if (count == BoxContacts.EdgeToEdge) return false;
+        if (count == 0) return true;
+        _world.GetOrCreateArbiter(sa.ShapeId, sb.ShapeId, ba, bb, out var arbiter);
+        for (int i = 0; i < count; i++) _world.RegisterContact(arbiter, pointsA[i], pointsB[i], n, ContactData.SolveMode.None);
+        return true;
+    }
+
+    /// <summary>A box shape, whole or moved and turned on its body, placed where its body is.</summary>
+    private static bool AsBox(RigidBodyShape shape, out OrientedBox box)
+    {
+        ref var data = ref shape.RigidBody.Data;
+        if (shape is TaggedBox whole)
+        {
+            box = new OrientedBox(data.Position, JVector.Transform(JVector.UnitX, data.Orientation), JVector.Transform(JVector.UnitY, data.Orientation),
+                                  JVector.Transform(JVector.UnitZ, data.Orientation), whole.Size * 0.5f);
+            return true;
+        }
+        if (shape is TaggedTransformed { OriginalShape: TaggedBox inner } moved)
+        {
+            var m = moved.Transformation;
+            box = new OrientedBox(data.Position + JVector.Transform(moved.Translation, data.Orientation),
+                                  JVector.Transform(JVector.Transform(JVector.UnitX, m), data.Orientation),
+                                  JVector.Transform(JVector.Transform(JVector.UnitY, m), data.Orientation),
+                                  JVector.Transform(JVector.Transform(JVector.UnitZ, m), data.Orientation), inner.Size * 0.5f);
+            return true;
+        }
+        box = default;
+        return false;
+    }
 
     /// <summary>
     /// For a solid pair of a sphere and a sphere or a box, each the whole shape of its body: registers
