@@ -393,7 +393,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var rec = _colliders[i];
             var t = rec.Transform;
             int version = t.Version;
-            if (!all && !rec.ShapeDirty && version == rec.SeenVersion) continue;
+            bool moved = version != rec.SeenVersion;
+            if (!all && !rec.ShapeDirty && !moved) continue;
             rec.SeenVersion = version;
             // Colliders move with their bodies every step; only adding or removing a rigid body (which sets
             // the ownership flag) or a change of parent can give one another owner.
@@ -408,7 +409,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 AttachShape(rec);
                 continue;
             }
-            if (owner == null && rec.Holder != null)
+            // A body coming or going has every collider's owner looked up again: one that did not move is
+            // left alone. Set again, Jitter takes it as moved (its shape goes through the tree and its pairs
+            // again), and what rests on it would take another course whenever a bullet is spawned elsewhere.
+            if (owner == null && rec.Holder != null && moved)
             {
                 // A static collider moved by the game: teleport it, sweeping when it jumped past its own size.
                 var j = rec.Holder.J;

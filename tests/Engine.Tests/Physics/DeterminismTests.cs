@@ -8,7 +8,8 @@ public class DeterminismTests
     /// <summary>Balls dropped at seeded places onto a floor, pushed by seeded forces, bumping into each other.</summary>
     private static float[] Run(int seed, float frameTime, bool multiThreaded = false) => Run(seed, frameTime, multiThreaded, new List<string>());
 
-    private static float[] Run(int seed, float frameTime, bool multiThreaded, List<string> events)
+    /// <param name="churn">Every step a body far from the balls comes or goes (as bullets and effects do).</param>
+    private static float[] Run(int seed, float frameTime, bool multiThreaded, List<string> events, bool churn = false)
     {
         using var r = PhysicsFixture.NewRuntime(seed);
         PhysicsWorld.Of(r).MultiThreaded = multiThreaded;
@@ -24,8 +25,14 @@ public class DeterminismTests
             balls.Add(ball.Rb());
         }
         var driver = r.CreateEntity("Driver").AddComponent<FixedAction>();
+        Entity? passer = null;
         driver.Action = _ =>
         {
+            if (churn)
+            {
+                if (passer == null) passer = r.Sphere(new Vector3(90, 5, 90), 0.2f, Body.Dynamic, name: "Passer");
+                else { r.Remove(passer); passer = null; }
+            }
             var rb = balls[r.Random.Range(0, balls.Count)];
             rb.AddTorque(new Vector3(r.Random.Range(-0.7f, 0.7f), 0, r.Random.Range(-0.7f, 0.7f)), ForceMode.VelocityChange);
             if (r.Random.Range(0, 20) == 0) rb.AddExplosionForce(250f, rb.Position + new Vector3(0.5f, -1, 0), 20f);
@@ -64,5 +71,16 @@ public class DeterminismTests
         Assert.Equal(one.Select(BitConverter.SingleToInt32Bits), many.Select(BitConverter.SingleToInt32Bits));
         Assert.NotEmpty(oneEvents);
         Assert.Equal(oneEvents, manyEvents);
+    }
+
+    [Fact]
+    public void Bodies_coming_and_going_far_away_leave_the_others_course_unchanged()
+    {
+        var quietEvents = new List<string>();
+        var busyEvents = new List<string>();
+        var quiet = Run(10, 0.02f, multiThreaded: false, quietEvents);
+        var busy = Run(10, 0.02f, multiThreaded: false, busyEvents, churn: true);
+        Assert.Equal(quiet.Select(BitConverter.SingleToInt32Bits), busy.Select(BitConverter.SingleToInt32Bits));
+        Assert.Equal(quietEvents, busyEvents);
     }
 }
