@@ -11,6 +11,9 @@ internal sealed class ComponentRegistry
     private readonly List<Type> _typesInOrder = new();
     private readonly Dictionary<Type, List<Component?>[]> _matchCache = new();
 
+    /// <summary>Bumped whenever a component joins or leaves: what a search found stays true until it changes.</summary>
+    public int Version { get; private set; }
+
     public void Add(Component c)
     {
         if (c.RegistrySlot >= 0) return;
@@ -23,6 +26,7 @@ internal sealed class ComponentRegistry
         }
         c.RegistrySlot = list.Count;
         list.Add(c);
+        Version++;
     }
 
     public void Remove(Component c)
@@ -33,6 +37,7 @@ internal sealed class ComponentRegistry
         list[c.RegistrySlot] = null;
         c.RegistrySlot = -1;
         _withHoles.Add(list);
+        Version++;
     }
 
     /// <summary>Closes the holes left by removals (end of frame).</summary>

@@ -483,6 +483,9 @@ public sealed partial class Runtime : IDisposable
     // Queries ------------------------------------------------------------------------------
 
     /// <summary>The first component of a class or interface in the open scenes (active entities only unless asked).</summary>
+    /// <summary>Changes whenever a component joins or leaves the runtime: a scene-wide search's result holds while it stays.</summary>
+    internal int ComponentsEpoch => _registry.Version;
+
     public T? FindFirst<T>(bool includeInactive = false) where T : class => _registry.FindFirst<T>(includeInactive);
 
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class => _registry.FindAll(results, includeInactive);

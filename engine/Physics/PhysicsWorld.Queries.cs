@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         var screen = ScreenOf<T>();
-        if (screen.Step != _stepCount || screen.Shapes != _shapesEpoch) screen.Gather(this);
+        if (screen.Step != _stepCount || screen.Shapes != _shapesEpoch || screen.Components != _runtime.ComponentsEpoch) screen.Gather(this);
         // The bounds' slack covers a direction a rounding off unit length (a turned axis): only others are normalised.
         float lengthSquared = direction.LengthSquared();
         var unit = MathF.Abs(lengthSquared - 1f) < 1e-4f ? direction : MathX.Normalize(direction);
@@ -113,54 +113,68 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Bounding spheres of the colliders on entities of one kind, as Jitter holds them now: a shape's
     /// bound lies around its holder's simulated position (shapes hang on their body's origin) and
-    /// holds the shape however the body turns. They stay true until the next physics step or the
-    /// next shape added or taken away, which the caller checks against <see cref="Step"/> and
-    /// <see cref="Shapes"/>.
+    /// holds the shape however the body turns. The bounds stay true until the next physics step or
+    /// the next shape added or taken away, the list of colliders until a component joins or leaves;
+    /// the caller checks <see cref="Step"/>, <see cref="Shapes"/> and <see cref="Components"/>.
     /// </summary>
     private abstract class RayScreen
     {
         // Slack on every bound, far above the ray cast's own tolerance.
         private const float Slack = 0.05f;
 
-        public int Step = -1, Shapes = -1;
+        public int Step = -1, Shapes = -1, Components = -1;
+        // Every collider on an entity of the kind, whatever its state (found again only when components
+        // come or go: the entities carry many), and the shape its radius was worked out for.
+        private readonly List<Collider> _colliders = new();
+        private RigidBodyShape?[] _shapes = [];
+        private float[] _radii = [];
         // The bounds' centres and squared reaches, a column each, so many are held against a ray at once;
         // the columns run to a whole number of vectors, the spare lanes out of any ray's reach.
         private float[] _x = [], _y = [], _z = [], _reach2 = [];
         private int _count;
 
-        public abstract void Gather(PhysicsWorld world);
+        protected abstract void FindColliders(Runtime runtime, List<Collider> colliders);
 
-        protected void Begin(PhysicsWorld world)
+        public void Gather(PhysicsWorld world)
         {
+            int components = world._runtime.ComponentsEpoch;
+            if (Components != components)
+            {
+                Components = components;
+                _colliders.Clear();
+                FindColliders(world._runtime, _colliders);
+                int lanes = Vector<float>.Count;
+                int size = (_colliders.Count + lanes - 1) / lanes * lanes;
+                if (_x.Length < size)
+                {
+                    _x = new float[size];
+                    _y = new float[size];
+                    _z = new float[size];
+                    _reach2 = new float[size];
+                    _shapes = new RigidBodyShape?[size];
+                    _radii = new float[size];
+                }
+                Array.Clear(_shapes);
+            }
             Step = world._stepCount;
             Shapes = world._shapesEpoch;
             _count = 0;
-        }
-
-        protected void End() => Array.Fill(_reach2, float.NegativeInfinity, _count, _reach2.Length - _count);
-
-        protected void Add(Entity entity)
-        {
-            var components = entity.Components;
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < _colliders.Count; i++)
             {
                 // A collider without a shape in the world (disabled, inactive) cannot be met by a ray.
-                if (components[i] is not Collider { Record: { Shape: { } shape, Holder: { } holder } }) continue;
-                float reach = BoundRadius(shape) + Slack;
-                if (_count == _x.Length)
+                if (_colliders[i].Record is not { Shape: { } shape, Holder: { } holder }) continue;
+                if (!ReferenceEquals(_shapes[i], shape))
                 {
-                    int size = Math.Max(2 * _x.Length, 2 * Vector<float>.Count);
-                    Array.Resize(ref _x, size);
-                    Array.Resize(ref _y, size);
-                    Array.Resize(ref _z, size);
-                    Array.Resize(ref _reach2, size);
+                    _shapes[i] = shape;
+                    _radii[i] = BoundRadius(shape) + Slack;
                 }
                 var centre = holder.SimulatedPosition;
                 _x[_count] = centre.X;
                 _y[_count] = centre.Y;
                 _z[_count] = centre.Z;
-                _reach2[_count++] = reach * reach;
+                _reach2[_count++] = _radii[i] * _radii[i];
             }
+            Array.Fill(_reach2, float.NegativeInfinity, _count, _reach2.Length - _count);
         }
 
         /// <summary>The radius about the shape's own origin that holds it whatever its turn.</summary>
@@ -210,13 +224,16 @@ public sealed partial class PhysicsWorld
     {
         private readonly List<T> _found = new();
 
-        public override void Gather(PhysicsWorld world)
+        protected override void FindColliders(Runtime runtime, List<Collider> colliders)
         {
-            Begin(world);
             _found.Clear();
-            world._runtime.FindAll(_found, includeInactive: true);
-            for (int i = 0; i < _found.Count; i++) Add(_found[i].Entity);
-            End();
+            runtime.FindAll(_found, includeInactive: true);
+            for (int i = 0; i < _found.Count; i++)
+            {
+                var components = _found[i].Entity.Components;
+                for (int k = 0; k < components.Count; k++)
+                    if (components[k] is Collider c) colliders.Add(c);
+            }
         }
     }
 

@@ -16,9 +16,10 @@ public sealed class ShrinkBeforeRemoval : Component, IRemovalScheduled
     {
         float duration = MathF.Min(MathF.Max(Seconds, 0f), delaySeconds);
         if (duration <= 0f) return;
-        var tweens = TweenSystem.Of(Runtime);
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            tweens.LocalScale(children[i], Vector3.Zero, duration).SetDelay(delaySeconds - duration).SetEase(Ease.InQuad);
+        if (children.Count == 0) return;
+        // One tween for the whole model: flung bodies come by the dozen in a fight, each waiting seconds.
+        TweenSystem.Of(Runtime).LocalScales(children, Vector3.Zero, duration)
+            .SetDelay(delaySeconds - duration).SetEase(Ease.InQuad).SetTarget(Entity);
     }
 }

@@ -216,6 +216,40 @@ public sealed class Tweener<T> : Tween
     }
 }
 
+/// <summary>The local scales of several transforms, each from where it is when the tween begins (see <see cref="TweenSystem.LocalScales"/>).</summary>
+internal sealed class LocalScalesTween : Tween
+{
+    private readonly Transform[] _transforms;
+    private readonly Vector3[] _from;
+    private readonly Vector3 _to;
+
+    internal LocalScalesTween(IReadOnlyList<Transform> transforms, Vector3 to, float duration)
+    {
+        _transforms = new Transform[transforms.Count];
+        for (int i = 0; i < _transforms.Length; i++) _transforms[i] = transforms[i];
+        _from = new Vector3[_transforms.Length];
+        _to = to;
+        Duration = MathF.Max(0f, float.IsNaN(duration) ? 0f : duration);
+    }
+
+    private protected override void OnBegin()
+    {
+        for (int i = 0; i < _transforms.Length; i++) _from[i] = _transforms[i].LocalScale;
+    }
+
+    // As each transform's own tween would: the last step lands exactly on the end value.
+    private protected override void Apply(float eased)
+    {
+        bool end = eased >= 1f && Elapsed >= Duration;
+        for (int i = 0; i < _transforms.Length; i++)
+        {
+            var t = _transforms[i];
+            if (t.Entity.IsRemoved) continue;
+            t.LocalScale = end ? _to : Lerps.Vector3(_from[i], _to, eased);
+        }
+    }
+}
+
 /// <summary>Waits, then runs a callback (its completion).</summary>
 public sealed class DelayedCall : Tween
 {

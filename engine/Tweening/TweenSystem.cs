@@ -90,6 +90,17 @@ public sealed class TweenSystem : IRuntimeSystem
     public Tweener<Quaternion> LocalRotation(Transform transform, Quaternion to, float duration) =>
         Of(transform, static t => ((Transform)t).LocalRotation, static (t, v) => ((Transform)t).LocalRotation = v, to, duration, Lerps.Rotation);
 
+    /// <summary>
+    /// One tween of the local scales of several transforms (those in <paramref name="transforms"/> now),
+    /// each from its own scale when the tween begins to <paramref name="to"/>: what a tween of each would
+    /// do, run as one. A transform whose entity is removed meanwhile is left alone.
+    /// </summary>
+    public Tween LocalScales(IReadOnlyList<Transform> transforms, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transforms);
+        return Add(new LocalScalesTween(transforms, to, duration));
+    }
+
     // A transform's tween, aimed at its entity: made many at a time (every child of a flung body), it captures nothing.
     private Tweener<T> Of<T>(Transform transform, Func<object, T> getter, Action<object, T> setter, T to, float duration, Func<T, T, float, T> lerp)
     {

@@ -151,7 +151,7 @@ public class RaycastMeetsTests
         var r = PhysicsFixture.NewRuntime(11);
         var physics = PhysicsWorld.Of(r);
         r.Floor(-1f);
-        var marked = new List<Entity>();
+        List<Entity> marked = new(), unmarked = new();
         for (int i = 0; i < 30; i++)
         {
             var p = new Vector3(r.Random.Range(-6f, 6f), r.Random.Range(0f, 4f), r.Random.Range(-6f, 6f));
@@ -179,6 +179,7 @@ public class RaycastMeetsTests
             }
             e.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(r.Random.Range(0f, 3f), r.Random.Range(0f, 3f), 0f);
             if (i % 2 == 0) { e.AddComponent<RayMark>(); marked.Add(e); }
+            else unmarked.Add(e);
         }
         int met = 0, missed = 0;
         void Compare()
@@ -202,8 +203,12 @@ public class RaycastMeetsTests
         Compare();
         r.Steps(60); // the dynamic ones have fallen and come to rest
         Compare();
-        // Changes within a frame, after the bounds were taken: a new marked ball, one switched off, one moved.
+        // Changes within a frame, after the bounds were taken: a new marked ball, an entity marked, a
+        // marked entity given a second collider, one switched off, one moved.
         r.Sphere(new Vector3(0, 2, 0), 0.7f, Body.Kinematic, name: "Late").AddComponent<RayMark>();
+        unmarked[0].AddComponent<RayMark>();
+        marked.Add(unmarked[0]);
+        marked[3].AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 4f), Center = new Vector3(0f, 0f, 2f) });
         marked[1].GetComponentInChildren<Collider>()!.Enabled = false;
         marked[2].Transform.Position += new Vector3(0, 2.5f, 0);
         Compare();
@@ -227,6 +232,13 @@ public class RaycastMeetsTests
         Assert.Equal("Open", hit.Entity.Name);
         Assert.Equal(5f, hit.Distance, 3);
         Assert.False(physics.RaycastMeets<RayMark>(Vector3.Zero, Vector3.UnitZ, 4.9f, out _)); // too short
+        // Marked after the bounds were taken, in the same frame: met at once.
+        var late = r.Sphere(new Vector3(0, 0, -6), 1f, name: "Late");
+        r.Steps(1);
+        Assert.False(physics.RaycastMeets<RayMark>(Vector3.Zero, -Vector3.UnitZ, 10f, out _));
+        late.AddComponent<RayMark>();
+        Assert.True(physics.RaycastMeets<RayMark>(Vector3.Zero, -Vector3.UnitZ, 10f, out hit));
+        Assert.Same(late, hit.Entity);
     }
 }
 

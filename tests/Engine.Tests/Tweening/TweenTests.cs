@@ -115,6 +115,40 @@ public class TweenTests
     }
 
     [Fact]
+    public void One_tween_of_several_scales_moves_each_exactly_as_a_tween_of_its_own_would()
+    {
+        // Same delay, ease and frames: the same values bit for bit, each from its own scale when the
+        // tween begins (one is changed during the delay), and a removed one left alone.
+        using var rt = new Runtime();
+        var tweens = TweenSystem.Of(rt);
+        Transform[] Model(string name)
+        {
+            var root = rt.CreateEntity(name).Transform;
+            var parts = new Transform[3];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                parts[i] = rt.CreateEntity($"{name}{i}", root).Transform;
+                parts[i].LocalScale = new Vector3(0.3f + i, 0.25f * (i + 1), 0.7f);
+            }
+            return parts;
+        }
+        var together = Model("Together");
+        var apart = Model("Apart");
+        tweens.LocalScales(together, Vector3.Zero, 0.8f).SetDelay(0.3f).SetEase(Ease.InQuad);
+        foreach (var t in apart) tweens.LocalScale(t, Vector3.Zero, 0.8f).SetDelay(0.3f).SetEase(Ease.InQuad);
+        for (int frame = 0; frame < 80; frame++)
+        {
+            if (frame == 5) { together[1].LocalScale = apart[1].LocalScale = new Vector3(2f, 2f, 2f); }
+            if (frame == 40) { rt.Remove(together[2].Entity); rt.Remove(apart[2].Entity); }
+            rt.Step(1f / 60f + frame * 1e-4f);
+            for (int i = 0; i < 3; i++)
+                if (!apart[i].Entity.IsRemoved) Assert.Equal(apart[i].LocalScale, together[i].LocalScale);
+        }
+        Assert.Equal(Vector3.Zero, together[0].LocalScale);
+        Assert.Equal(Vector3.Zero, together[1].LocalScale);
+    }
+
+    [Fact]
     public void A_tween_made_during_a_frame_counts_from_the_next_frame()
     {
         using var rt = new Runtime();
