@@ -25,6 +25,7 @@ public static class FightComparison
         // Sphere–sphere and sphere–box contacts of our own instead of Jitter's general test.
         ["own-contacts"] = (w, on) => w.OwnSphereContacts = on,
         ["own-box-contacts"] = (w, on) => w.OwnBoxContacts = on,
+        ["own-capsule-contacts"] = (w, on) => w.OwnCapsuleContacts = on,
         // Jitter on its worker threads.
         ["threads"] = (w, on) => w.MultiThreaded = on,
     };

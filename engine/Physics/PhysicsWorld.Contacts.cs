@@ -130,7 +130,77 @@ public sealed partial class PhysicsWorld
     private bool RegisterOwnContact(RigidBodyShape sa, RigidBodyShape sb)
     {
         if (OwnSphereContacts && RegisterSphereContact(sa, sb)) return true;
-        return OwnBoxContacts && RegisterBoxContact(sa, sb);
+        if (OwnBoxContacts && RegisterBoxContact(sa, sb)) return true;
+        return OwnCapsuleContacts && RegisterCapsuleContact(sa, sb);
+    }
+
+    /// <summary>
+    /// Whether contacts of a capsule lying over a face of a fixed box are worked out in the pair filter and
+    /// handed to Jitter (off: Jitter's general test makes them; for comparisons).
+    /// </summary>
+    internal bool OwnCapsuleContacts = true;
+
+    /// <summary>
+    /// For a capsule (whole, or moved and turned on its body) over one face of a fixed box, neither under
+    /// continuous detection (a knocked-off crew member on the floor): registers a contact point for each
+    /// end of its core within reach of the face, as Jitter's narrow phase would (the shapes ordered by
+    /// id, the normal from the first toward the second), and returns true. Other capsules stay with Jitter.
+    /// </summary>
+    private bool RegisterCapsuleContact(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        bool capsuleFirst = AsCapsule(sa, out var end0, out var end1, out float radius);
+        if (!capsuleFirst && !AsCapsule(sb, out end0, out end1, out radius)) return false;
+        var boxShape = capsuleFirst ? sb : sa;
+        if (boxShape.RigidBody.MotionType != MotionType.Static || !AsBox(boxShape, out var box)) return false;
+        if (sa.RigidBody.EnableCcd || sb.RigidBody.EnableCcd) return false;
+        Span<JVector> onCapsule = stackalloc JVector[CapsuleContacts.MaxPoints];
+        Span<JVector> onBox = stackalloc JVector[CapsuleContacts.MaxPoints];
+        int count = CapsuleContacts.CapsuleOnFace(end0, end1, radius, box, onCapsule, onBox, out var n);
+        if (count == CapsuleContacts.NotOverAFace) return false;
+        if (count == 0) return true;
+        if (sa.ShapeId > sb.ShapeId)
+        {
+            (sa, sb) = (sb, sa);
+            capsuleFirst = !capsuleFirst;
+        }
+        _world.GetOrCreateArbiter(sa.ShapeId, sb.ShapeId, sa.RigidBody, sb.RigidBody, out var arbiter);
+        for (int i = 0; i < count; i++)
+        {
+            if (capsuleFirst) _world.RegisterContact(arbiter, onCapsule[i], onBox[i], n, ContactData.SolveMode.None);
+            else _world.RegisterContact(arbiter, onBox[i], onCapsule[i], -n, ContactData.SolveMode.None);
+        }
+        return true;
+    }
+
+    /// <summary>A capsule shape, whole or moved and turned on its body: the ends of its core where its body is, and its radius.</summary>
+    private static bool AsCapsule(RigidBodyShape shape, out JVector end0, out JVector end1, out float radius)
+    {
+        ref var data = ref shape.RigidBody.Data;
+        JVector centre, axis;
+        CapsuleShape capsule;
+        if (shape is TaggedCapsule whole)
+        {
+            capsule = whole;
+            centre = data.Position;
+            axis = JVector.Transform(JVector.UnitY, data.Orientation);
+        }
+        else if (shape is TaggedTransformed { OriginalShape: TaggedCapsule inner } moved)
+        {
+            capsule = inner;
+            centre = data.Position + JVector.Transform(moved.Translation, data.Orientation);
+            axis = JVector.Transform(JVector.Transform(JVector.UnitY, moved.Transformation), data.Orientation);
+        }
+        else
+        {
+            end0 = end1 = default;
+            radius = 0f;
+            return false;
+        }
+        var half = axis * (0.5f * capsule.Length);
+        end0 = centre - half;
+        end1 = centre + half;
+        radius = capsule.Radius;
+        return true;
     }
 
     /// <summary>
