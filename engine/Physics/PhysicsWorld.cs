@@ -463,6 +463,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (q != (Quaternion)j.Orientation) j.Orientation = q;
             }
             if (rec.ForcesPending) ApplyForces(rec, rec.Body!, dt);
+            if (rec.ScaledGravity != 0f) j.Velocity = (Vector3)j.Velocity + (Vector3)_world.Gravity * (rec.ScaledGravity * dt);
             // Also before the step: Jitter turns the body with the velocity it starts the sub-step with.
             ClampAngularSpeed(rec);
             var v = (Vector3)j.Velocity;

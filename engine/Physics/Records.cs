@@ -66,6 +66,7 @@ internal sealed class BodyRecord
         PredictedTurn = default;
         Kinematic = false;
         MaxAngularVelocity = Engine.RigidBody.DefaultMaxAngularVelocity;
+        ScaledGravity = 0f;
         ForcesPending = true;
         Dormant = RestPlaced = CanRest = false;
         DormantVelocity = DormantAngularVelocity = RestPosition = default;
@@ -78,6 +79,11 @@ internal sealed class BodyRecord
     /// <summary>The component's motion type and angular cap, copied so the per-step loops need not read it.</summary>
     public bool Kinematic;
     public float MaxAngularVelocity = Engine.RigidBody.DefaultMaxAngularVelocity;
+    /// <summary>
+    /// The gravity this body is pulled with by the world each step, as a multiple of Jitter's, when its
+    /// scale is not 1 (Jitter knows only on or off); 0 when Jitter pulls it or nothing does.
+    /// </summary>
+    public float ScaledGravity;
     /// <summary>Forces or velocity changes were added to the component since the last step.</summary>
     public bool ForcesPending = true;
 
@@ -217,7 +223,9 @@ internal sealed class BodyRecord
     public void ApplySettings()
     {
         if (Body == null) return;
-        J.AffectedByGravity = Body.UseGravity;
+        bool scaled = Body.UseGravity && Body.GravityScale != 1f;
+        J.AffectedByGravity = Body.UseGravity && !scaled;
+        ScaledGravity = scaled ? Body.GravityScale : 0f;
         J.AllowedMotion = ToMotionAxes(Body.Constraints);
         DampingDt = -1f;
     }

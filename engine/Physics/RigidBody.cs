@@ -46,6 +46,7 @@ public sealed class RigidBody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
     private bool _useGravity = true;
+    private float _gravityScale = 1f;
     private bool _isKinematic;
     private RigidBodyConstraints _constraints;
     private float _maxAngularVelocity = DefaultMaxAngularVelocity;
@@ -89,6 +90,22 @@ public sealed class RigidBody : Component
     {
         get => _useGravity;
         set { _useGravity = value; Record?.ApplySettings(); }
+    }
+
+    /// <summary>
+    /// How many times the world's gravity pulls this body (while <see cref="UseGravity"/>); 1 unless set.
+    /// With a drag, a body thrown up can rise a little and still come down briskly: drag alone caps
+    /// the fall at gravity / drag.
+    /// </summary>
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "gravity scale must be zero or more");
+            _gravityScale = value;
+            Record?.ApplySettings();
+        }
     }
 
     public bool IsKinematic
@@ -237,6 +254,7 @@ public sealed class RigidBody : Component
         if (!(_mass > 0f) || float.IsInfinity(_mass)) _mass = Replace(nameof(_mass), _mass, 1f);
         if (!(_drag >= 0f) || float.IsInfinity(_drag)) _drag = Replace(nameof(_drag), _drag, 0f);
         if (!(_angularDrag >= 0f) || float.IsInfinity(_angularDrag)) _angularDrag = Replace(nameof(_angularDrag), _angularDrag, 0.05f);
+        if (!(_gravityScale >= 0f) || float.IsInfinity(_gravityScale)) _gravityScale = Replace(nameof(_gravityScale), _gravityScale, 1f);
         if (!(_maxAngularVelocity >= 0f)) _maxAngularVelocity = Replace(nameof(_maxAngularVelocity), _maxAngularVelocity, DefaultMaxAngularVelocity);
     }
 

@@ -6,7 +6,8 @@ namespace Pellor.Presentation.Rendering;
 
 /// <summary>
 /// Draws an arrow at the screen's edge for every <see cref="ScreenEdgeIndicator"/> whose entity is
-/// out of view, pointing toward it, clear of the follow camera's top band. 2D, after the world.
+/// out of view (none of its body on screen below the follow camera's top band), pointing toward it,
+/// clear of the band. 2D, after the world.
 /// </summary>
 internal sealed class EdgeIndicators
 {
@@ -28,7 +29,7 @@ internal sealed class EdgeIndicators
             var p = indicator.Transform.Position;
             if (Vector3.DistanceSquared(p, eye) > indicator.MaxDistance * indicator.MaxDistance) continue;
             float size = indicator.Size * unit;
-            if (ScreenEdgeIndicator.Place(camera, p, width, height, size * 0.9f, top) is not { } at) continue;
+            if (ScreenEdgeIndicator.Place(camera, p, width, height, size * 0.9f, top, indicator.Radius) is not { } at) continue;
             DrawArrow(at.At, at.Direction, size, WorldRenderer.ToRaylib(indicator.Color));
         }
         Rlgl.DrawRenderBatchActive();

@@ -84,7 +84,9 @@ public class ModelTemplateTests : IDisposable
         Assert.True(children[0].ActiveSelf);
         Assert.NotNull(children[0].GetComponentInChildren<MeshRenderer>());
         Assert.All(children.Skip(1), f => Assert.False(f.ActiveSelf, $"{f.Describe()} shows before the crate breaks"));
-        Assert.DoesNotContain(_runtime.FindAll<MeshRenderer>(), r => r.Entity.Name.StartsWith("Fragment"));
+        // A fragment's look is its child.
+        Assert.All(children.Skip(1), f => Assert.NotNull(f.GetComponentInChildren<MeshRenderer>(true)));
+        Assert.DoesNotContain(_runtime.FindAll<MeshRenderer>(), r => r.Entity.Parent?.Name.StartsWith("Fragment") == true);
     }
 
     [Fact]

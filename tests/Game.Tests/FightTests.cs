@@ -53,6 +53,13 @@ public sealed class FightTests
 
         var watches = new[] { new Watch(player), new Watch(enemy) };
         var knocked = new List<(Entity Member, double At, float StartY)>();
+        // How high each knocked-off member has been since it was knocked off.
+        var peak = new Dictionary<Entity, float>();
+        void Watch()
+        {
+            foreach (var k in knocked)
+                if (!k.Member.IsRemoved) peak[k.Member] = MathF.Max(peak[k.Member], k.Member.Transform.Position.Y);
+        }
         var shots = new ShotWatch();
         double end = 120;
         var keys = new[] { Key.Right, Key.Up, Key.Left, Key.Down };
@@ -75,10 +82,15 @@ public sealed class FightTests
                 {
                     int lost = w.Last.Count - now.Count;
                     if (!now.SequenceEqual(w.Last.Skip(lost))) w.OldestFirst = false;
-                    foreach (var m in w.Last.Take(lost)) knocked.Add((m, a.Runtime.Time.Time, m.Transform.Position.Y));
+                    foreach (var m in w.Last.Take(lost))
+                    {
+                        knocked.Add((m, a.Runtime.Time.Time, m.Transform.Position.Y));
+                        peak[m] = m.Transform.Position.Y;
+                    }
                 }
                 w.Last = now;
             }
+            Watch();
         }
         Console.WriteLine($"fight: {a.Runtime.Time.Time:0.0} s, outcome {string.Join(",", a.Outcomes)}, crews {player.GetHumanCount()} / {enemy.GetHumanCount()}, shots {watches[0].Fired} / {watches[1].Fired}, knocked off {knocked.Count}");
         Assert.True(a.Outcomes.Count == 1, $"outcomes after {a.Runtime.Time.Time:0.0} s: {string.Join(",", a.Outcomes)}; crews {player.GetHumanCount()} / {enemy.GetHumanCount()}; shots {watches[0].Fired} / {watches[1].Fired}");
@@ -88,20 +100,18 @@ public sealed class FightTests
         Assert.Equal(a.Outcomes[0] == "success", enemy.IsDestroyed);
         Assert.Equal(a.Outcomes[0] == "failure", player.IsDestroyed);
 
-        // Knocked-off members fly up, and each is gone five seconds after it was knocked off.
-        var peak = knocked.ToDictionary(k => k.Member, k => k.Member.Transform.Position.Y);
+        // Knocked-off members fly up (drag and a heavier pull bring them down soon: a few units), and
+        // each is gone five seconds after it was knocked off.
         double last = knocked.Max(k => k.At);
         while (a.Runtime.Time.Time < last + 5.1)
         {
             a.Step();
+            Watch();
             foreach (var k in knocked)
-            {
-                if (!k.Member.IsRemoved) peak[k.Member] = MathF.Max(peak[k.Member], k.Member.Transform.Position.Y);
-                else Assert.True(a.Runtime.Time.Time >= k.At + 5 - 1e-6, "a knocked-off member went early");
-            }
+                if (k.Member.IsRemoved) Assert.True(a.Runtime.Time.Time >= k.At + 5 - 1e-6, "a knocked-off member went early");
         }
         Assert.All(knocked, k => Assert.True(k.Member.IsRemoved));
-        Assert.All(knocked, k => Assert.True(peak[k.Member] > k.StartY + 5f, $"a member rose only to {peak[k.Member]} from {k.StartY}"));
+        Assert.All(knocked, k => Assert.True(peak[k.Member] > k.StartY + 2.5f, $"a member rose only to {peak[k.Member]} from {k.StartY}"));
         Assert.Single(a.Outcomes);
         Assert.DoesNotContain(a.Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }

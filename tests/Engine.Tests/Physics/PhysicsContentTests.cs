@@ -132,6 +132,7 @@ public class PhysicsContentTests
     [InlineData("_drag", "-1", 0f)]
     [InlineData("_angularDrag", "-0.5", 0.05f)]
     [InlineData("_maxAngularVelocity", "-1", 7f)]
+    [InlineData("_gravityScale", "-2", 1f)]
     public void Body_values_the_simulation_cannot_take_are_reported_and_replaced(string field, string value, float used)
     {
         using var content = new TempFolder((Template, Drop("Default", "Default", $"\"{field}\": {value}")));
@@ -147,6 +148,7 @@ public class PhysicsContentTests
             "_mass" => rb.Mass,
             "_drag" => rb.Drag,
             "_angularDrag" => rb.AngularDrag,
+            "_gravityScale" => rb.GravityScale,
             _ => rb.MaxAngularVelocity,
         };
         Assert.Equal(used, actual);

@@ -204,8 +204,11 @@ public class RigidBodyTests
         Assert.True(ball.Transform.Position.X > 3.5f);
     }
 
-    [Fact]
-    public void Kinematic_crew_ride_a_rolling_ball_without_falling_behind()
+    // A drag and a gravity scale are for the body once it is free: while carried it follows its carrier exactly.
+    [Theory]
+    [InlineData(0.05f, 1f)]
+    [InlineData(4f, 3f)]
+    public void Kinematic_crew_ride_a_rolling_ball_without_falling_behind_and_fly_off_with_its_motion(float drag, float gravityScale)
     {
         var r = PhysicsFixture.NewRuntime();
         r.Floor();
@@ -217,6 +220,8 @@ public class RigidBodyTests
         member.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
         var body = r.Box(new Vector3(0.75f, 0.65f, 0), new Vector3(0.3f, 0.6f, 0.3f), Body.Kinematic, parent: member.Transform, name: "Body");
         body.Layer = 13;
+        body.Rb().Drag = drag;
+        body.Rb().GravityScale = gravityScale;
         var steer = ball.AddComponent<FixedAction>();
         steer.Action = _ => ball.Rb().AddTorque(new Vector3(0, 0, -0.3f), ForceMode.VelocityChange);
         r.Step(0.001f);
@@ -231,6 +236,35 @@ public class RigidBodyTests
             Assert.True(MathF.Abs(Quaternion.Dot(rb.Rotation, body.Transform.Rotation)) > 0.99999f, $"step {i}: turned apart");
         }
         Assert.True(ball.Rb().AngularVelocity.Length() > 6.5f && ball.Transform.Position.X > 3f, "the ball rolled at speed");
+
+        // Knocked off, it is handed the motion of the point of the ball it rode on.
+        var carried = ball.Rb().Velocity + Vector3.Cross(ball.Rb().AngularVelocity, body.Rb().Position - ball.Rb().Position);
+        body.Transform.SetParent(null, keepWorld: true);
+        body.Rb().IsKinematic = false;
+        Assert.True(Vector3.Distance(carried, body.Rb().Velocity) < 0.05f * carried.Length(), $"handed {body.Rb().Velocity}, carried at {carried}");
+    }
+
+    // One second of free fall from rest, at 9.81 units/s² for a scale of 1.
+    [Theory]
+    [InlineData(1f, true, -9.81f)]
+    [InlineData(3f, true, -29.43f)]
+    [InlineData(0.5f, true, -4.905f)]
+    [InlineData(0f, true, 0f)]
+    [InlineData(3f, false, 0f)] // without gravity the scale pulls nothing
+    public void Gravity_scale_multiplies_the_pull_of_gravity_on_a_free_body(float scale, bool useGravity, float expected)
+    {
+        using var r = PhysicsFixture.NewRuntime();
+        var rb = r.Sphere(new Vector3(0, 100, 0)).Rb();
+        rb.AngularDrag = 0f;
+        rb.GravityScale = scale;
+        rb.UseGravity = useGravity;
+        r.Steps(1);
+        float before = rb.Velocity.Y;
+        r.Steps(50);
+        Assert.Equal(expected, rb.Velocity.Y - before, 2);
+        Assert.Equal(0f, rb.Velocity.X, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.GravityScale = -1f);
+        Assert.Equal(scale, rb.GravityScale);
     }
 
     [Fact]

@@ -191,21 +191,29 @@ public class CameraFramingTests
 
 public class ScreenEdgeIndicatorTests
 {
+    // The camera at the origin looks along +Z (60°, 1280x720) under a 100-pixel band: at 10 units ahead the
+    // band's lower edge is 4.17 up, the screen's right edge 10.26 across.
     [Theory]
-    // world point                       on screen   arrow's way (x, y on screen, y down)
-    [InlineData(0f, 0f, 10f,             true,       0f, 0f)]    // straight ahead
-    [InlineData(40f, 0f, 10f,            false,      1f, 0f)]    // far right
-    [InlineData(-40f, 0f, 10f,           false,      -1f, 0f)]   // far left
-    [InlineData(0f, 30f, 10f,            false,      0f, -1f)]   // high above: the top edge
-    [InlineData(0f, 0f, -10f,            false,      0f, 1f)]    // behind the eye: pointed down, toward the camera's side
-    [InlineData(5f, 0f, -10f,            false,      0.7f, 0.7f)] // behind and to the right
-    public void The_arrow_goes_to_the_edge_the_point_lies_beyond_and_none_shows_while_it_is_on_screen(
-        float x, float y, float z, bool onScreen, float dx, float dy)
+    // world point               radius  on screen   arrow's way (x, y on screen, y down)
+    [InlineData(0f, 0f, 10f,     0f,     true,       0f, 0f)]    // straight ahead
+    [InlineData(40f, 0f, 10f,    0f,     false,      1f, 0f)]    // far right
+    [InlineData(-40f, 0f, 10f,   0f,     false,      -1f, 0f)]   // far left
+    [InlineData(0f, 30f, 10f,    0f,     false,      0f, -1f)]   // high above: the top edge
+    [InlineData(0f, 0f, -10f,    0f,     false,      0f, 1f)]    // behind the eye: pointed down, toward the camera's side
+    [InlineData(5f, 0f, -10f,    0f,     false,      0.7f, 0.7f)] // behind and to the right
+    [InlineData(0f, 4.9f, 10f,   1f,     true,       0f, 0f)]    // centre under the band, the ball's lower part below it: seen
+    [InlineData(0f, 4.9f, 10f,   0f,     false,      0f, -1f)]   // the same spot as a point: hidden by the band
+    [InlineData(0f, 5.5f, 10f,   1f,     false,      0f, -1f)]   // the whole ball under the band, though on screen
+    [InlineData(11f, 0f, 10f,    1f,     true,       0f, 0f)]    // centre past the right edge, its left side on screen
+    [InlineData(12f, 0f, 10f,    1f,     false,      1f, 0f)]    // wholly past it
+    [InlineData(0f, 0f, -2f,     1f,     false,      0f, 1f)]    // a ball behind the eye
+    public void The_arrow_goes_to_the_edge_the_body_lies_beyond_and_none_shows_while_any_of_it_is_in_view(
+        float x, float y, float z, float radius, bool onScreen, float dx, float dy)
     {
         var rt = new Runtime();
         var cam = rt.CreateEntity("Camera").AddComponent<Camera>();
         const int w = 1280, h = 720;
-        var place = ScreenEdgeIndicator.Place(cam, new Vector3(x, y, z), w, h, inset: 20f, topInset: 100f);
+        var place = ScreenEdgeIndicator.Place(cam, new Vector3(x, y, z), w, h, inset: 20f, topInset: 100f, radius);
         Assert.Equal(onScreen, place == null);
         if (place is not { } p) return;
         Assert.True(Vector2.Dot(p.Direction, Vector2.Normalize(new Vector2(dx, dy))) > 0.7f, $"way {p.Direction}");

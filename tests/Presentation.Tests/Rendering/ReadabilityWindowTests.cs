@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellor.Engine;
+using Pellor.Engine.UI;
 using Raylib_cs;
 using EColor = Pellor.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -73,6 +74,77 @@ public class ReadabilityWindowTests
                 }
             Assert.True(count > 60, $"{count} arrow pixels");
             Assert.True(place.Value.At.X > Width - 40, $"at the right edge: {place.Value.At}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Counts the pixels of a colour (within a few steps) and the mean spot they cover.</summary>
+    private static (int Count, Vector2 Mean) Pixels(Raylib_cs.Image image, RColor c)
+    {
+        int count = 0;
+        var sum = Vector2.Zero;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = Raylib.GetImageColor(image, x, y);
+                if (Math.Abs(p.R - c.R) > 40 || Math.Abs(p.G - c.G) > 40 || Math.Abs(p.B - c.B) > 40) continue;
+                count++;
+                sum += new Vector2(x, y);
+            }
+        return (count, count > 0 ? sum / count : Vector2.Zero);
+    }
+
+    [WindowFact]
+    public void A_ball_whose_lower_part_shows_below_the_top_band_gets_no_arrow_and_one_wholly_under_the_band_does()
+    {
+        var scene = new TestScene();
+        var rt = scene.Runtime;
+        rt.Screen.Width = Width;
+        rt.Screen.Height = Height;
+        // The HUD's band over the top 30 % of the view, kept clear by the follow camera.
+        var hud = rt.CreateEntity("Hud");
+        hud.AddComponent<Canvas>();
+        hud.AddComponent<RectTransform>();
+        var band = rt.CreateEntity("Band", hud.Transform).AddComponent<RectTransform>();
+        band.AnchorMin = new Vector2(0, 0.7f);
+        band.AnchorMax = Vector2.One;
+        band.OffsetMin = band.OffsetMax = Vector2.Zero;
+        scene.Camera.GetComponent<CameraFollow>()!.KeepBelow = band;
+        for (int i = 0; i < 30; i++) rt.Step(1 / 60f);
+
+        // Both 14 units out along the band's lower edge: one half a unit up (its lower half below the
+        // edge), one 1.6 up (all of it under the band, yet on screen).
+        var cam = scene.Camera;
+        float edge = Height * 0.3f;
+        Vector3 OnEdge(float x) { var (o, d) = cam.ScreenPointToRay(new Vector2(x, edge), Width, Height); return o + d * 14f; }
+        var partly = Ball(scene, "PartlyUnder", OnEdge(Width * 0.3f) + cam.Transform.Up * 0.5f, new EColor(0.9f, 0.2f, 0.2f));
+        var under = Ball(scene, "WhollyUnder", OnEdge(Width * 0.7f) + cam.Transform.Up * 1.6f, new EColor(0.9f, 0.2f, 0.2f));
+        var magenta = new EColor(1f, 0f, 1f);
+        var cyan = new EColor(0f, 1f, 1f);
+        foreach (var (ball, colour) in new[] { (partly, magenta), (under, cyan) })
+        {
+            var indicator = ball.AddComponent<ScreenEdgeIndicator>();
+            indicator.Color = colour;
+            indicator.Radius = 1f;
+        }
+
+        var image = Raylib.LoadImage(Shoot(scene, "edge-indicator-band.png"));
+        try
+        {
+            // The shot's own view: the first ball's centre is under the band and its lowest point below the edge.
+            var centre = cam.WorldToScreenPoint(partly.Transform.Position, Width, Height);
+            var lowest = cam.WorldToScreenPoint(partly.Transform.Position - cam.Transform.Up, Width, Height);
+            Assert.True(centre.Y < edge && lowest.Y > edge + 5f, $"the first ball spans {centre.Y} to {lowest.Y}, the band's edge is {edge}");
+            var top = cam.WorldToScreenPoint(under.Transform.Position - cam.Transform.Up, Width, Height);
+            Assert.True(top.Y < edge && top.Y > 0f, $"the second ball's lowest point is at {top.Y}: under the band, on screen");
+
+            Assert.Equal(0, Pixels(image, new RColor(255, 0, 255, 255)).Count);
+            var (count, at) = Pixels(image, new RColor(0, 255, 255, 255));
+            Assert.True(count > 40, $"{count} pixels of the second ball's arrow");
+            // Pointing up from just below the band, above the ball.
+            Assert.InRange(at.Y, edge, edge + 40f);
+            var ballAt = cam.WorldToScreenPoint(under.Transform.Position, Width, Height);
+            Assert.True(MathF.Abs(at.X - ballAt.X) < Width * 0.25f, $"the arrow at {at}, the ball at {ballAt}");
         }
         finally { Raylib.UnloadImage(image); }
     }
