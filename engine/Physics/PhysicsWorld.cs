@@ -464,6 +464,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             }
             if (rec.ForcesPending) ApplyForces(rec, rec.Body!, dt);
             if (rec.ScaledGravity != 0f) j.Velocity = (Vector3)j.Velocity + (Vector3)_world.Gravity * (rec.ScaledGravity * dt);
+            rec.StartsStep(_stepCount, j.Position, j.Orientation);
             // Also before the step: Jitter turns the body with the velocity it starts the sub-step with.
             ClampAngularSpeed(rec);
             var v = (Vector3)j.Velocity;
@@ -485,8 +486,17 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             }
             rec.ApplyDamping(dt);
             if (rec.ForcesPending) ClearForces(rec);
-            var t = rec.Transform;
             var carrier = CarrierOf(rec);
+            if (carrier != null && rec.Dormant && rec.EverSynced && CanRest(rec, reach))
+            {
+                // Riding where the game's transforms put it, touching nothing: its pose and motion are read
+                // off its transform and its carrier when asked for, not worked out every step.
+                rec.Unplace();
+                rec.Ride(carrier, _stepCount, dt);
+                _restingLayers |= rec.RestLayers;
+                continue;
+            }
+            var t = rec.Transform;
             Vector3 target;
             Quaternion targetRotation;
             if (carrier == null) { target = t.Position; targetRotation = t.Rotation; }

@@ -29,7 +29,13 @@ internal sealed class BodyRecord
     /// <summary>Half the smallest extent over all shapes (swept tests start above it) and over the solid ones (CCD).</summary>
     public float MinHalfExtent = float.PositiveInfinity, MinSolidHalfExtent = float.PositiveInfinity;
     /// <summary>Velocity at the start of the current step (collision reports use the velocity before impact).</summary>
-    public Vector3 VelocityBeforeStep;
+    public Vector3 VelocityBeforeStep
+    {
+        get { ResolveRide(); return _velocityBeforeStep; }
+        set { ResolveRide(); _velocityBeforeStep = value; }
+    }
+
+    private Vector3 _velocityBeforeStep;
     /// <summary>For the bodies it carries, once a step: its transform's position, its predicted end position, and the turn between.</summary>
     public int PredictedStep = -1;
     /// <summary>The dynamic body carrying this kinematic one, as found for the hierarchy and bodies of the versions beside it.</summary>
@@ -50,6 +56,8 @@ internal sealed class BodyRecord
     /// <summary>Makes a record its component left behind as new, under a new id (see <see cref="Engine.RigidBody.SpareRecord"/>).</summary>
     public void Reset(int id)
     {
+        _rideCarrier = null;
+        _startStep = _earlierStartStep = -1;
         Id = id;
         J = null!;
         Colliders.Clear();
@@ -96,13 +104,86 @@ internal sealed class BodyRecord
     /// static body placed on its target each step, and its velocities are kept here.
     /// </summary>
     public bool Dormant;
-    public Vector3 DormantVelocity;
+
+    public Vector3 DormantVelocity
+    {
+        get { ResolveRide(); return _dormantVelocity; }
+        set { ResolveRide(); _dormantVelocity = value; }
+    }
+
+    private Vector3 _dormantVelocity;
+
+    /// <summary>
+    /// A dormant body that rides a dynamic one where the game's transforms put it (a crew member, a held
+    /// weapon): nothing is worked out for it in the step. Its pose is its transform's, and its motion the
+    /// carrier's at that point, when first read after the step (see <see cref="Ride"/>).
+    /// </summary>
+    private BodyRecord? _rideCarrier;
+    private int _rideStep;
+    private float _rideDt;
+
+    /// <summary>Rides <paramref name="carrier"/> through step <paramref name="step"/> of length <paramref name="dt"/>.</summary>
+    public void Ride(BodyRecord carrier, int step, float dt)
+    {
+        _rideCarrier = carrier;
+        _rideStep = step;
+        _rideDt = dt;
+        _turnPending = false;
+    }
+
+    /// <summary>
+    /// The pose is the transform's; the motion is the one the carrier's move over the step gave it: where
+    /// it was is where the carrier's start pose put the same place on it (as a kinematic body driven
+    /// along would have moved).
+    /// </summary>
+    private void ResolveRide()
+    {
+        var carrier = _rideCarrier;
+        if (carrier == null) return;
+        _rideCarrier = null;
+        _restPosition = Transform.Position;
+        _restRotation = Transform.Rotation;
+        if (carrier.Alive && carrier.J != null && carrier.StartOf(_rideStep, out var from, out var fromRotation))
+        {
+            var turn = fromRotation * Quaternion.Conjugate(carrier.J.Orientation);
+            var was = from + Vector3.Transform(_restPosition - (Vector3)carrier.J.Position, turn);
+            _dormantVelocity = (_restPosition - was) / _rideDt;
+            _dormantAngularVelocity = PhysicsWorld.AngularVelocityBetween(Quaternion.Normalize(turn * _restRotation), _restRotation, _rideDt);
+        }
+        else _dormantVelocity = _dormantAngularVelocity = Vector3.Zero;
+        _velocityBeforeStep = _dormantVelocity;
+    }
+
+    // A dynamic body's pose at the start of its last two steps (the riders' motion is worked out from them).
+    private int _startStep = -1, _earlierStartStep = -1;
+    private Vector3 _startPosition, _earlierStartPosition;
+    private Quaternion _startRotation, _earlierStartRotation;
+
+    public void StartsStep(int step, Vector3 position, Quaternion rotation)
+    {
+        _earlierStartStep = _startStep;
+        _earlierStartPosition = _startPosition;
+        _earlierStartRotation = _startRotation;
+        _startStep = step;
+        _startPosition = position;
+        _startRotation = rotation;
+    }
+
+    private bool StartOf(int step, out Vector3 position, out Quaternion rotation)
+    {
+        if (step == _startStep) { position = _startPosition; rotation = _startRotation; return true; }
+        if (step == _earlierStartStep) { position = _earlierStartPosition; rotation = _earlierStartRotation; return true; }
+        position = default;
+        rotation = Quaternion.Identity;
+        return false;
+    }
 
     /// <summary>A dormant body's turn rate: from <see cref="_turnFrom"/> to <see cref="RestRotation"/> over the last step, worked out when first read.</summary>
     public Vector3 DormantAngularVelocity
     {
         get
         {
+            ResolveRide();
             if (_turnPending)
             {
                 _turnPending = false;
@@ -112,6 +193,7 @@ internal sealed class BodyRecord
         }
         set
         {
+            ResolveRide();
             _turnPending = false;
             _dormantAngularVelocity = value;
         }
@@ -133,8 +215,20 @@ internal sealed class BodyRecord
     /// <summary>The layers of the body's colliders, found with <see cref="CanRest"/>.</summary>
     public uint RestLayers;
     /// <summary>Where a dormant body is; Jitter's static body is moved there only when a ray could see it (<see cref="Place"/>).</summary>
-    public Vector3 RestPosition;
-    public Quaternion RestRotation;
+    public Vector3 RestPosition
+    {
+        get { ResolveRide(); return _restPosition; }
+        set { ResolveRide(); _restPosition = value; }
+    }
+
+    public Quaternion RestRotation
+    {
+        get { ResolveRide(); return _restRotation; }
+        set { ResolveRide(); _restRotation = value; }
+    }
+
+    private Vector3 _restPosition;
+    private Quaternion _restRotation;
     public bool RestPlaced;
     /// <summary>The versions of the world's reach for which <see cref="CanRest"/> was worked out.</summary>
     public int RestKey = -1;

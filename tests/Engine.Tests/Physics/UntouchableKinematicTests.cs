@@ -49,7 +49,7 @@ public class UntouchableKinematicTests
                 Assert.True(PhysicsWorld.Of(untouchable).Raycast(origin, -Vector3.UnitY, 10f, out var hitA, 1 << Rider));
                 Assert.True(PhysicsWorld.Of(reachable).Raycast(origin, -Vector3.UnitY, 10f, out var hitB, 1 << Rider));
                 Assert.Same(a.GetComponent<Collider>(), hitA.Collider);
-                Assert.Equal(hitB.Distance, hitA.Distance, 3);
+                Assert.InRange(hitA.Distance, hitB.Distance - 1e-3f, hitB.Distance + 1e-3f);
             }
 
             // Knocked off: it keeps the motion it had and falls onto the floor in both worlds alike.
