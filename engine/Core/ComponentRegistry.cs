@@ -46,12 +46,15 @@ internal sealed class ComponentRegistry
         if (_withHoles.Count == 0) return;
         foreach (var list in _withHoles)
         {
+            // Nothing moves before the first hole; the rest close up through a span (no store checks).
+            var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
             int w = 0;
-            for (int r = 0; r < list.Count; r++)
+            while (w < items.Length && items[w] != null) w++;
+            for (int r = w + 1; r < items.Length; r++)
             {
-                var c = list[r];
+                var c = items[r];
                 if (c == null) continue;
-                list[w] = c;
+                items[w] = c;
                 c.RegistrySlot = w++;
             }
             list.RemoveRange(w, list.Count - w);

@@ -78,4 +78,26 @@ public class QueryTests
         w.Runtime.RemoveNow(active.Entity);
         Assert.Empty(w.Runtime.FindAll<MarkerA>(includeInactive: true));
     }
+
+    [Fact]
+    public void Searches_keep_creation_order_once_the_holes_of_removals_are_closed()
+    {
+        // Removals leave holes closed at the frame's end: what stays keeps its order, and later
+        // removals find their own components again (their places were renumbered).
+        using var w = new TestWorld();
+        var all = Enumerable.Range(0, 12).Select(i => w.Runtime.CreateEntity($"m{i}").AddComponent<MarkerA>()).ToList();
+        var kept = new List<MarkerA>(all);
+        foreach (int gone in new[] { 0, 5, 6, 11 }) { w.Runtime.Remove(all[gone].Entity); kept.Remove(all[gone]); }
+        w.Runtime.Step(0.02f);
+        Assert.Equal(kept, w.Runtime.FindAll<MarkerA>());
+        foreach (int gone in new[] { 3, 9 }) { w.Runtime.Remove(all[gone].Entity); kept.Remove(all[gone]); }
+        var late = w.Runtime.CreateEntity("late").AddComponent<MarkerA>();
+        kept.Add(late);
+        w.Runtime.Step(0.02f);
+        Assert.Equal(kept, w.Runtime.FindAll<MarkerA>());
+        w.Runtime.Remove(kept[^2].Entity);
+        kept.RemoveAt(kept.Count - 2);
+        w.Runtime.Step(0.02f);
+        Assert.Equal(kept, w.Runtime.FindAll<MarkerA>());
+    }
 }
