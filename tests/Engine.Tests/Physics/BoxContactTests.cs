@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Pellor.Engine.Physics;
+using static Pellor.Engine.Tests.Physics.ContactCases;
 
 namespace Pellor.Engine.Tests.Physics;
 
@@ -12,9 +13,6 @@ namespace Pellor.Engine.Tests.Physics;
 /// </summary>
 public class BoxContactTests
 {
-    // Jitter's test converges on its answer iteratively, to within a few thousandths.
-    private const float Tolerance = 5e-3f;
-
     public static TheoryData<string, float[], float[], float[], float[], float[], float[], int> BoxPairs => new()
     {
         // first box: centre, full size, turn (axis x, y, z and degrees); second box the same; points expected
@@ -140,12 +138,9 @@ public class BoxContactTests
 
     private static (OrientedBox Box, BoxShape Shape, JQuaternion Turn) Place(float[] at, float[] size, float[] turn)
     {
-        var q = (JQuaternion)Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(turn[0], turn[1], turn[2])), turn[3] * MathF.PI / 180f);
-        var centre = new JVector(at[0], at[1], at[2]);
+        var q = Turn(turn);
         var shape = new BoxShape(size[0], size[1], size[2]);
-        var box = new OrientedBox(centre, JVector.Transform(JVector.UnitX, q), JVector.Transform(JVector.UnitY, q), JVector.Transform(JVector.UnitZ, q),
-                                  shape.Size * 0.5f);
-        return (box, shape, q);
+        return (Box(V(at), q, shape.Size), shape, q);
     }
 
     private static bool Inside(in OrientedBox box, in JVector p)
@@ -155,7 +150,4 @@ public class BoxContactTests
         return MathF.Abs(JVector.Dot(d, box.AxisX)) <= box.Half.X + slack && MathF.Abs(JVector.Dot(d, box.AxisY)) <= box.Half.Y + slack
                && MathF.Abs(JVector.Dot(d, box.AxisZ)) <= box.Half.Z + slack;
     }
-
-    private static void AssertClose(JVector expected, JVector actual, string what) =>
-        Assert.True((expected - actual).Length() < Tolerance, $"{what}: {actual}, expected {expected}");
 }

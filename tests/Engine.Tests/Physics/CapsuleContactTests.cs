@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Pellor.Engine.Physics;
+using static Pellor.Engine.Tests.Physics.ContactCases;
 
 namespace Pellor.Engine.Tests.Physics;
 
@@ -12,8 +13,6 @@ namespace Pellor.Engine.Tests.Physics;
 /// </summary>
 public class CapsuleContactTests
 {
-    private const float Tolerance = 5e-3f;
-
     public static TheoryData<string, float[], float[], float, float, float[], float[], float[], int> CapsuleBoxPairs => new()
     {
         // capsule: centre, turn (axis x, y, z and degrees; its core runs along y), radius, core length; box: centre, size, turn; points expected
@@ -125,15 +124,4 @@ public class CapsuleContactTests
         float a = t.TransformPoint(c.Center + new Vector3(0, half, 0)).Y, b = t.TransformPoint(c.Center - new Vector3(0, half, 0)).Y;
         return MathF.Min(a, b) - c.Radius;
     }
-
-    private static OrientedBox Box(JVector centre, JQuaternion q, JVector size) =>
-        new(centre, JVector.Transform(JVector.UnitX, q), JVector.Transform(JVector.UnitY, q), JVector.Transform(JVector.UnitZ, q), size * 0.5f);
-
-    private static JQuaternion Turn(float[] t) =>
-        (JQuaternion)Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(t[0], t[1], t[2])), t[3] * MathF.PI / 180f);
-
-    private static JVector V(float[] v) => new(v[0], v[1], v[2]);
-
-    private static void AssertClose(JVector expected, JVector actual, string what) =>
-        Assert.True((expected - actual).Length() < Tolerance, $"{what}: {actual}, expected {expected}");
 }

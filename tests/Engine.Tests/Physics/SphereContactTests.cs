@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Pellor.Engine.Physics;
+using static Pellor.Engine.Tests.Physics.ContactCases;
 
 namespace Pellor.Engine.Tests.Physics;
 
@@ -12,10 +13,6 @@ namespace Pellor.Engine.Tests.Physics;
 /// </summary>
 public class SphereContactTests
 {
-    // Jitter's test converges on the answer iteratively, to within a few thousandths (least closely over
-    // an edge or a corner, where its normal leans a few thousandths off the exact one).
-    private const float Tolerance = 5e-3f;
-
     public static TheoryData<string, float[], float, float[], float> SpherePairs => new()
     {
         { "overlap along x", [0, 0, 0], 0.5f, [0.9f, 0, 0], 0.5f },
@@ -59,7 +56,7 @@ public class SphereContactTests
     {
         var c = V(centre);
         var p = V(boxAt);
-        var q = (JQuaternion)Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(turn[0], turn[1], turn[2])), turn[3] * MathF.PI / 180f);
+        var q = Turn(turn);
         var box = new BoxShape(size[0], size[1], size[2]);
         var sphere = new SphereShape(radius);
         bool ours = SphereContacts.SphereBox(c, radius, p, q, box.Size, out var ps, out var pbox, out var n, out var depth);
@@ -150,8 +147,6 @@ public class SphereContactTests
                         $"ball {i} after {EarlySteps} steps: ours at {ours.Early[i]}, Jitter's at {jitter.Early[i]}");
     }
 
-    private static JVector V(float[] v) => new(v[0], v[1], v[2]);
-
     private static void AssertSame(string name, (JVector A, JVector B, JVector N, float Depth) ours, (JVector A, JVector B, JVector N, float Depth) jitter)
     {
         AssertClose(jitter.N, ours.N, name + ": normal");
@@ -159,7 +154,4 @@ public class SphereContactTests
         AssertClose(jitter.B, ours.B, name + ": point on the second shape");
         Assert.True(MathF.Abs(ours.Depth - jitter.Depth) < Tolerance, $"{name}: depth {ours.Depth}, Jitter's {jitter.Depth}");
     }
-
-    private static void AssertClose(JVector expected, JVector actual, string what) =>
-        Assert.True((expected - actual).Length() < Tolerance, $"{what}: {actual}, expected {expected}");
 }
