@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     /// a game's first crowded moments allocate nothing, a new world steps once through a crowd of its
     /// own: pairs of touching spheres, some of them closing fast, and a few pairs of boxes. The crowd is
     /// stripped afterwards and its Jitter bodies kept as spares for the game's first bodies
-    /// (<see cref="TakeJitterBody"/>). It takes about half a millisecond.
+    /// (<see cref="TakeJitterBody"/>). It takes well under a millisecond (0.6-0.7 ms measured).
     /// </summary>
     private void WarmUp()
     {
