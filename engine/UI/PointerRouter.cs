@@ -35,7 +35,19 @@ public sealed class PointerRouter
     private int _hoverFrame = -1;
     private Component? _hover;
 
-    private PointerRouter(Runtime runtime) => _runtime = runtime;
+    private PointerRouter(Runtime runtime)
+    {
+        _runtime = runtime;
+        // The widgets last pressed and hovered name their scene, and through it the whole scene: a
+        // closed level would stay in memory until somebody asked the router again.
+        runtime.SceneClosed += _ => ForgetRemoved();
+    }
+
+    private void ForgetRemoved()
+    {
+        if (_target is { IsRemoved: true }) _target = null;
+        if (_hover is { IsRemoved: true }) _hover = null;
+    }
 
     /// <summary>The runtime's router, made on first use.</summary>
     public static PointerRouter Of(Runtime runtime) => runtime.GetOrAddService(static r => new PointerRouter(r));

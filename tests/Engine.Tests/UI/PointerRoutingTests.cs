@@ -242,4 +242,45 @@ public class PointerRoutingTests
         s.S.Frame(false, OnButton);
         Assert.Equal((ButtonState.Normal, ButtonState.Normal), (below.State, above.State));
     }
+
+    /// <summary>A level whose dialog button holds the press and the hover when the level closes; returns the closed scene, weakly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Engine.Scene> PressADialogAndCloseItsLevel(Runtime rt)
+    {
+        var level = rt.CreateScene("Level");
+        rt.SetActiveScene(level);
+        var canvas = rt.CreateEntity("Canvas");
+        canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(1080, 1920);
+        canvas.AddComponent<RectTransform>();
+        var dialog = rt.CreateEntity("Dialog", canvas.Transform);
+        dialog.AddComponent<RectTransform>().Stretch();
+        dialog.AddComponent<Panel>();
+        var retry = rt.CreateEntity("Retry", dialog.Transform);
+        retry.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 300), new Vector2(200, 100));
+        var button = retry.AddComponent<Button>();
+        rt.Step(0.02f, i => i.SetPointer(true, new Vector2(OnButton.X, rt.Screen.Height - OnButton.Y)));
+        var router = PointerRouter.Of(rt);
+        Assert.Same(button, router.Target);
+        Assert.Same(button, router.HoverTarget);
+
+        rt.SetActiveScene(rt.CreateScene("Next"));
+        rt.CloseScene(level);
+        Assert.Null(router.Target);
+        return new WeakReference<Engine.Scene>(level);
+    }
+
+    [Fact]
+    public void A_closed_level_is_not_kept_in_memory_by_the_widget_it_last_pressed_and_hovered()
+    {
+        using var rt = new Runtime(seed: 1);
+        rt.Screen.Width = 1080;
+        rt.Screen.Height = 1920;
+        var closed = PressADialogAndCloseItsLevel(rt);
+        // Nobody asks the router again (the next level has no widgets under the pointer): it must not hold on.
+        for (int i = 0; i < 3; i++) rt.Step(0.02f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(closed.TryGetTarget(out _));
+    }
 }
