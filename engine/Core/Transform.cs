@@ -265,9 +265,8 @@ public sealed class Transform
     // the walk stops there (its own position may still be clean).
     private void MarkChildrenDirty()
     {
-        for (int i = 0; i < _children.Count; i++)
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
         {
-            var c = _children[i];
             c._positionDirty = true;
             if (c._rotationDirty && c._matrixDirty) continue;
             c._rotationDirty = c._matrixDirty = true;
