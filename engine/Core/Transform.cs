@@ -29,8 +29,21 @@ public sealed class Transform
     private Vector3 _worldScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
-    /// <summary>Bumped on every change of this transform's world placement (used by physics sync).</summary>
-    public int Version { get; private set; }
+    // Changes of this transform's own values. Its version adds its parents' versions, so a parent's
+    // move shows in every child without a walk down to them: each term only grows, and a change of
+    // parent sets this term so that the sum still grows.
+    private int _ownVersion;
+
+    /// <summary>Changes on every change of this transform's world placement (used by physics sync).</summary>
+    public int Version
+    {
+        get
+        {
+            int v = _ownVersion;
+            for (var p = _parent; p != null; p = p._parent) v = unchecked(v + p._ownVersion);
+            return v;
+        }
+    }
 
     internal Transform(Entity entity) => Entity = entity;
 
@@ -163,9 +176,11 @@ public sealed class Transform
         if (keepWorld) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         var old = _parent;
+        int version = Version;
         old?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        _ownVersion = unchecked(version - (parent?.Version ?? 0));
         Entity.OnParentChanged(old?.Entity, parent?.Entity);
 
         if (keepWorld)
@@ -194,8 +209,10 @@ public sealed class Transform
     internal void AttachFresh(Transform parent)
     {
         System.Diagnostics.Debug.Assert(_parent == null && _children.Count == 0, "only a fresh transform is attached without checks");
+        int version = Version;
         _parent = parent;
         parent._children.Add(this);
+        _ownVersion = unchecked(version - parent.Version);
         Entity.OnParentChanged(null, parent.Entity);
         MarkDirty();
     }
@@ -235,18 +252,25 @@ public sealed class Transform
     private void MarkDirty()
     {
         _localDirty = true;
-        Version++;
-        _positionDirty = _rotationDirty = _matrixDirty = true;
+        _ownVersion = unchecked(_ownVersion + 1);
+        _positionDirty = true;
+        if (_rotationDirty && _matrixDirty) return; // all below is stale already (see MarkChildrenDirty)
+        _rotationDirty = _matrixDirty = true;
         MarkChildrenDirty();
     }
 
+    // A child's world values are refreshed from its parent's, so a child with a clean position or
+    // matrix has a parent with a clean matrix, and a child with a clean rotation a parent with a clean
+    // rotation. Below a transform whose rotation and matrix are both stale, everything is stale:
+    // the walk stops there (its own position may still be clean).
     private void MarkChildrenDirty()
     {
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            c.Version++;
-            c._positionDirty = c._rotationDirty = c._matrixDirty = true;
+            c._positionDirty = true;
+            if (c._rotationDirty && c._matrixDirty) continue;
+            c._rotationDirty = c._matrixDirty = true;
             c.MarkChildrenDirty();
         }
     }

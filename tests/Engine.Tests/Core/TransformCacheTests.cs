@@ -112,3 +112,87 @@ public class TransformCacheTests
         }
     }
 }
+
+/// <summary>
+/// A transform's version must change exactly when its world placement may have, through its own
+/// change, an ancestor's or a change of parent, and never come back to a value it had.
+/// </summary>
+public class TransformVersionTests
+{
+    [Fact]
+    public void Random_changes_reads_and_reparenting_keep_versions_and_world_values_right_at_every_depth()
+    {
+        using var w = new TestWorld();
+        var rng = new Random(29);
+        // Two forests with the same local values: one read in between (caches kept), one only compared.
+        var kept = new List<Transform>();
+        var quiet = new List<Transform>();
+        for (int i = 0; i < 14; i++)
+        {
+            int parent = i < 2 ? -1 : rng.Next(i);
+            kept.Add(w.Runtime.CreateEntity($"k{i}", parent < 0 ? null : kept[parent]).Transform);
+            quiet.Add(w.Runtime.CreateEntity($"q{i}", parent < 0 ? null : quiet[parent]).Transform);
+        }
+        var seen = kept.Select(t => new HashSet<int> { t.Version }).ToList();
+
+        for (int step = 0; step < 600; step++)
+        {
+            int n = rng.Next(kept.Count);
+            var before = kept.Select(t => t.Version).ToArray();
+            var moved = new HashSet<Transform>();
+            switch (rng.Next(6))
+            {
+                case 0: case 1: // read some world value somewhere: nothing moves
+                    var r = kept[n];
+                    _ = rng.Next(4) switch { 0 => r.Position, 1 => r.LossyScale, 2 => r.LocalToWorld.Translation, _ => Vector3.Transform(Vector3.UnitX, r.Rotation) };
+                    break;
+                case 2:
+                    var p = new Vector3(rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2);
+                    kept[n].LocalPosition = p; quiet[n].LocalPosition = p;
+                    moved.UnionWith(Subtree(kept[n]));
+                    break;
+                case 3:
+                    var q = MathX.Euler(rng.Next(-90, 90), rng.Next(-180, 180), rng.Next(-90, 90));
+                    kept[n].LocalRotation = q; quiet[n].LocalRotation = q;
+                    moved.UnionWith(Subtree(kept[n]));
+                    break;
+                case 4:
+                    var s = new Vector3(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle(), 0.5f + rng.NextSingle());
+                    kept[n].LocalScale = s; quiet[n].LocalScale = s;
+                    moved.UnionWith(Subtree(kept[n]));
+                    break;
+                default: // to another parent (or the top), keeping local values; never below itself
+                    int to = rng.Next(-1, kept.Count);
+                    if (to >= 0 && kept[to].IsChildOf(kept[n])) break;
+                    var newParent = to < 0 ? null : kept[to];
+                    if (newParent == kept[n].Parent) break;
+                    kept[n].SetParent(newParent, keepWorld: false);
+                    quiet[n].SetParent(to < 0 ? null : quiet[to], keepWorld: false);
+                    moved.UnionWith(Subtree(kept[n]));
+                    break;
+            }
+            for (int i = 0; i < kept.Count; i++)
+            {
+                if (moved.Contains(kept[i]))
+                    Assert.True(seen[i].Add(kept[i].Version), $"step {step}: k{i} came back to an earlier version");
+                else
+                    Assert.Equal(before[i], kept[i].Version);
+            }
+        }
+
+        for (int i = 0; i < kept.Count; i++)
+        {
+            Assert.Equal(quiet[i].LocalToWorld, kept[i].LocalToWorld);
+            Assert.Equal(quiet[i].Position, kept[i].Position);
+            Assert.Equal(quiet[i].Rotation, kept[i].Rotation);
+            Assert.Equal(quiet[i].LossyScale, kept[i].LossyScale);
+        }
+    }
+
+    private static IEnumerable<Transform> Subtree(Transform t)
+    {
+        yield return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            foreach (var d in Subtree(t.GetChild(i))) yield return d;
+    }
+}
