@@ -36,16 +36,29 @@ internal sealed class EdgeIndicators
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>A dark-edged triangle whose tip points along <paramref name="direction"/>, its tip at the edge.</summary>
+    /// <summary>
+    /// A dark-edged dart whose tip points along <paramref name="direction"/>: narrow, with a notch at
+    /// the back, so that it reads as pointing one way whatever its turn (a wide triangle turned to a
+    /// diagonal looks as if it pointed along one of its other corners).
+    /// </summary>
     private static void DrawArrow(Vector2 at, Vector2 direction, float size, Raylib_cs.Color color)
     {
-        var side = new Vector2(-direction.Y, direction.X);
-        var tip = at + direction * (size * 0.45f);
-        var back = at - direction * (size * 0.55f);
         float outline = MathF.Max(2f, size * 0.12f);
-        var edge = new Raylib_cs.Color(20, 16, 16, 220);
-        Raylib.DrawTriangle(tip + direction * outline, back - direction * outline * 0.5f + side * (size * 0.5f + outline), back - direction * outline * 0.5f - side * (size * 0.5f + outline), edge);
-        Raylib.DrawTriangle(tip, back + side * (size * 0.5f), back - side * (size * 0.5f), color);
+        DrawDart(at, direction, size, size * 0.5f * HalfWidth + outline, outline, new Raylib_cs.Color(20, 16, 16, 220));
+        DrawDart(at, direction, size, size * 0.5f * HalfWidth, 0f, color);
+    }
+
+    /// <summary>The dart's half width at its back, as a share of half its length.</summary>
+    private const float HalfWidth = 0.8f;
+
+    private static void DrawDart(Vector2 at, Vector2 direction, float size, float halfWidth, float grow, Raylib_cs.Color color)
+    {
+        var side = new Vector2(-direction.Y, direction.X);
+        var tip = at + direction * (size * 0.5f + grow);
+        var back = at - direction * (size * 0.5f + grow * 0.5f);
+        var notch = at - direction * (size * 0.2f - grow * 0.5f);
+        Raylib.DrawTriangle(tip, back + side * halfWidth, notch, color);
+        Raylib.DrawTriangle(tip, notch, back - side * halfWidth, color);
     }
 
     private static float TopBand(Camera camera, ScreenInfo screen, int height)
