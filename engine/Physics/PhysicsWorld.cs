@@ -176,22 +176,28 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly Stack<JBody> _spareBodies = new();
     private const int MaxSpareBodies = 256;
 
-    private JBody TakeJitterBody()
+    // Spares for fixed colliders' holders. A Jitter body keeps a set of its contacts, grown as they come
+    // and kept at its largest: a floor meets everything lying on it, a moving body only its neighbours.
+    // So these are bodies whose sets the warm-up has grown, and a holder given up returns its body here.
+    private readonly Stack<JBody> _spareHolders = new();
+
+    private JBody TakeJitterBody(bool holder = false)
     {
-        if (_spareBodies.TryPop(out var j)) return j;
+        if ((holder && _spareHolders.TryPop(out var j)) || _spareBodies.TryPop(out j)) return j;
         j = _world.CreateRigidBody();
         CombinesMaterials(j);
         return j;
     }
 
-    private void ReturnJitterBody(JBody j)
+    private void ReturnJitterBody(JBody j, bool holder = false)
     {
         // One by one: ClearShapes allocates (measured), removing them singly does not.
         for (int i = j.Shapes.Count - 1; i >= 0; i--) j.RemoveShape(j.Shapes[i], MassInertiaUpdateMode.Preserve);
         j.Tag = null;
         j.EnableCcd = false;
         j.MotionType = MotionType.Static;
-        if (_spareBodies.Count < MaxSpareBodies) _spareBodies.Push(j);
+        var spares = holder ? _spareHolders : _spareBodies;
+        if (spares.Count < MaxSpareBodies) spares.Push(j);
         else _world.Remove(j);
     }
 
@@ -250,7 +256,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         else
         {
             holder = new BodyRecord(this, null, c.Entity, _nextBodyId++);
-            var j = TakeJitterBody();
+            var j = TakeJitterBody(holder: true);
             j.Tag = holder;
             holder.J = j;
             // A static collider's holder is its own body: it takes the collider's material.
@@ -308,7 +314,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _byShapeId.Remove(shape.ShapeId);
         holder.Colliders.Remove(rec);
         _shapesEpoch++;
-        if (holder.IsStatic) ReturnJitterBody(holder.J);
+        if (holder.IsStatic) ReturnJitterBody(holder.J, holder: true);
         else if (holder.Alive)
         {
             holder.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
