@@ -172,9 +172,21 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     }
 
     // Jitter bodies no longer used, kept for the next ones (a Jitter body cannot be added again once
-    // removed, and making one allocates): static, without shapes, so Jitter's step never visits them.
+    // removed, and making one allocates): static, without shapes and asleep, so Jitter's step never visits them.
     private readonly Stack<JBody> _spareBodies = new();
     private const int MaxSpareBodies = 256;
+
+    /// <summary>
+    /// Takes a static Jitter body out of Jitter's active list. Jitter keeps a static body there (it never
+    /// sleeps while deactivation is off) and visits it in every per-body pass of every step, though it
+    /// never moves; asleep, it still meets active bodies and rays, and moving it still updates its bounds.
+    /// A body made kinematic or dynamic again is woken with <see cref="JBody.SetActivationState"/>.
+    /// </summary>
+    private void Sleep(JBody j)
+    {
+        // Only a body alone in its island: a whole island asleep would take bodies it touches along.
+        if (j.IsActive && j.Island.Bodies.Count == 1) _world.ForceSleepIsland(j.Island);
+    }
 
     private JBody TakeJitterBody()
     {
@@ -191,6 +203,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         j.Tag = null;
         j.EnableCcd = false;
         j.MotionType = MotionType.Static;
+        Sleep(j);
         if (_spareBodies.Count < MaxSpareBodies) _spareBodies.Push(j);
         else _world.Remove(j);
     }
@@ -260,6 +273,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             j.MotionType = MotionType.Static;
             j.Position = ct.Position;
             j.Orientation = ct.Rotation;
+            Sleep(j);
         }
 
         // The shape's pose relative to the holder's entity.
@@ -620,6 +634,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
             j.MotionType = MotionType.Static;
+            Sleep(j);
             rec.Dormant = true;
             rec.RestPlaced = true;
         }
