@@ -172,7 +172,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     }
 
     // Jitter bodies no longer used, kept for the next ones (a Jitter body cannot be added again once
-    // removed, and making one allocates): static, without shapes, so Jitter's step never visits them.
+    // removed, and making one allocates): static, without shapes and asleep, so Jitter's step never visits them.
     private readonly Stack<JBody> _spareBodies = new();
     private const int MaxSpareBodies = 256;
 
@@ -180,6 +180,18 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     // and kept at its largest: a floor meets everything lying on it, a moving body only its neighbours.
     // So these are bodies whose sets the warm-up has grown, and a holder given up returns its body here.
     private readonly Stack<JBody> _spareHolders = new();
+
+    /// <summary>
+    /// Takes a static Jitter body out of Jitter's active list. Jitter keeps a static body there (it never
+    /// sleeps while deactivation is off) and visits it in every per-body pass of every step, though it
+    /// never moves; asleep, it still meets active bodies and rays, and moving it still updates its bounds.
+    /// A body made kinematic or dynamic again is woken with <see cref="JBody.SetActivationState"/>.
+    /// </summary>
+    private void Sleep(JBody j)
+    {
+        // Only a body alone in its island: a whole island asleep would take bodies it touches along.
+        if (j.IsActive && j.Island.Bodies.Count == 1) _world.ForceSleepIsland(j.Island);
+    }
 
     private JBody TakeJitterBody(bool holder = false)
     {
@@ -196,6 +208,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         j.Tag = null;
         j.EnableCcd = false;
         j.MotionType = MotionType.Static;
+        Sleep(j);
         var spares = holder ? _spareHolders : _spareBodies;
         if (spares.Count < MaxSpareBodies) spares.Push(j);
         else _world.Remove(j);
@@ -266,6 +279,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             j.MotionType = MotionType.Static;
             j.Position = ct.Position;
             j.Orientation = ct.Rotation;
+            Sleep(j);
         }
 
         // The shape's pose relative to the holder's entity.
@@ -626,6 +640,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
             j.MotionType = MotionType.Static;
+            Sleep(j);
             rec.Dormant = true;
             rec.RestPlaced = true;
         }
