@@ -300,11 +300,23 @@ public sealed class Transform
     {
         if (_localDirty)
         {
-            _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                           * Matrix4x4.CreateTranslation(_localPosition);
+            _localMatrix = LocalMatrix(_localScale, _localRotation, _localPosition);
             _localDirty = false;
         }
         _localToWorld = _parent == null ? _localMatrix : _localMatrix * _parent.LocalToWorld;
         _matrixDirty = false;
+    }
+
+    // Scale, then rotation, then translation, without the two full matrix products: the rotation's rows
+    // scaled, the translation as the last row. Bit for bit the products' result: their other terms are
+    // zeros, and adding +0 last turns a -0 into +0 as the products' sums do.
+    private static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 = m.M11 * scale.X + 0f; m.M12 = m.M12 * scale.X + 0f; m.M13 = m.M13 * scale.X + 0f;
+        m.M21 = m.M21 * scale.Y + 0f; m.M22 = m.M22 * scale.Y + 0f; m.M23 = m.M23 * scale.Y + 0f;
+        m.M31 = m.M31 * scale.Z + 0f; m.M32 = m.M32 * scale.Z + 0f; m.M33 = m.M33 * scale.Z + 0f;
+        m.M41 = position.X + 0f; m.M42 = position.Y + 0f; m.M43 = position.Z + 0f;
+        return m;
     }
 }
