@@ -13,13 +13,32 @@ public sealed partial class PhysicsWorld
     /// <summary>Of them, this many fly fast enough for continuous detection; the last pairs are boxes (Jitter's general test).</summary>
     internal const int WarmUpFastBodies = 64;
 
+    /// <summary>Of them, the first pair become spares for fixed colliders' holders (<see cref="_spareHolders"/>).</summary>
+    internal const int WarmUpHolders = 2;
+
+    /// <summary>
+    /// The contacts each of those holders is warmed with. A Jitter body's set of contacts doubles as it
+    /// fills, so one grown to 100 has room for about 200 things on a floor at once (a fight's floor meets
+    /// up to about 80).
+    /// </summary>
+    internal const int WarmUpHolderContacts = 100;
+
+    /// <summary>
+    /// Contacts without points made in the warm-up, the holders' included. Jitter files contacts in a
+    /// table of parts (about one per core), each picked by a hash that differs from run to run and grown on
+    /// its own. With the crowd's own contacts these come to about four times a fight's, which leaves every
+    /// part room for its share of a fight.
+    /// </summary>
+    internal const int WarmUpContacts = 200;
+
     /// <summary>
     /// Jitter grows its own storage as a world first needs it (its islands' body sets, the arbiters'
     /// pool, the lists of continuous detection, the solver's orderings) and keeps it after. So that
     /// a game's first crowded moments allocate nothing, a new world steps once through a crowd of its
-    /// own: pairs of touching spheres, some of them closing fast, and a few pairs of boxes. The crowd is
-    /// stripped afterwards and its Jitter bodies kept as spares for the game's first bodies
-    /// (<see cref="TakeJitterBody"/>). It takes well under a millisecond (0.6-0.7 ms measured).
+    /// own: pairs of touching spheres, some of them closing fast, and a few pairs of boxes, with contacts
+    /// of its own between them. The crowd is stripped afterwards and its Jitter bodies kept as spares for
+    /// the game's first bodies (<see cref="TakeJitterBody"/>). A world, warm-up included, is made in about
+    /// 0.8 ms (measured).
     /// </summary>
     private void WarmUp()
     {
@@ -44,11 +63,26 @@ public sealed partial class PhysicsWorld
             }
             crowd[i] = j;
         }
+        // The holders' sets and the arbiters' table and pool: contacts without points under ids of their
+        // own, the holders' between the first pair, the rest spread over the others. Jitter files new
+        // contacts with their bodies in its step; whatever is left of them is removed after it.
+        var (firstId, _) = Jitter2.World.RequestId(2 * WarmUpContacts);
+        for (int k = 0; k < WarmUpContacts; k++)
+        {
+            int pair = k < WarmUpHolderContacts ? 0 : 1 + k % (crowd.Length / 2 - 1);
+            ulong id = firstId + 2 * (ulong)k;
+            _world.GetOrCreateArbiter(id, id + 1, crowd[2 * pair], crowd[2 * pair + 1], out _);
+        }
         _world.Step(1f / 60f, false);
+        for (int k = 0; k < WarmUpContacts; k++)
+        {
+            ulong id = firstId + 2 * (ulong)k;
+            if (_world.GetArbiter(id, id + 1, out var arbiter)) _world.Remove(arbiter);
+        }
         for (int i = crowd.Length - 1; i >= 0; i--)
         {
             crowd[i].Velocity = crowd[i].AngularVelocity = JVector.Zero;
-            ReturnJitterBody(crowd[i]);
+            ReturnJitterBody(crowd[i], holder: i < WarmUpHolders);
         }
     }
 }

@@ -173,26 +173,45 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     }
 
     // Jitter bodies no longer used, kept for the next ones (a Jitter body cannot be added again once
-    // removed, and making one allocates): static, without shapes, so Jitter's step never visits them.
+    // removed, and making one allocates): static, without shapes and asleep, so Jitter's step never visits them.
     private readonly Stack<JBody> _spareBodies = new();
     private const int MaxSpareBodies = 256;
 
-    private JBody TakeJitterBody()
+    // Spares for fixed colliders' holders. A Jitter body keeps a set of its contacts, grown as they come
+    // and kept at its largest: a floor meets everything lying on it, a moving body only its neighbours.
+    // So these are bodies whose sets the warm-up has grown, and a holder given up returns its body here.
+    private readonly Stack<JBody> _spareHolders = new();
+
+    /// <summary>
+    /// Takes a static Jitter body out of Jitter's active list. Jitter keeps a static body there (it never
+    /// sleeps while deactivation is off) and visits it in every per-body pass of every step, though it
+    /// never moves; asleep, it still meets active bodies and rays, and moving it still updates its bounds.
+    /// A body made kinematic or dynamic again is woken with <see cref="JBody.SetActivationState"/>.
+    /// </summary>
+    private void Sleep(JBody j)
     {
-        if (_spareBodies.TryPop(out var j)) return j;
+        // Only a body alone in its island: a whole island asleep would take bodies it touches along.
+        if (j.IsActive && j.Island.Bodies.Count == 1) _world.ForceSleepIsland(j.Island);
+    }
+
+    private JBody TakeJitterBody(bool holder = false)
+    {
+        if ((holder && _spareHolders.TryPop(out var j)) || _spareBodies.TryPop(out j)) return j;
         j = _world.CreateRigidBody();
         CombinesMaterials(j);
         return j;
     }
 
-    private void ReturnJitterBody(JBody j)
+    private void ReturnJitterBody(JBody j, bool holder = false)
     {
         // One by one: ClearShapes allocates (measured), removing them singly does not.
         for (int i = j.Shapes.Count - 1; i >= 0; i--) j.RemoveShape(j.Shapes[i], MassInertiaUpdateMode.Preserve);
         j.Tag = null;
         j.EnableCcd = false;
         j.MotionType = MotionType.Static;
-        if (_spareBodies.Count < MaxSpareBodies) _spareBodies.Push(j);
+        Sleep(j);
+        var spares = holder ? _spareHolders : _spareBodies;
+        if (spares.Count < MaxSpareBodies) spares.Push(j);
         else _world.Remove(j);
     }
 
@@ -251,7 +270,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         else
         {
             holder = new BodyRecord(this, null, c.Entity, _nextBodyId++);
-            var j = TakeJitterBody();
+            var j = TakeJitterBody(holder: true);
             j.Tag = holder;
             holder.J = j;
             // A static collider's holder is its own body: it takes the collider's material.
@@ -261,6 +280,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             j.MotionType = MotionType.Static;
             j.Position = ct.Position;
             j.Orientation = ct.Rotation;
+            Sleep(j);
         }
 
         // The shape's pose relative to the holder's entity.
@@ -310,7 +330,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _byShapeId.Remove(shape.ShapeId);
         holder.Colliders.Remove(rec);
         _shapesEpoch++;
-        if (holder.IsStatic) ReturnJitterBody(holder.J);
+        if (holder.IsStatic) ReturnJitterBody(holder.J, holder: true);
         else if (holder.Alive)
         {
             holder.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -623,6 +643,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
             j.MotionType = MotionType.Static;
+            Sleep(j);
             rec.Dormant = true;
             rec.RestPlaced = true;
         }

@@ -158,7 +158,7 @@ public class RigidBodyTests
         using var r = PhysicsFixture.NewRuntime();
         var jitter = PhysicsWorld.Of(r).Jitter;
         Assert.Empty(jitter.DynamicTree.Proxies);
-        Assert.Equal(0, jitter.RawData.ActiveContacts.Length);
+        Assert.Equal(0, jitter.RawData.Contacts.Length);
         Assert.True(jitter.RigidBodies.Count > PhysicsWorld.WarmUpBodies);
         foreach (var body in jitter.RigidBodies)
         {
@@ -168,6 +168,37 @@ public class RigidBodyTests
             Assert.Equal(Jitter2.Dynamics.MotionType.Static, body.MotionType);
             Assert.Equal(Jitter2.LinearMath.JVector.Zero, body.Velocity);
             Assert.Equal(Jitter2.LinearMath.JVector.Zero, body.AngularVelocity);
+        }
+    }
+
+    [Fact]
+    public void A_crowd_landing_on_a_floor_allocates_nothing()
+    {
+        using var r = PhysicsFixture.NewRuntime();
+        r.Floor();
+        // A bigger crowd lands elsewhere first and goes: Jitter's shared tables and pools have then had
+        // more contacts at once than below (the table's parts are picked by a hash that differs from run to
+        // run, so this keeps the count exact). What is left to grow is the floor's own set of contacts.
+        r.Box(new Vector3(1000, -0.5f, 0), new Vector3(60, 1, 60), name: "Far floor");
+        var gone = Grid(new Vector3(1000, 2, 0), 20, 2.5f);
+        r.Steps(60);
+        foreach (var ball in gone) r.Remove(ball);
+        r.Steps(2);
+
+        var crowd = Grid(new Vector3(0, 2, 0), 9, 2f);
+        r.Steps(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.Steps(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(crowd, ball => Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f));
+        Assert.Equal(0, allocated);
+
+        List<Entity> Grid(Vector3 centre, int side, float spacing)
+        {
+            var balls = new List<Entity>();
+            for (int i = 0; i < side * side; i++)
+                balls.Add(r.Sphere(centre + spacing * new Vector3(i % side - (side - 1) / 2f, 0, i / side - (side - 1) / 2f), radius: 0.5f));
+            return balls;
         }
     }
 
