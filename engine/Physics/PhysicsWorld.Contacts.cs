@@ -106,10 +106,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A shape whose layers now meet others differently is taken out of the tree and put back, so the
-    /// tree looks for its pairs again under the new layers: shapes that lie still would otherwise never
-    /// pair up. It goes back in as active, so that it looks for its pairs whatever Jitter does for an
-    /// inactive one, and is made inactive again if it was. Pairs that no longer meet go with it.
+    /// A shape whose layers now meet others differently is taken out of the tree and put back as it was
+    /// (tracked for movement or not), so the tree looks for its pairs again under the new layers: shapes
+    /// that lie still would otherwise never pair up. Pairs that no longer meet go with it.
     /// </summary>
     private void ReenterTree(ColliderRecord rec)
     {
@@ -120,8 +119,7 @@ public sealed partial class PhysicsWorld
         var tree = _world.DynamicTree;
         bool active = tree.IsActive(shape);
         tree.RemoveProxy(shape);
-        tree.AddProxy(shape, true);
-        if (!active) tree.DeactivateProxy(shape);
+        tree.AddProxy(shape, active);
     }
 
     internal void RefreshTags(BodyRecord body)
