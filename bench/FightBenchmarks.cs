@@ -70,7 +70,8 @@ public static class FightScene
     /// <summary>
     /// The stopwatch harness: simulated seconds per wall second over the fight's first
     /// <paramref name="frames"/> frames, the bytes each frame allocates (split into frames in which
-    /// nothing was spawned or removed, and the rest) and the bytes of one bullet's spawn and removal.
+    /// nothing was spawned or removed, and the rest; the quiet frames of a few other seeds' fights too)
+    /// and the bytes of one bullet's spawn and removal. FIGHT_TRACE=1 prints each allocating quiet frame.
     /// Run: dotnet run -c Release --project bench -- fight [frames] [runs]
     /// </summary>
     public static int Run(string[] args)
@@ -84,9 +85,6 @@ public static class FightScene
         var ratios = new List<double>();
         var outside = new List<double>();
         var outsideMeans = new List<double>();
-        long quietBytes = 0, busyBytes = 0;
-        int quietFrames = 0, busyFrames = 0, quietFramesAllocating = 0;
-        long worstQuiet = 0;
         for (int run = 0; run < runs; run++)
         {
             using var runtime = Build(run + 1);
@@ -108,14 +106,55 @@ public static class FightScene
             if (run == runs - 1) PrintPhases(runtime, frames, sw.Elapsed.TotalMicroseconds);
         }
         // Allocation per frame, on its own pass (the count of entities is read outside the measured step).
+        bool trace = Environment.GetEnvironmentVariable("FIGHT_TRACE") != null;
+        var alloc = new QuietBytes();
         using (var runtime = Build(1))
+        {
+            alloc.Measure(runtime, frames, trace ? "seed 1" : null);
+            Console.WriteLine("quiet frames' bytes by source, per quiet frame:" + alloc.BySource());
+            Console.WriteLine($"at the end: {runtime.FindAll<Ball>().Count} balls, {runtime.EntityCount} entities, placement fingerprint {Fingerprint(runtime):X16}");
+        }
+        // Other fights take other courses (and Jitter's contact table another hash): the same count over them.
+        var others = new QuietBytes();
+        for (int seed = 2; seed < 2 + OtherSeeds; seed++)
+        {
+            using var runtime = Build(seed);
+            others.Measure(runtime, frames, trace ? $"seed {seed}" : null);
+        }
+        ratios.Sort();
+        outside.Sort();
+        Console.WriteLine($"simulated seconds per wall second: median {ratios[ratios.Count / 2]:0}x (min {ratios[0]:0}x, max {ratios[^1]:0}x)");
+        outsideMeans.Sort();
+        Console.WriteLine($"outside the physics step, the median frame of a run: median of the runs {outside[outside.Count / 2]:0.0} us (min {outside[0]:0.0}, max {outside[^1]:0.0})");
+        Console.WriteLine($"outside the physics step, a run's mean frame (busy frames included): median of the runs {outsideMeans[outsideMeans.Count / 2]:0.00} us (min {outsideMeans[0]:0.00}, max {outsideMeans[^1]:0.00})");
+        Console.WriteLine($"frames without spawns or removals: {alloc.QuietFrames}, {alloc.PerQuietFrame:0.0} B/frame on average, {alloc.QuietFramesAllocating} of them allocating, worst {alloc.WorstQuiet} B");
+        Console.WriteLine($"frames with spawns or removals: {alloc.BusyFrames}, {alloc.BusyBytes / (double)Math.Max(1, alloc.BusyFrames):0} B/frame on average");
+        Console.WriteLine($"seeds 2-{1 + OtherSeeds}: frames without spawns or removals: {others.QuietFrames}, {others.PerQuietFrame:0.00} B/frame on average, {others.QuietFramesAllocating} of them allocating, worst {others.WorstQuiet} B; by source:{others.BySource()}");
+        Console.WriteLine($"one bullet spawned and removed: {BulletBytes()} B");
+        return 0;
+    }
+
+    /// <summary>Fights besides seed 1 whose quiet frames' bytes are counted too.</summary>
+    private const int OtherSeeds = 5;
+
+    /// <summary>Bytes allocated per frame over fights, split into quiet frames (by source) and the rest.</summary>
+    private sealed class QuietBytes
+    {
+        private static readonly string[] Sources = ["collider sync", "body sync", "Jitter step", "write-back", "contacts", "delivery (with the game's callbacks)", "outside the physics step"];
+        // Each phase of the physics step, and the rest of the frame.
+        private readonly long[] _bySource = new long[Sources.Length];
+        public long QuietBytesTotal, BusyBytes, WorstQuiet;
+        public int QuietFrames, BusyFrames, QuietFramesAllocating;
+
+        public double PerQuietFrame => QuietBytesTotal / (double)Math.Max(1, QuietFrames);
+
+        /// <summary>Counts a fight's frames; with a label, prints each allocating quiet frame under it.</summary>
+        public void Measure(Runtime runtime, int frames, string? trace)
         {
             Split(runtime);
             var before = Snapshot(runtime);
             var phaseBytes = PhysicsWorld.Of(runtime).PhaseBytes;
             var phasesBefore = new long[phaseBytes.Length];
-            // Quiet frames' bytes by source: each phase of the physics step, and the rest of the frame.
-            var quietBySource = new long[phaseBytes.Length + 1];
             for (int i = 0; i < frames; i++)
             {
                 Array.Copy(phaseBytes, phasesBefore, phaseBytes.Length);
@@ -126,32 +165,24 @@ public static class FightScene
                 // Quiet: the same entities before and after (nothing spawned, nothing removed, nothing re-parented).
                 if (now.SetEquals(before))
                 {
-                    quietFrames++; quietBytes += bytes;
+                    QuietFrames++; QuietBytesTotal += bytes;
                     long inPhysics = 0;
-                    for (int k = 0; k < phaseBytes.Length; k++) { quietBySource[k] += phaseBytes[k] - phasesBefore[k]; inPhysics += phaseBytes[k] - phasesBefore[k]; }
-                    quietBySource[^1] += bytes - inPhysics;
-                    if (bytes > 0) { quietFramesAllocating++; if (Environment.GetEnvironmentVariable("FIGHT_TRACE") != null) Console.WriteLine($"  quiet frame {i} allocated {bytes} B: {string.Join(" ", Enumerable.Range(0, phaseBytes.Length).Select(k => phaseBytes[k] - phasesBefore[k]))} (phases)"); }
-                    worstQuiet = Math.Max(worstQuiet, bytes);
+                    for (int k = 0; k < phaseBytes.Length; k++) { _bySource[k] += phaseBytes[k] - phasesBefore[k]; inPhysics += phaseBytes[k] - phasesBefore[k]; }
+                    _bySource[^1] += bytes - inPhysics;
+                    if (bytes > 0) { QuietFramesAllocating++; if (trace != null) Console.WriteLine($"  {trace}: quiet frame {i} allocated {bytes} B: {string.Join(" ", Enumerable.Range(0, phaseBytes.Length).Select(k => phaseBytes[k] - phasesBefore[k]))} (phases)"); }
+                    WorstQuiet = Math.Max(WorstQuiet, bytes);
                 }
-                else { busyFrames++; busyBytes += bytes; }
+                else { BusyFrames++; BusyBytes += bytes; }
                 before = now;
             }
-            string[] sources = ["collider sync", "body sync", "Jitter step", "write-back", "contacts", "delivery (with the game's callbacks)", "outside the physics step"];
-            var split = new System.Text.StringBuilder("quiet frames' bytes by source, per quiet frame:");
-            for (int k = 0; k < quietBySource.Length; k++) split.Append($" {sources[k]} {quietBySource[k] / (double)Math.Max(1, quietFrames):0.0}");
-            Console.WriteLine(split.ToString());
-            Console.WriteLine($"at the end: {runtime.FindAll<Ball>().Count} balls, {runtime.EntityCount} entities, placement fingerprint {Fingerprint(runtime):X16}");
         }
-        ratios.Sort();
-        outside.Sort();
-        Console.WriteLine($"simulated seconds per wall second: median {ratios[ratios.Count / 2]:0}x (min {ratios[0]:0}x, max {ratios[^1]:0}x)");
-        outsideMeans.Sort();
-        Console.WriteLine($"outside the physics step, the median frame of a run: median of the runs {outside[outside.Count / 2]:0.0} us (min {outside[0]:0.0}, max {outside[^1]:0.0})");
-        Console.WriteLine($"outside the physics step, a run's mean frame (busy frames included): median of the runs {outsideMeans[outsideMeans.Count / 2]:0.00} us (min {outsideMeans[0]:0.00}, max {outsideMeans[^1]:0.00})");
-        Console.WriteLine($"frames without spawns or removals: {quietFrames}, {quietBytes / (double)Math.Max(1, quietFrames):0.0} B/frame on average, {quietFramesAllocating} of them allocating, worst {worstQuiet} B");
-        Console.WriteLine($"frames with spawns or removals: {busyFrames}, {busyBytes / (double)Math.Max(1, busyFrames):0} B/frame on average");
-        Console.WriteLine($"one bullet spawned and removed: {BulletBytes()} B");
-        return 0;
+
+        public string BySource()
+        {
+            var split = new System.Text.StringBuilder();
+            for (int k = 0; k < Sources.Length; k++) split.Append($" {Sources[k]} {_bySource[k] / (double)Math.Max(1, QuietFrames):0.0}");
+            return split.ToString();
+        }
     }
 
     /// <summary>Where a frame's time went: the physics step's phases, µs per frame, against the whole frame.</summary>

@@ -28,6 +28,12 @@ public static class FightComparison
         ["own-capsule-contacts"] = (w, on) => w.OwnCapsuleContacts = on,
         // Jitter on its worker threads.
         ["threads"] = (w, on) => w.MultiThreaded = on,
+        // Stopped dynamic bodies that nothing moving could touch held at rest (knocked-off crew, dropped weapons).
+        ["rest"] = (w, on) => w.RestsStillBodies = on,
+        // Continuous detection left off for a fast body with nothing it could meet near its path.
+        ["open-path"] = (w, on) => w.ClearsOpenPaths = on,
+        // Both: debris as the game has it, against debris solved every step.
+        ["debris"] = (w, on) => w.RestsStillBodies = w.ClearsOpenPaths = on,
     };
 
     public static int Run(string[] args)

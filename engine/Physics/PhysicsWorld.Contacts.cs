@@ -85,7 +85,8 @@ public sealed partial class PhysicsWorld
         tag.Meets = meets;
         tag.IsTrigger = rec.IsTrigger;
         tag.HasBody = rec.Owner != null;
-        tag.IsDynamic = rec.IsDynamic;
+        // A dynamic body at rest is static to Jitter: the filter passes none of its pairs on.
+        tag.IsDynamic = rec.Owner is { IsDynamic: true, Dormant: false };
         return layersChanged;
     }
 
@@ -141,12 +142,42 @@ public sealed partial class PhysicsWorld
             if (!PairAllowed(a, b)) return false;
             var sa = (RigidBodyShape)proxyA;
             var sb = (RigidBodyShape)proxyB;
-            if (!a.IsTrigger && !b.IsTrigger) return !owner.RegisterOwnContact(sa, sb);
+            if (!a.IsTrigger && !b.IsTrigger) return !owner.RegisterOwnContact(sa, sb) && !owner.RegisterAsleepContact(sa, sb);
             ref var da = ref sa.RigidBody.Data;
             ref var db = ref sb.RigidBody.Data;
             if (Overlap(sa, ref da, sb, ref db)) owner.RecordTrigger(PairKey(a.Id, b.Id));
             return false;
         }
+    }
+
+    /// <summary>
+    /// Jitter's narrow phase passes over a pair whose bodies are both asleep, and it wakes a body only
+    /// after its narrow phase: a dynamic body woken from rest (or added on a spare Jitter body) lying on
+    /// sleeping static geometry would sink for a step. Such a pair's contact is made here as Jitter's
+    /// narrow phase would make it (returns true); a pair with a body awake is left to Jitter (false).
+    /// </summary>
+    private bool RegisterAsleepContact(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba.IsActive || bb.IsActive) return false;
+        if (sa.ShapeId > sb.ShapeId)
+        {
+            (sa, sb) = (sb, sa);
+            (ba, bb) = (bb, ba);
+        }
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        if (!NarrowPhase.MprEpa(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position, out var pa, out var pb, out var n, out _))
+            return true;
+        if (_world.EnableAuxiliaryContactPoints)
+        {
+            var manifold = default(CollisionManifold);
+            manifold.BuildManifold(sa, sb, pa, pb, n);
+            _world.RegisterContact(sa.ShapeId, sb.ShapeId, ba, bb, n, ref manifold);
+        }
+        else _world.RegisterContact(sa.ShapeId, sb.ShapeId, ba, bb, pa, pb, n);
+        return true;
     }
 
     /// <summary>
@@ -411,6 +442,12 @@ public sealed partial class PhysicsWorld
         foreach (var key in _collisionPrev)
         {
             if (_collisionNow.Contains(key)) continue;
+            if (HeldAtRest(key))
+            {
+                _collisionGrace.Remove(key);
+                _collisionNow.Add(key);
+                continue;
+            }
             if (_collisionGrace.Add(key)) { _collisionNow.Add(key); continue; }
             _collisionGrace.Remove(key);
             AddEvent(EventKind.CollisionExit, key, default);
@@ -420,6 +457,14 @@ public sealed partial class PhysicsWorld
 
         SortEvents();
     }
+
+    /// <summary>
+    /// A pair of a body at rest: Jitter dropped its arbiter when the body became static, but the body still
+    /// lies on what it touched, so the pair stays in contact until the body wakes and Jitter takes it over.
+    /// </summary>
+    private bool HeldAtRest(long key) =>
+        _byId.TryGetValue(FirstId(key), out var a) && _byId.TryGetValue(SecondId(key), out var b)
+        && (a.Holder is { Dormant: true } || b.Holder is { Dormant: true });
 
     private void AddEvent(EventKind kind, long key, ContactPoints points)
     {

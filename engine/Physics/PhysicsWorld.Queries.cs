@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>The radius about the shape's own origin that holds it whatever its turn.</summary>
-        private static float BoundRadius(RigidBodyShape shape)
+        internal static float BoundRadius(RigidBodyShape shape)
         {
             switch (shape)
             {

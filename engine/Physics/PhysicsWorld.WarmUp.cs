@@ -24,12 +24,15 @@ public sealed partial class PhysicsWorld
     internal const int WarmUpHolderContacts = 100;
 
     /// <summary>
-    /// Contacts without points made in the warm-up, the holders' included. Jitter files contacts in a
-    /// table of parts (about one per core), each picked by a hash that differs from run to run and grown on
-    /// its own. With the crowd's own contacts these come to about four times a fight's, which leaves every
-    /// part room for its share of a fight.
+    /// Contacts without points made in the warm-up besides the holders', per thread Jitter expects.
+    /// Jitter files contacts in a table of parts (a prime number of them, at least its thread count), each
+    /// picked by a hash that differs from run to run and grown on its own. With the holders' and the
+    /// crowd's own, these come to about four times a fight's contacts, which leaves every part room for
+    /// its share of a fight.
     /// </summary>
-    internal const int WarmUpContacts = 200;
+    internal const int WarmUpContactsPerThread = 8;
+
+    private static int WarmUpContacts => WarmUpHolderContacts + WarmUpContactsPerThread * Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion;
 
     /// <summary>
     /// Jitter grows its own storage as a world first needs it (its islands' body sets, the arbiters'
@@ -66,15 +69,16 @@ public sealed partial class PhysicsWorld
         // The holders' sets and the arbiters' table and pool: contacts without points under ids of their
         // own, the holders' between the first pair, the rest spread over the others. Jitter files new
         // contacts with their bodies in its step; whatever is left of them is removed after it.
-        var (firstId, _) = Jitter2.World.RequestId(2 * WarmUpContacts);
-        for (int k = 0; k < WarmUpContacts; k++)
+        int contacts = WarmUpContacts;
+        var (firstId, _) = Jitter2.World.RequestId(2 * contacts);
+        for (int k = 0; k < contacts; k++)
         {
             int pair = k < WarmUpHolderContacts ? 0 : 1 + k % (crowd.Length / 2 - 1);
             ulong id = firstId + 2 * (ulong)k;
             _world.GetOrCreateArbiter(id, id + 1, crowd[2 * pair], crowd[2 * pair + 1], out _);
         }
         _world.Step(1f / 60f, false);
-        for (int k = 0; k < WarmUpContacts; k++)
+        for (int k = 0; k < contacts; k++)
         {
             ulong id = firstId + 2 * (ulong)k;
             if (_world.GetArbiter(id, id + 1, out var arbiter)) _world.Remove(arbiter);

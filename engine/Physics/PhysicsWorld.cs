@@ -18,9 +18,11 @@ namespace Pellor.Engine;
 ///    its motion takes them by the end of the step), transforms moved by the game teleport
 ///    dynamic bodies, and forces added since the last step become velocity changes (so a force added
 ///    in a fixed-step callback acts on this very step); fast moving shapes get a swept test; a kinematic
-///    body that nothing could touch rests as a static Jitter body (see <see cref="Rest"/>);
+///    body that nothing could touch rests as a static Jitter body (see <see cref="Rest"/>), and a dynamic
+///    body at rest wakes if anything could now move it (see <see cref="Settle"/>);
 /// 3. Jitter steps (angular speeds are clamped after every sub-step);
-/// 4. dynamic bodies' poses are written to their transforms;
+/// 4. dynamic bodies' poses are written to their transforms; one that has stopped where nothing moving
+///    could touch it comes to rest;
 /// 5. trigger and collision enter/exit callbacks are delivered in the order of the colliders' ids.
 /// </summary>
 public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
@@ -316,7 +318,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         holder.MassDirty = true;
         _shapesEpoch++;
         _byShapeId[shape.ShapeId] = rec;
-        if (holder.IsStatic) holder.MinHalfExtent = rec.MinHalfExtent;
+        if (holder.IsStatic)
+        {
+            holder.MinHalfExtent = rec.MinHalfExtent;
+            StaticChanged(shape);
+        }
     }
 
     private void DetachShape(ColliderRecord rec)
@@ -330,7 +336,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _byShapeId.Remove(shape.ShapeId);
         holder.Colliders.Remove(rec);
         _shapesEpoch++;
-        if (holder.IsStatic) ReturnJitterBody(holder.J, holder: true);
+        if (holder.IsStatic)
+        {
+            StaticChanged(shape);
+            ReturnJitterBody(holder.J, holder: true);
+        }
         else if (holder.Alive)
         {
             holder.J.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -373,7 +383,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         }
         long t3 = Stopwatch.GetTimestamp();
         long b3 = GC.GetAllocatedBytesForCurrentThread();
-        WriteBack();
+        WriteBack(dt);
         long t4 = Stopwatch.GetTimestamp();
         long b4 = GC.GetAllocatedBytesForCurrentThread();
         FindContacts();
@@ -408,6 +418,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             for (int i = 0; i < _colliders.Count; i++)
                 if (RefreshTag(_colliders[i])) ReenterTree(_colliders[i]);
             _pairsDirty = true;
+            // What a body at rest meets, or where it is, may have changed.
+            WakeResting(~0u);
         }
         if (_pairsDirty) DropContactsNoLongerAllowed();
         int hierarchy = _runtime.HierarchyVersion;
@@ -438,6 +450,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             if (owner == null && rec.Holder != null && moved)
             {
                 // A static collider moved by the game: teleport it, sweeping when it jumped past its own size.
+                StaticChanged(rec.Shape);
                 var j = rec.Holder.J;
                 Vector3 from = j.Position, to = t.Position;
                 Quaternion rotation = t.Rotation;
@@ -471,6 +484,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var rec = _dynamic[i];
+            if (rec.Dormant)
+            {
+                if (StaysAtRest(rec, reach)) continue;
+                rec.Wake();
+            }
+            if (rec.Woke) FirstStepAwake(rec, dt);
             var j = rec.J;
             if (rec.MassDirty) rec.RebuildMass();
             rec.ApplyDamping(dt);
@@ -485,17 +504,22 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 if (p != (Vector3)j.Position) j.Position = p;
                 if (q != (Quaternion)j.Orientation) j.Orientation = q;
             }
-            if (rec.ForcesPending) ApplyForces(rec, rec.Body!, dt);
-            if (rec.ScaledGravity != 0f) j.Velocity = (Vector3)j.Velocity + (Vector3)_world.Gravity * (rec.ScaledGravity * dt);
+            // The step's velocity is worked out here and set once: Jitter moves the bounds of a body under
+            // continuous detection through its tree each time its velocity is set.
+            var v = (Vector3)j.Velocity;
+            if (rec.ForcesPending) v = ApplyForces(rec, rec.Body!, dt, v);
+            if (rec.ScaledGravity != 0f) v += (Vector3)_world.Gravity * (rec.ScaledGravity * dt);
+            v = Restricted(v, j.Data.AllowedMotion);
             rec.StartsStep(_stepCount, j.Position, j.Orientation);
             // Also before the step: Jitter turns the body with the velocity it starts the sub-step with.
             ClampAngularSpeed(rec);
-            var v = (Vector3)j.Velocity;
-            rec.VelocityBeforeStep = v;
             // Jitter's continuous detection, only for bodies that could pass through something this step.
             float passing = CcdDistance(rec, reach);
-            bool fast = v.LengthSquared() * dt * dt > passing * passing;
-            if (j.EnableCcd != fast) j.EnableCcd = fast;
+            bool fast = v.LengthSquared() * dt * dt > passing * passing && !ClearPath(rec, reach, v, dt);
+            if (!fast && j.EnableCcd) j.EnableCcd = false;
+            if (v != (Vector3)j.Velocity) j.Velocity = v;
+            if (fast && !j.EnableCcd) j.EnableCcd = true;
+            rec.VelocityBeforeStep = j.Velocity;
         }
         // After the dynamic bodies: those carried by one follow it with the velocity it has for this step.
         _restingLayers = 0;
@@ -542,8 +566,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     // its drive would give it. A ray that asks for its layer puts it back in the tree where it is first;
     // sweeps need not, as a swept shape that could meet it would have woken it.
 
-    /// <summary>Layers holding a trigger or a collider of a dynamic body, for the shapes and layers of <see cref="_reachKey"/>.</summary>
-    private uint _reachMask;
+    /// <summary>Layers holding a trigger or a collider of a dynamic body, and layers holding a trigger, for the shapes and layers of <see cref="_reachKey"/>.</summary>
+    private uint _reachMask, _triggerMask;
     private int _reachKey = -1, _reachVersion, _shapesEpoch, _reachShapes = -1, _reachBodies = -1, _reachLayers = -1;
 
     /// <summary>A number that changes whenever what kinematic bodies could meet may have changed.</summary>
@@ -553,7 +577,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         _reachShapes = _shapesEpoch;
         _reachBodies = _bodiesEpoch;
         _reachLayers = _layersVersion;
-        uint mask = 0;
+        uint mask = 0, triggers = 0;
         Array.Fill(_thinnestStatic, float.PositiveInfinity);
         Array.Clear(_movingSolids);
         for (int i = 0; i < _colliders.Count; i++)
@@ -562,11 +586,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             if (c.Shape is not ITaggedShape tagged) continue;
             int layer = tagged.Tag.Layer;
             if (c.IsTrigger || c.IsDynamic) mask |= 1u << layer;
-            if (c.IsTrigger) continue;
+            if (c.IsTrigger) { triggers |= 1u << layer; continue; }
             if (c.Owner == null) _thinnestStatic[layer] = MathF.Min(_thinnestStatic[layer], c.MinHalfExtent);
             else _movingSolids[layer]++;
         }
         _reachMask = mask;
+        _triggerMask = triggers;
         return _reachKey = ++_reachVersion;
     }
 
@@ -611,10 +636,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         return own + MathF.Min(rec.ThinnestObstacle, own);
     }
 
+    /// <summary>Whether nothing could touch the body (a kinematic one) or nothing moving could (a dynamic one), for the reach of <paramref name="reach"/>.</summary>
     private bool CanRest(BodyRecord rec, int reach)
     {
         if (rec.RestKey == reach) return rec.CanRest;
         rec.RestKey = reach;
+        if (!rec.Kinematic) return rec.CanRest = NothingMovingMeets(rec);
         bool rest = true;
         uint layers = 0;
         for (int i = 0; i < rec.Colliders.Count; i++)
@@ -775,7 +802,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rb.PendingForce = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
     }
 
-    private static void ApplyForces(BodyRecord rec, RigidBody rb, float dt)
+    /// <summary>Applies the angular part of the forces added since the last step, and returns <paramref name="v"/> with the linear part.</summary>
+    private static Vector3 ApplyForces(BodyRecord rec, RigidBody rb, float dt, Vector3 v)
     {
         var dv = rb.PendingLinear + rb.PendingForce * dt;
         var inertiaPart = rb.PendingAngularImpulse + rb.PendingTorque * dt;
@@ -786,8 +814,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             dw += (Vector3)JVector.Transform(inertiaPart, data.InverseInertiaWorld);
         }
         ClearForces(rec);
-        if (dv != Vector3.Zero) rec.J.Velocity = (Vector3)rec.J.Velocity + dv;
         if (dw != Vector3.Zero) rec.J.AngularVelocity = (Vector3)rec.J.AngularVelocity + dw;
+        return dv != Vector3.Zero ? v + dv : v;
     }
 
     /// <summary>
@@ -826,7 +854,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private void ClampAngularSpeeds(TimeStep _)
     {
         long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < _dynamic.Count; i++) ClampAngularSpeed(_dynamic[i]);
+        for (int i = 0; i < _dynamic.Count; i++)
+            if (!_dynamic[i].Dormant) ClampAngularSpeed(_dynamic[i]);
         PhaseTicks[6] += Stopwatch.GetTimestamp() - t0;
     }
 
@@ -838,14 +867,17 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (sq > max * max) rec.J.AngularVelocity = w * (max / MathF.Sqrt(sq));
     }
 
-    private void WriteBack()
+    private void WriteBack(float dt)
     {
+        int reach = ReachKey();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var rec = _dynamic[i];
+            if (rec.Dormant) continue;
             var t = rec.Transform;
             t.SetPositionAndRotation(rec.J.Position, rec.J.Orientation);
             rec.SyncedVersion = t.Version;
+            if (RestsStillBodies) SettleIfStill(rec, reach, dt);
         }
     }
 

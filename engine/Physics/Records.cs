@@ -82,6 +82,9 @@ internal sealed class BodyRecord
         RestRotation = default;
         RestKey = ObstacleKey = -1;
         ThinnestObstacle = 0f;
+        StillFor = 0f;
+        RestMeets = 0;
+        Woke = false;
     }
 
     /// <summary>The component's motion type and angular cap, copied so the per-step loops need not read it.</summary>
@@ -100,10 +103,16 @@ internal sealed class BodyRecord
     public bool IsDynamic => Body != null && !Kinematic;
 
     /// <summary>
-    /// A kinematic body that nothing could touch (see <see cref="PhysicsWorld"/>): Jitter holds it as a
-    /// static body placed on its target each step, and its velocities are kept here.
+    /// A body that nothing moving could touch, held by Jitter as a static body (see <see cref="PhysicsWorld"/>):
+    /// a kinematic one is placed on its target each step, its velocities kept here; a dynamic one has
+    /// stopped and lies where it came to rest, its velocities zero until it wakes.
     /// </summary>
     public bool Dormant;
+
+    /// <summary>Seconds a dynamic body has moved slower than the world's rest speeds, up to the last step.</summary>
+    public float StillFor;
+    /// <summary>The layers a dynamic body's colliders meet, found with <see cref="CanRest"/> (a change of static colliders on them wakes it).</summary>
+    public uint RestMeets;
 
     public Vector3 DormantVelocity
     {
@@ -169,7 +178,7 @@ internal sealed class BodyRecord
         _startRotation = rotation;
     }
 
-    private bool StartOf(int step, out Vector3 position, out Quaternion rotation)
+    public bool StartOf(int step, out Vector3 position, out Quaternion rotation)
     {
         if (step == _startStep) { position = _startPosition; rotation = _startRotation; return true; }
         if (step == _earlierStartStep) { position = _earlierStartPosition; rotation = _earlierStartRotation; return true; }
@@ -237,11 +246,13 @@ internal sealed class BodyRecord
     public float ThinnestObstacle;
     public int ObstacleKey = -1;
 
+    // A resting dynamic body set in motion by the game wakes first.
     public Vector3 LinearVelocity
     {
         get => Dormant ? DormantVelocity : J.Velocity;
         set
         {
+            if (Dormant && !Kinematic) Wake();
             if (Dormant) DormantVelocity = value;
             else if (!IsStatic) J.Velocity = value;
         }
@@ -252,6 +263,7 @@ internal sealed class BodyRecord
         get => Dormant ? DormantAngularVelocity : J.AngularVelocity;
         set
         {
+            if (Dormant && !Kinematic) Wake();
             if (Dormant) DormantAngularVelocity = value;
             else if (!IsStatic) J.AngularVelocity = value;
         }
@@ -277,18 +289,30 @@ internal sealed class BodyRecord
         foreach (var shape in J.Shapes) tree.RemoveProxy(shape);
     }
 
-    /// <summary>Puts a dormant body back into Jitter's simulation as kinematic, where it is, with the velocities it had.</summary>
+    /// <summary>
+    /// Puts a dormant body back into Jitter's simulation as what it is, where it is, with the velocities
+    /// it had (a dynamic one's are zero).
+    /// </summary>
     public void Wake()
     {
         if (!Dormant) return;
-        // Back in the tree as moving shapes: Jitter only looks for pairs of active ones.
+        // Back in the tree as moving shapes: Jitter only looks for pairs of active ones, and a shape
+        // that was asleep finds the pairs it is in only when it is put in anew.
         Unplace();
         Place(active: true);
         Dormant = false;
-        J.MotionType = MotionType.Kinematic;
+        StillFor = 0f;
+        J.MotionType = Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         J.Velocity = DormantVelocity;
         J.AngularVelocity = DormantAngularVelocity;
+        if (Kinematic) return;
+        // The pair filter lets its pairs through to Jitter again.
+        World.RefreshTags(this);
+        Woke = true;
     }
+
+    /// <summary>A dynamic body woken since the last step (its first step's pull is set up before it, see <see cref="PhysicsWorld"/>).</summary>
+    public bool Woke;
 
     public Vector3 SimulatedPosition => Dormant ? RestPosition : J.Position;
     public Quaternion SimulatedRotation => Dormant ? RestRotation : J.Orientation;
@@ -297,6 +321,8 @@ internal sealed class BodyRecord
     {
         if (Body == null) { J.MotionType = MotionType.Static; return; }
         Wake();
+        // A change of motion type clears Jitter's pull for the next step: the body is treated as any other.
+        Woke = false;
         var v = J.Velocity;
         var w = J.AngularVelocity;
         Kinematic = Body.IsKinematic;
@@ -317,6 +343,8 @@ internal sealed class BodyRecord
     public void ApplySettings()
     {
         if (Body == null) return;
+        // A body at rest given another pull, drag or freedom may not stay where it lies.
+        if (!Kinematic) Wake();
         bool scaled = Body.UseGravity && Body.GravityScale != 1f;
         J.AffectedByGravity = Body.UseGravity && !scaled;
         ScaledGravity = scaled ? Body.GravityScale : 0f;

@@ -325,6 +325,52 @@ public class ContinuousDetectionTests
         Assert.Equal(1, log.Count("collision+ Wall"));
     }
 
+    /// <summary>
+    /// A fast body that only static solids could meet needs no continuous detection while nothing lies
+    /// near its path (flung debris in the open air): it gets it as a thin wall comes within reach, also
+    /// when its shape hangs far off its spinning origin (a knocked-off crew member's capsule), and it
+    /// moves step for step as one swept all the way.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fast_body_in_the_open_goes_without_continuous_detection_until_a_wall_is_near(bool offsetAndSpinning)
+    {
+        (Runtime, RigidBody) Throw(bool clearsOpenPaths)
+        {
+            var r = PhysicsFixture.NewRuntime();
+            PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+            PhysicsWorld.Of(r).ClearsOpenPaths = clearsOpenPaths;
+            r.Box(new Vector3(12, 0, 0), new Vector3(0.04f, 8, 8), name: "Wall");
+            var body = r.CreateEntity("Body");
+            body.Transform.Position = new Vector3(0, offsetAndSpinning ? -1.4f : 0f, 0);
+            var rb = body.AddComponent<RigidBody>();
+            body.AddComponent(new CapsuleCollider { Radius = 0.16f, Height = 0.75f, Center = offsetAndSpinning ? new Vector3(0, 1.4f, 0) : Vector3.Zero });
+            rb.Velocity = new Vector3(30, 0, 0);
+            if (offsetAndSpinning) rb.AngularVelocity = new Vector3(7, 0, 0);
+            return (r, rb);
+        }
+        var (open, a) = Throw(clearsOpenPaths: true);
+        var (swept, b) = Throw(clearsOpenPaths: false);
+        using (open) using (swept)
+        {
+            open.Steps(1);
+            swept.Steps(1);
+            Assert.False(a.Record!.J.EnableCcd, "far from anything, nothing to pass through");
+            Assert.True(b.Record!.J.EnableCcd);
+            bool sweptNearWall = false;
+            for (int i = 0; i < 60; i++)
+            {
+                open.Steps(1);
+                swept.Steps(1);
+                sweptNearWall |= a.Record!.J.EnableCcd;
+                Assert.True(Vector3.Distance(b.Position, a.Position) < 1e-4f, $"step {i}: {a.Position} against {b.Position} swept all the way");
+            }
+            Assert.True(sweptNearWall, "swept as it reached the wall");
+            if (!offsetAndSpinning) Assert.True(a.Position.X < 12f, $"passed through the wall, at {a.Position}");
+        }
+    }
+
     [Fact]
     public void A_fast_small_body_does_not_pass_through_a_thin_plate_coming_toward_it()
     {
