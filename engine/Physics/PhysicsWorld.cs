@@ -426,15 +426,17 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         for (int i = 0; i < _colliders.Count; i++)
         {
             var rec = _colliders[i];
+            // Colliders move with their bodies every step; only adding or removing a rigid body (which sets
+            // the ownership flag) or a change of parent can give one another owner. One on a body whose owner
+            // is known has nothing to do, moved or not: its transform's version (a walk up its parents) is
+            // left unread.
+            bool ownerKnown = !all && rec.OwnerHierarchy == hierarchy;
+            if (ownerKnown && rec.Owner != null && rec.Shape != null && !rec.ShapeDirty && rec.Collider.IsTrigger == rec.IsTrigger) continue;
             var t = rec.Transform;
             int version = t.Version;
             bool moved = version != rec.SeenVersion;
             if (!all && !rec.ShapeDirty && !moved) continue;
             rec.SeenVersion = version;
-            // Colliders move with their bodies every step; only adding or removing a rigid body (which sets
-            // the ownership flag) or a change of parent can give one another owner.
-            bool ownerKnown = !all && rec.OwnerHierarchy == hierarchy;
-            if (ownerKnown && rec.Owner != null && rec.Shape != null && !rec.ShapeDirty && rec.Collider.IsTrigger == rec.IsTrigger) continue;
             var owner = ownerKnown ? rec.Owner : rec.Collider.FindOwner()?.Record;
             rec.OwnerHierarchy = hierarchy;
             if (owner != rec.Owner || rec.Shape == null || rec.ShapeDirty || rec.Collider.IsTrigger != rec.IsTrigger)
