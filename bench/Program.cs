@@ -10,6 +10,8 @@ if (args.Length > 0 && args[0] == "game") return Pellor.Bench.HeadlessGameBenchm
 if (args.Length > 0 && args[0] == "soak") return Pellor.Bench.SoakBenchmarks.Run(args[1..]);
 // "fight" runs the fight's stopwatch harness: speed, bytes per frame, bytes of one bullet.
 if (args.Length > 0 && args[0] == "fight") return Pellor.Bench.FightScene.Run(args[1..]);
+// "fight-blocks" splits the fight's frame by blocks of frames, phase by phase.
+if (args.Length > 0 && args[0] == "fight-blocks") return Pellor.Bench.FightBlocks.Run(args[1..]);
 // "fight-ab" steps two copies of the fight, a physics setting off and on, in alternating blocks.
 if (args.Length > 0 && args[0] == "fight-ab") return Pellor.Bench.FightComparison.Run(args[1..]);
 // "walkers" runs the walking characters' stopwatch harness: speed and bytes per frame.

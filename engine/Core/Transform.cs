@@ -300,11 +300,24 @@ public sealed class Transform
     {
         if (_localDirty)
         {
-            _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                           * Matrix4x4.CreateTranslation(_localPosition);
+            _localMatrix = LocalMatrix(_localScale, _localRotation, _localPosition);
             _localDirty = false;
         }
         _localToWorld = _parent == null ? _localMatrix : _localMatrix * _parent.LocalToWorld;
         _matrixDirty = false;
+    }
+
+    // Scale, then rotation, then translation, without the two full matrix products: the rotation's rows
+    // scaled, the translation as the last row. Bit for bit the products' result: their other terms are
+    // zeros, and adding +0 last turns a -0 into +0 as the products' sums do.
+    private static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var zero = Vector4.Zero;
+        m.X = m.X * scale.X + zero;
+        m.Y = m.Y * scale.Y + zero;
+        m.Z = m.Z * scale.Z + zero;
+        m.W = new Vector4(position, 1f) + zero;
+        return m;
     }
 }

@@ -59,30 +59,68 @@ public sealed partial class PhysicsWorld
     private static int FirstId(long key) => (int)(key >> 32);
     private static int SecondId(long key) => (int)(key & 0xffffffff);
 
+    // The layer table is symmetric: one side's mask decides.
+    private static bool LayersMeet(in ShapeTag a, in ShapeTag b) => (a.Meets & (1u << b.Layer)) != 0;
+
     /// <summary>Whether two colliders may meet at all: layers, and who reports with whom.</summary>
     private static bool PairAllowed(in ShapeTag a, in ShapeTag b)
     {
-        // The layer table is symmetric: one side's mask decides.
-        if ((a.Meets & (1u << b.Layer)) == 0) return false;
+        if (!LayersMeet(a, b)) return false;
         // Triggers: at least one side has a rigid body (kinematic included). Solids: at least one side is
         // dynamic; kinematic against static or kinematic is left out (it upsets the solver and reports nothing).
         if (a.IsTrigger || b.IsTrigger) return a.HasBody || b.HasBody;
         return a.IsDynamic || b.IsDynamic;
     }
 
-    /// <summary>Copies what the pair filter needs onto the collider's shape.</summary>
-    internal void RefreshTag(ColliderRecord rec)
+    /// <summary>Copies what the pair filter needs onto the collider's shape; whether its layers now meet others differently.</summary>
+    internal bool RefreshTag(ColliderRecord rec)
     {
-        if (rec.Shape is not ITaggedShape tagged) return;
+        if (rec.Shape is not ITaggedShape tagged) return false;
         ref var tag = ref tagged.Tag;
         int layer = rec.Collider.EntityOrNull?.Layer ?? 0;
+        uint meets = _runtime.Layers.CollisionMask(layer);
+        bool layersChanged = tag.Layer != layer || tag.Meets != meets;
         tag.Id = rec.Id;
         tag.Layer = layer;
-        tag.Meets = _runtime.Layers.CollisionMask(layer);
+        tag.Meets = meets;
         tag.IsTrigger = rec.IsTrigger;
         tag.HasBody = rec.Owner != null;
         // A dynamic body at rest is static to Jitter: the filter passes none of its pairs on.
         tag.IsDynamic = rec.Owner is { IsDynamic: true, Dormant: false };
+        return layersChanged;
+    }
+
+    /// <summary>
+    /// Jitter's tree keeps a table of the pairs of shapes whose bounds overlap, and its narrow phase walks
+    /// every one of them every step. Pairs whose layers never meet are kept out of it here (as well as
+    /// Jitter's own rule: no pair within one body), rather than refused by <see cref="PairFilter"/> on
+    /// each step they overlap. The rule reads only the layers on the tags; when those change, the
+    /// shapes go through the tree again (<see cref="ReenterTree"/>). May run on worker threads.
+    /// </summary>
+    private static bool TreePairAllowed(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        ref var a = ref TagOf(proxyA);
+        ref var b = ref TagOf(proxyB);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref a) && !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref b) && !LayersMeet(a, b))
+            return false;
+        return Jitter2.World.DefaultDynamicTreeFilter(proxyA, proxyB);
+    }
+
+    /// <summary>
+    /// A shape whose layers now meet others differently is taken out of the tree and put back as it was
+    /// (tracked for movement or not), so the tree looks for its pairs again under the new layers: shapes
+    /// that lie still would otherwise never pair up. Pairs that no longer meet go with it.
+    /// </summary>
+    private void ReenterTree(ColliderRecord rec)
+    {
+        var holder = rec.Holder;
+        var shape = rec.Shape;
+        // A resting body's shapes are out of the tree; they find their pairs when put back.
+        if (holder == null || shape == null || (holder.Dormant && !holder.RestPlaced)) return;
+        var tree = _world.DynamicTree;
+        bool active = tree.IsActive(shape);
+        tree.RemoveProxy(shape);
+        tree.AddProxy(shape, active);
     }
 
     internal void RefreshTags(BodyRecord body)

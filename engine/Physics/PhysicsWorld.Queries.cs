@@ -99,6 +99,13 @@ public sealed partial class PhysicsWorld
         return Raycast(origin, direction, maxDistance, out hit) && hit.Collider.Entity.HasComponent<T>();
     }
 
+    /// <summary>
+    /// Makes what <see cref="RaycastMeets{T}"/> keeps for <typeparamref name="T"/> now (its bounds and
+    /// the list of colliders they come from), for a caller to call as it starts: its first ray, maybe
+    /// many frames later, then allocates nothing.
+    /// </summary>
+    public void PrepareRaycastMeets<T>() where T : Component => ScreenOf<T>().Gather(this);
+
     private readonly List<RayScreen> _rayScreens = new();
 
     private RayScreen ScreenOf<T>() where T : Component

@@ -68,15 +68,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// After the step: counts the time a body has been stopped, and lets it rest once it has been long
-    /// enough. Stopped is slow in its velocities and in how far the step took it: Jitter pushes a body
-    /// out of a shape it sank into by moving it, not through its velocity.
+    /// After the step: counts the time a body that nothing moving could touch has been stopped, and lets
+    /// it rest once it has been long enough. Stopped is slow in its velocities and in how far the step
+    /// took it: Jitter pushes a body out of a shape it sank into by moving it, not through its velocity.
     /// </summary>
     private void SettleIfStill(BodyRecord rec, int reach, float dt)
     {
         var j = rec.J;
         float v = RestSpeed, w = RestAngularSpeed;
-        bool still = ((Vector3)j.Velocity).LengthSquared() <= v * v && ((Vector3)j.AngularVelocity).LengthSquared() <= w * w
+        bool still = CanRest(rec, reach) && ((Vector3)j.Velocity).LengthSquared() <= v * v && ((Vector3)j.AngularVelocity).LengthSquared() <= w * w
                      && rec.StartOf(_stepCount, out var from, out var fromRotation)
                      && ((Vector3)j.Position - from).LengthSquared() <= v * v * dt * dt
                      && TurnAngle(fromRotation, j.Orientation) <= w * dt;
@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         rec.StillFor += dt;
-        if (rec.StillFor >= RestDelay && CanRest(rec, reach)) Settle(rec);
+        if (rec.StillFor >= RestDelay) Settle(rec);
     }
 
     /// <summary>About the angle between two rotations (twice the sine of half of it: exact enough for small ones, and no arc cosine near 1).</summary>

@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             AllowDeactivation = false,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
+        _world.DynamicTree.Filter = TreePairAllowed;
         _world.PostSubStep += ClampAngularSpeeds;
         _pairTable = new PairTableTrim(_world.DynamicTree, runtime.Log);
         _pairTable.Trim();
@@ -310,14 +311,18 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rec.Holder = holder;
         rec.ShapeDirty = false;
         holder.Colliders.Add(rec);
+        // Before the shape enters the tree: the tree's pair rule reads its layers.
+        RefreshTag(rec);
         holder.Place();
         holder.J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         holder.MassDirty = true;
         _shapesEpoch++;
         _byShapeId[shape.ShapeId] = rec;
-        if (holder.IsStatic) holder.MinHalfExtent = rec.MinHalfExtent;
-        RefreshTag(rec);
-        if (holder.IsStatic) StaticChanged(shape);
+        if (holder.IsStatic)
+        {
+            holder.MinHalfExtent = rec.MinHalfExtent;
+            StaticChanged(shape);
+        }
     }
 
     private void DetachShape(ColliderRecord rec)
@@ -410,7 +415,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         {
             // An entity changed layer, or the layers that meet changed: the filter's copies are refreshed.
             _layersVersion = _runtime.Layers.Version;
-            for (int i = 0; i < _colliders.Count; i++) RefreshTag(_colliders[i]);
+            for (int i = 0; i < _colliders.Count; i++)
+                if (RefreshTag(_colliders[i])) ReenterTree(_colliders[i]);
             _pairsDirty = true;
             // What a body at rest meets, or where it is, may have changed.
             WakeResting(~0u);
@@ -420,15 +426,17 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         for (int i = 0; i < _colliders.Count; i++)
         {
             var rec = _colliders[i];
+            // Colliders move with their bodies every step; only adding or removing a rigid body (which sets
+            // the ownership flag) or a change of parent can give one another owner. One on a body whose owner
+            // is known has nothing to do, moved or not: its transform's version (a walk up its parents) is
+            // left unread.
+            bool ownerKnown = !all && rec.OwnerHierarchy == hierarchy;
+            if (ownerKnown && rec.Owner != null && rec.Shape != null && !rec.ShapeDirty && rec.Collider.IsTrigger == rec.IsTrigger) continue;
             var t = rec.Transform;
             int version = t.Version;
             bool moved = version != rec.SeenVersion;
             if (!all && !rec.ShapeDirty && !moved) continue;
             rec.SeenVersion = version;
-            // Colliders move with their bodies every step; only adding or removing a rigid body (which sets
-            // the ownership flag) or a change of parent can give one another owner.
-            bool ownerKnown = !all && rec.OwnerHierarchy == hierarchy;
-            if (ownerKnown && rec.Owner != null && rec.Shape != null && !rec.ShapeDirty && rec.Collider.IsTrigger == rec.IsTrigger) continue;
             var owner = ownerKnown ? rec.Owner : rec.Collider.FindOwner()?.Record;
             rec.OwnerHierarchy = hierarchy;
             if (owner != rec.Owner || rec.Shape == null || rec.ShapeDirty || rec.Collider.IsTrigger != rec.IsTrigger)

@@ -50,6 +50,8 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
     {
         _nozzle = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
         _fireDelay = DelayOf(Type);
+        // The first ray waits for the delay: what it needs is made while the weapon is being set up.
+        PhysicsWorld.Of(Runtime).PrepareRaycastMeets<Ball>();
     }
 
     protected override void OnUpdate()

@@ -189,6 +189,45 @@ public class TransformVersionTests
         }
     }
 
+    // The local matrix is built straight from scale, rotation and position: it must be the product
+    // scale × rotation × translation bit for bit, signs of zero included (axis turns, zero and negative
+    // scales, -0 coordinates), or placements drift from what they were.
+    [Fact]
+    public void The_local_matrix_is_the_product_of_scale_rotation_and_translation_bit_for_bit()
+    {
+        using var w = new TestWorld();
+        var t = w.Runtime.CreateEntity("t").Transform;
+        var scales = new List<Vector3> { Vector3.One, new(1f, -1f, 0f), new(-0f, 2f, -3f), new(0.5f, 0.25f, 4f) };
+        var rotations = new List<Quaternion>
+        {
+            Quaternion.Identity, new(0f, -0.70710677f, 0f, 0.70710677f), new(-0f, 0f, -0f, -1f), new(1f, 0f, 0f, 0f),
+            new(0.5f, -0.5f, 0.5f, -0.5f), new(0f, 0f, 0.70710677f, -0.70710677f),
+        };
+        var positions = new List<Vector3> { Vector3.Zero, new(-0f, -0f, -0f), new(-0f, 3f, -2.5f), new(1e-30f, -7f, 0f) };
+        var rng = new Random(5);
+        for (int i = 0; i < 60; i++)
+        {
+            scales.Add(new Vector3(rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2, rng.NextSingle() * 4 - 2));
+            rotations.Add(MathX.Euler(rng.NextSingle() * 720 - 360, rng.NextSingle() * 720 - 360, rng.NextSingle() * 720 - 360));
+            positions.Add(new Vector3(rng.NextSingle() * 200 - 100, rng.NextSingle() * 200 - 100, rng.NextSingle() * 200 - 100));
+        }
+        foreach (var scale in scales)
+            foreach (var rotation in rotations)
+                foreach (var position in positions)
+                {
+                    t.LocalScale = scale;
+                    t.LocalRotation = rotation;
+                    t.LocalPosition = position;
+                    var product = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                                  * Matrix4x4.CreateTranslation(t.LocalPosition);
+                    var built = t.LocalToWorld;
+                    for (int row = 0; row < 4; row++)
+                        for (int column = 0; column < 4; column++)
+                            Assert.True(BitConverter.SingleToUInt32Bits(product[row, column]) == BitConverter.SingleToUInt32Bits(built[row, column]),
+                                $"scale {scale}, rotation {rotation}, position {position}: M{row + 1}{column + 1} is {built[row, column]}, the product gives {product[row, column]}");
+                }
+    }
+
     private static IEnumerable<Transform> Subtree(Transform t)
     {
         yield return t;

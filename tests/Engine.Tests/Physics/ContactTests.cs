@@ -195,6 +195,43 @@ public class LayerAndOwnershipTests
         Assert.True(ball.Transform.Position.Y < -3f, $"the ball should fall through the floor, it is at {ball.Transform.Position}");
     }
 
+    // Pairs of layers that do not meet are kept out of Jitter's table of potential pairs. Shapes that
+    // lie still never go through the tree again by themselves: a change that makes them meet must
+    // still bring their pair in, for a trigger and for a solid, on either side's layer.
+    [Theory]
+    [InlineData("layer table", true)]
+    [InlineData("layer table", false)]
+    [InlineData("still side's layer", true)]
+    [InlineData("still side's layer", false)]
+    [InlineData("moving side's layer", true)]
+    [InlineData("moving side's layer", false)]
+    public void Still_shapes_whose_layers_come_to_meet_touch_from_the_next_step(string change, bool trigger)
+    {
+        var r = PhysicsFixture.NewRuntime();
+        PhysicsWorld.Of(r).Gravity = Vector3.Zero;
+        r.Layers.SetLayersCollide(9, 12, false);
+        // A static box (or trigger zone) on layer 12 overlapping a ball at rest on layer 9.
+        var still = r.Box(new Vector3(0, 5, 0), new Vector3(2, 2, 2), Body.Static, trigger: trigger, name: "Still");
+        still.Layer = 12;
+        var ball = r.Sphere(new Vector3(20, 5, 0), 0.5f, Body.Dynamic, name: "Ball");
+        ball.Layer = 9;
+        var log = ball.AddComponent<ContactLog>();
+        r.Steps(2);
+        // Moved in under layers that do not meet: the pair is looked for then, and left out.
+        ball.Transform.Position = new Vector3(1.4f, 5, 0);
+        r.Steps(20);
+        Assert.Empty(log.Lines);
+        Assert.Equal(new Vector3(1.4f, 5, 0), ball.Transform.Position);
+
+        if (change == "layer table") r.Layers.SetLayersCollide(9, 12, true);
+        else if (change == "still side's layer") still.Layer = 9;
+        else ball.Layer = 12;
+        r.Steps(1);
+        Assert.Equal(new[] { trigger ? "trigger+ Still" : "collision+ Still" }, log.Lines);
+        r.Steps(30);
+        if (!trigger) Assert.True(ball.Transform.Position.X > 1.45f, $"the box should push the ball out, it is at {ball.Transform.Position}");
+    }
+
     [Fact]
     public void Colliders_and_kinematic_bodies_moved_to_another_ball_belong_to_it_from_the_next_step()
     {

@@ -218,6 +218,25 @@ public class RaycastMeetsTests
     }
 
     [Fact]
+    public void A_first_ray_after_its_caller_prepared_allocates_nothing()
+    {
+        using var r = PhysicsFixture.NewRuntime();
+        var physics = PhysicsWorld.Of(r);
+        r.Floor();
+        r.Sphere(new Vector3(0, 0.5f, 5), 0.5f, Body.Static, name: "Target").AddComponent<RayMark>();
+        physics.PrepareRaycastMeets<RayMark>();
+        r.Steps(3);
+        // Jitter's own ray path once, so that only what the screened ray keeps is measured.
+        Assert.True(physics.Raycast(new Vector3(0, 0.5f, 0), Vector3.UnitZ, 10f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool met = physics.RaycastMeets<RayMark>(new Vector3(0, 0.5f, 0), Vector3.UnitZ, 10f, out var hit);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(met);
+        Assert.Equal("Target", hit.Entity.Name);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_marked_ball_behind_a_wall_is_not_met_and_one_in_the_open_is()
     {
         var r = PhysicsFixture.NewRuntime();
