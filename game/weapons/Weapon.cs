@@ -25,7 +25,6 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
     [NotCopied] private float _fireDelay;
     [NotCopied] private float _time;
     [NotCopied] private Transform? _nozzle;
-    [NotCopied] private RaycastHit _hit;
     [NotCopied] private Ball? _ball;
     [NotCopied] private int _ballHierarchy = -1;
     // What the last aim was worked out from: the ball's turn and scale, the placements between the ball
@@ -118,7 +117,7 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
 
     /// <summary>Whether the barrel's ray meets a collider whose own entity carries a ball.</summary>
     private bool Ray(Transform nozzle) =>
-        PhysicsWorld.Of(Runtime).RaycastMeets<Ball>(nozzle.Position, nozzle.Forward, RayLength, out _hit);
+        PhysicsWorld.Of(Runtime).RaycastMeets<Ball>(nozzle.Position, nozzle.Forward, RayLength, out _);
 
     private void Fire()
     {
