@@ -79,6 +79,15 @@ public static class MathX
     /// </summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        if (up == Vector3.UnitY)
+        {
+            // Under world up the turn is a yaw after a pitch: each half-angle quaternion comes straight from
+            // the direction (no basis, no matrix), and their product is normalised once. Near straight up
+            // or down the yaw is undefined and the general construction below picks it.
+            float flat = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+            float length = forward.Length();
+            if (length > NormalizeEpsilon && flat > NormalizeEpsilon * length) return LookLevelled(forward, flat, length);
+        }
         var f = Normalize(forward);
         if (f == Vector3.Zero) return Quaternion.Identity;
         var r = Normalize(Vector3.Cross(up, f));
@@ -97,6 +106,19 @@ public static class MathX
             f.X, f.Y, f.Z, 0,
             0, 0, 0, 1);
         return NormalizeSafe(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    // The yaw about Y (sin, cos of half the angle from the flat direction, taking the sum or the difference
+    // that does not cancel) times the pitch about X; the product keeps w >= 0.
+    private static Quaternion LookLevelled(Vector3 forward, float flat, float length)
+    {
+        float sinYaw, cosYaw;
+        if (forward.Z >= 0f) { sinYaw = forward.X; cosYaw = flat + forward.Z; }
+        else if (forward.X >= 0f) { sinYaw = flat - forward.Z; cosYaw = forward.X; }
+        else { sinYaw = forward.Z - flat; cosYaw = -forward.X; }
+        float sinPitch = -forward.Y, cosPitch = length + flat;
+        var q = new Quaternion(cosYaw * sinPitch, sinYaw * cosPitch, -sinYaw * sinPitch, cosYaw * cosPitch);
+        return Quaternion.Multiply(q, 1f / q.Length());
     }
 
     /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>

@@ -28,8 +28,12 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
     [NotCopied] private RaycastHit _hit;
     [NotCopied] private Ball? _ball;
     [NotCopied] private int _ballHierarchy = -1;
-    // The placements' versions (and the type) the last aim was worked out for.
-    [NotCopied] private int _aimedVersion = -1, _aimedBallVersion = -1;
+    // What the last aim was worked out from: the ball's turn and scale, the placements between the ball
+    // and the weapon (their summed versions), the hierarchy and the type. The ball's position is not among
+    // them: moving the ball carries the weapon along and leaves the direction to its centre as it was.
+    [NotCopied] private int _aimedChain, _aimedHierarchy = -1;
+    [NotCopied] private Quaternion _aimedBallRotation;
+    [NotCopied] private Vector3 _aimedBallScale;
     [NotCopied] private WeaponType _aimedType;
 
     public bool IsCollected => _collected;
@@ -81,10 +85,17 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
     {
         var ball = RidingBall();
         if (ball == null) return;
-        // The turn follows from the two placements alone: while neither changed, it is the one set last.
-        int ballVersion = ball.Transform.Version;
-        if (Transform.Version == _aimedVersion && ballVersion == _aimedBallVersion && Type == _aimedType) return;
-        var toBall = MathX.Normalize(ball.Transform.Position - Transform.Position);
+        // The turn follows from the ball's turn and scale and the weapon's placement on the ball: while
+        // none changed, it is the one set last. A ball that only rolls along (the player's, upright) keeps it.
+        var ballTransform = ball.Transform;
+        var ballRotation = ballTransform.Rotation;
+        var ballScale = ballTransform.LossyScale;
+        int hierarchy = Runtime.HierarchyVersion;
+        int chain = unchecked(Transform.Version - ballTransform.Version);
+        if (chain == _aimedChain && hierarchy == _aimedHierarchy && Type == _aimedType
+            && ballRotation == _aimedBallRotation && ballScale == _aimedBallScale) return;
+        // The setters below normalise the direction themselves.
+        var toBall = ballTransform.Position - Transform.Position;
         switch (Type)
         {
             case WeaponType.Gun:
@@ -98,8 +109,10 @@ public sealed class Weapon : Component, ICollectable, IContentCheck
                 Transform.Right = toBall;
                 break;
         }
-        _aimedVersion = Transform.Version;
-        _aimedBallVersion = ballVersion;
+        _aimedChain = unchecked(Transform.Version - ballTransform.Version);
+        _aimedHierarchy = hierarchy;
+        _aimedBallRotation = ballRotation;
+        _aimedBallScale = ballScale;
         _aimedType = Type;
     }
 

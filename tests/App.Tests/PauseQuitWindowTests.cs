@@ -20,7 +20,7 @@ public class PauseQuitWindowTests
     {
         using var dir = new TempFolder();
         // The frame level 1 is won in, as the bot plays it with this seed.
-        var headless = Run("--headless", "--autoplay", "--seed", "3", "--prefs", dir.Path("first.json"));
+        var headless = Run("--headless", "--autoplay", "--seed", "7", "--prefs", dir.Path("first.json"));
         Assert.True(headless.Code == 0, headless.Err);
         Assert.Contains("outcome=won", headless.Out);
         int won = int.Parse(Regex.Match(headless.Out, @"frames=(\d+)").Groups[1].Value);
@@ -29,7 +29,7 @@ public class PauseQuitWindowTests
         // score waits a second to be saved) Esc, Down twice to QUIT, Enter.
         var prefs = dir.Path("prefs.json");
         int quit = won + 16;
-        var window = Run("--autoplay", "--seed", "3", "--prefs", prefs, "--record", dir.Path("run.rec"), "--window", "640x360",
+        var window = Run("--autoplay", "--seed", "7", "--prefs", prefs, "--record", dir.Path("run.rec"), "--window", "640x360",
             "--frames", (won + 600).ToString(), "--press", $"Escape@{won + 10}", "--press", $"Down@{won + 12}", "--press", $"Down@{won + 14}",
             "--press", $"Enter@{quit}");
 

@@ -151,6 +151,40 @@ public class RotationConventionTests
         SpawnTests.AssertClose(Quaternion.Identity, t.Rotation);
     }
 
+    // Directions around every turn of world up: level, backwards (where a half-angle sum cancels), nearly
+    // straight up or down (where the yaw is barely defined), long and short.
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(1e-4f, 0f, -1f)]
+    [InlineData(-1e-4f, 0.3f, -1f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(0.3f, -0.8f, -0.2f)]
+    [InlineData(-5f, 2f, -0.001f)]
+    [InlineData(2e-4f, 1f, -1e-4f)]
+    [InlineData(-1e-3f, -3f, 2e-3f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(1e-5f, 1f, 0f)]
+    [InlineData(0.02f, 0.0003f, 0.01f)]
+    public void Looking_along_a_direction_under_world_up_keeps_the_right_axis_level(float x, float y, float z)
+    {
+        var forward = new Vector3(x, y, z);
+        var q = MathX.LookRotation(forward, Vector3.UnitY);
+        Assert.True(MathF.Abs(q.Length() - 1f) < 1e-6f, $"not a unit rotation: {q}");
+        var along = Vector3.Normalize(forward);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        SpawnTests.AssertClose(along, Vector3.Transform(Vector3.UnitZ, q), 1e-6f);
+        float level = MathF.Sqrt(along.X * along.X + along.Z * along.Z);
+        if (level > 1e-4f)
+        {
+            // Right is the flat direction turned a quarter to the right, up leans toward +Y.
+            SpawnTests.AssertClose(new Vector3(along.Z, 0, -along.X) / level, right, 1e-5f);
+            Assert.True(up.Y > 0f, $"up {up} leans down");
+        }
+        else Assert.True(MathF.Abs(Vector3.Dot(right, along)) < 1e-5f, $"right {right} not across {along}");
+    }
+
     [Fact]
     public void Setting_world_position_and_rotation_together_under_a_turned_scaled_parent_lands_them_and_moves_the_children()
     {
