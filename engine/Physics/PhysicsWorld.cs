@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         j.SetActivationState(true);
         j.Velocity = rb._velocityBeforeSimulation;
         j.AngularVelocity = rb._angularVelocityBeforeSimulation;
+        rec.VelocityGiven = true;
         _bodies.Add(rec);
         _bodiesEpoch++;
         // Colliders on this entity and below may belong to the new body now.

@@ -87,6 +87,7 @@ internal sealed class BodyRecord
         Woke = false;
         Centre = default;
         _offCentre = false;
+        VelocityGiven = false;
     }
 
     /// <summary>The component's motion type and angular cap, copied so the per-step loops need not read it.</summary>
@@ -126,8 +127,11 @@ internal sealed class BodyRecord
         World.RecentreShapes(this);
         J.Position = (Vector3)J.Position + r;
         var w = (Vector3)J.AngularVelocity;
-        if (w != Vector3.Zero) J.Velocity = (Vector3)J.Velocity + Vector3.Cross(w, r);
+        if (w != Vector3.Zero && !VelocityGiven) J.Velocity = (Vector3)J.Velocity + Vector3.Cross(w, r);
     }
+
+    /// <summary>The velocity was set before the body's first step (a new or re-enabled body): it is its centre of mass's, wherever that turns out to be.</summary>
+    public bool VelocityGiven;
 
     /// <summary>The mass-weighted centre of the solid colliders' shapes in the entity's frame, or zero for a body whose mass does not act.</summary>
     private Vector3 CentreOfColliders()
@@ -447,6 +451,7 @@ internal sealed class BodyRecord
             MoveCentre(centre);
             MassDirty = false;
         }
+        VelocityGiven = false;
         var total = JSymmetricMatrix.Zero;
         float totalMass = 0f;
         foreach (var c in Colliders)

@@ -135,6 +135,27 @@ public class CentreOfMassTests
     }
 
     [Fact]
+    public void A_spinning_body_disabled_and_enabled_again_keeps_its_centres_velocity()
+    {
+        var r = PhysicsFixture.NewRuntime();
+        var rb = Member(r, new Vector3(0, 5, 0), Quaternion.Identity, gravity: false);
+        rb.AngularDrag = 0f;
+        r.Steps(1);
+        var v = new Vector3(1f, 0, 0);
+        var w = new Vector3(0, 0, 3f);
+        rb.Velocity = v;
+        rb.AngularVelocity = w;
+        r.Steps(3);
+        rb.Enabled = false;
+        Assert.Equal(v, rb.Velocity, new Vector3Near(1e-4f));
+        r.Steps(1);
+        rb.Enabled = true;
+        r.Steps(1);
+        Assert.Equal(v, rb.Velocity, new Vector3Near(1e-4f));
+        Assert.Equal(w, rb.AngularVelocity, new Vector3Near(1e-4f));
+    }
+
+    [Fact]
     public void A_kinematic_body_carried_by_an_off_centre_one_is_driven_onto_its_transform()
     {
         var r = PhysicsFixture.NewRuntime();
