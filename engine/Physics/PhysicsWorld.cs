@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         j.SetActivationState(true);
         j.Velocity = rb._velocityBeforeSimulation;
         j.AngularVelocity = rb._angularVelocityBeforeSimulation;
+        rec.VelocityGiven = true;
         _bodies.Add(rec);
         _bodiesEpoch++;
         // Colliders on this entity and below may belong to the new body now.
@@ -296,6 +297,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var worldCentre = ct.TransformPoint(c.Center);
         var invHolder = Quaternion.Inverse(ht.Rotation);
         var offset = Vector3.Transform(worldCentre - ht.Position, invHolder);
+        rec.Offset = offset;
+        // On a body whose centre of mass is off its origin, the shape sits relative to that centre.
+        offset -= holder.Centre;
         var rotation = Quaternion.Normalize(invHolder * ct.Rotation * shapeRotation);
         RigidBodyShape shape;
         if (offset.LengthSquared() < 1e-12f && MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-6f) shape = inner;
@@ -324,6 +328,29 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             StaticChanged(shape);
         }
     }
+
+    /// <summary>
+    /// Places a body's shapes relative to its centre of mass as it is now: a moved shape is moved on the
+    /// body (Jitter's bounds follow when the body's position is set next), a shape that sat on the old
+    /// centre is put on the body anew, moved.
+    /// </summary>
+    internal void RecentreShapes(BodyRecord body)
+    {
+        foreach (var c in body.Colliders)
+        {
+            var offset = c.Offset - body.Centre;
+            if (c.Shape is TaggedTransformed moved) moved.Translation = offset;
+            else if (offset.LengthSquared() >= 1e-12f) _recentred.Add(c);
+        }
+        foreach (var c in _recentred)
+        {
+            DetachShape(c);
+            AttachShape(c);
+        }
+        _recentred.Clear();
+    }
+
+    private readonly List<ColliderRecord> _recentred = new();
 
     private void DetachShape(ColliderRecord rec)
     {
@@ -501,8 +528,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
                 // Moved by the game: teleport, touching only what changed (each change drops Jitter's
                 // saved contacts, and a walker turned every step should keep its footing).
                 rec.SyncedVersion = t.Version;
-                Vector3 p = t.Position;
                 Quaternion q = t.Rotation;
+                Vector3 p = rec.CentreAt(t.Position, q);
                 if (p != (Vector3)j.Position) j.Position = p;
                 if (q != (Quaternion)j.Orientation) j.Orientation = q;
             }
@@ -788,7 +815,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var w = (Vector3)j.AngularVelocity;
             float angle = w.Length() * dt;
             if (angle > 1e-9f) q = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / (angle / dt), angle) * q);
-            carrier.PredictedFrom = ct.Position;
+            carrier.PredictedFrom = carrier.CentreAt(ct.Position, ct.Rotation);
             carrier.PredictedTo = (Vector3)j.Position + (Vector3)j.Velocity * dt;
             carrier.PredictedTurn = q * Quaternion.Conjugate(ct.Rotation);
         }
@@ -877,7 +904,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var rec = _dynamic[i];
             if (rec.Dormant) continue;
             var t = rec.Transform;
-            t.SetPositionAndRotation(rec.J.Position, rec.J.Orientation);
+            Quaternion q = rec.J.Orientation;
+            t.SetPositionAndRotation(rec.OriginAt(rec.J.Position, q), q);
             rec.SyncedVersion = t.Version;
             if (RestsStillBodies) SettleIfStill(rec, reach, dt);
         }

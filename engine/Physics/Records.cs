@@ -85,6 +85,9 @@ internal sealed class BodyRecord
         StillFor = 0f;
         RestMeets = 0;
         Woke = false;
+        Centre = default;
+        _offCentre = false;
+        VelocityGiven = false;
     }
 
     /// <summary>The component's motion type and angular cap, copied so the per-step loops need not read it.</summary>
@@ -97,6 +100,57 @@ internal sealed class BodyRecord
     public float ScaledGravity;
     /// <summary>Forces or velocity changes were added to the component since the last step.</summary>
     public bool ForcesPending = true;
+
+    /// <summary>
+    /// A dynamic body's centre of mass in its entity's frame (turned with it, in world units): the mass-weighted
+    /// centre of its solid colliders' shapes. Jitter's body sits there and turns about it; zero for kinematic
+    /// and static bodies (a kinematic body's mass does not act).
+    /// </summary>
+    public Vector3 Centre;
+    private bool _offCentre;
+
+    /// <summary>Where Jitter's body is for the entity origin <paramref name="origin"/> turned by <paramref name="rotation"/>.</summary>
+    public Vector3 CentreAt(Vector3 origin, Quaternion rotation) => _offCentre ? origin + Vector3.Transform(Centre, rotation) : origin;
+
+    /// <summary>Where the entity's origin is for Jitter's body at <paramref name="centre"/> turned by <paramref name="rotation"/>.</summary>
+    public Vector3 OriginAt(Vector3 centre, Quaternion rotation) => _offCentre ? centre - Vector3.Transform(Centre, rotation) : centre;
+
+    /// <summary>
+    /// Moves Jitter's body onto a new centre in the entity's frame, keeping the entity where it is and the
+    /// body's motion as it was (the new centre moves with v + w × r).
+    /// </summary>
+    private void MoveCentre(Vector3 centre)
+    {
+        var r = Vector3.Transform(centre - Centre, J.Orientation);
+        Centre = centre;
+        _offCentre = centre != Vector3.Zero;
+        World.RecentreShapes(this);
+        J.Position = (Vector3)J.Position + r;
+        var w = (Vector3)J.AngularVelocity;
+        if (w != Vector3.Zero && !VelocityGiven) J.Velocity = (Vector3)J.Velocity + Vector3.Cross(w, r);
+    }
+
+    /// <summary>The velocity was set before the body's first step (a new or re-enabled body): it is its centre of mass's, wherever that turns out to be.</summary>
+    public bool VelocityGiven;
+
+    /// <summary>The mass-weighted centre of the solid colliders' shapes in the entity's frame, or zero for a body whose mass does not act.</summary>
+    private Vector3 CentreOfColliders()
+    {
+        if (Kinematic) return Vector3.Zero;
+        var sum = Vector3.Zero;
+        float mass = 0f;
+        foreach (var c in Colliders)
+        {
+            if (c.Shape == null || c.IsTrigger) continue;
+            c.Shape.CalculateMassInertia(out _, out _, out var m);
+            sum += c.Offset * m;
+            mass += m;
+        }
+        if (!(mass > 1e-9f)) return Vector3.Zero;
+        var centre = sum / mass;
+        // Colliders set about the origin (a pair either side) keep it exactly, not a rounding off it.
+        return centre.LengthSquared() < 1e-12f ? Vector3.Zero : centre;
+    }
 
     public bool IsStatic => Body == null;
     public bool IsKinematic => Body != null && Kinematic;
@@ -314,6 +368,7 @@ internal sealed class BodyRecord
     /// <summary>A dynamic body woken since the last step (its first step's pull is set up before it, see <see cref="PhysicsWorld"/>).</summary>
     public bool Woke;
 
+    /// <summary>Jitter's pose of the body: its centre of mass's position (see <see cref="Centre"/>) and its rotation.</summary>
     public Vector3 SimulatedPosition => Dormant ? RestPosition : J.Position;
     public Quaternion SimulatedRotation => Dormant ? RestRotation : J.Orientation;
 
@@ -390,6 +445,13 @@ internal sealed class BodyRecord
             if (!c.IsTrigger) MinSolidHalfExtent = MathF.Min(MinSolidHalfExtent, c.MinHalfExtent);
         }
         if (Body == null) return;
+        var centre = CentreOfColliders();
+        if (centre != Centre)
+        {
+            MoveCentre(centre);
+            MassDirty = false;
+        }
+        VelocityGiven = false;
         var total = JSymmetricMatrix.Zero;
         float totalMass = 0f;
         foreach (var c in Colliders)
@@ -437,6 +499,8 @@ internal sealed class ColliderRecord
     /// <summary>The hierarchy version <see cref="Owner"/> was found for.</summary>
     public int OwnerHierarchy = -1;
     public float MinHalfExtent;
+    /// <summary>The shape's centre relative to its holder's entity origin, in the entity's frame (see <see cref="BodyRecord.Centre"/>).</summary>
+    public Vector3 Offset;
     public readonly Transform Transform;
 
     public ColliderRecord(Collider collider, int id)
@@ -460,6 +524,7 @@ internal sealed class ColliderRecord
         SeenVersion = int.MinValue;
         OwnerHierarchy = -1;
         MinHalfExtent = 0f;
+        Offset = default;
     }
 
     public Entity Entity => Collider.Entity;

@@ -142,7 +142,7 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Linear velocity in world space (units per second), including changes asked for since the last step.</summary>
+    /// <summary>Linear velocity of the centre of mass in world space (units per second), including changes asked for since the last step.</summary>
     public Vector3 Velocity
     {
         get => (Record?.LinearVelocity ?? _velocityBeforeSimulation) + PendingLinear;
@@ -166,11 +166,17 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The body's simulated position (its entity's origin, which is also its centre of mass).</summary>
-    public Vector3 Position => Record?.SimulatedPosition ?? Transform.Position;
+    /// <summary>The body's simulated position: its entity's origin.</summary>
+    public Vector3 Position => Record is { } r ? r.OriginAt(r.SimulatedPosition, r.SimulatedRotation) : Transform.Position;
     public Quaternion Rotation => Record?.SimulatedRotation ?? Transform.Rotation;
-    /// <summary>World centre of mass: bodies rotate about their entity's origin.</summary>
-    public Vector3 WorldCenterOfMass => Position;
+    /// <summary>
+    /// World centre of mass, which a dynamic body turns about and whose velocity <see cref="Velocity"/> is:
+    /// the mass-weighted centre of its solid colliders. A kinematic body's is its entity's origin.
+    /// </summary>
+    public Vector3 WorldCenterOfMass => Record?.SimulatedPosition ?? Transform.Position;
+
+    /// <summary>The centre of mass in the entity's frame (turned with it, in world units).</summary>
+    public Vector3 CenterOfMass => Record?.Centre ?? Vector3.Zero;
 
     /// <summary>
     /// Adds a force to the body. Continuous modes act over the next fixed step; a force added in a
