@@ -4,7 +4,7 @@ public class FieldEditTests
 {
     /// <summary>Wrong values typed into the side panel, and what of the loader's message must show.</summary>
     [Theory]
-    [InlineData("position", "[1, 2]", "levels/Level01.template.json:21:84:", "$.children[1].position")]
+    [InlineData("position", "[1, 2]", "levels/Level01.template.json:24:84:", "$.children[1].position")]
     [InlineData("position", "[1, 2, \"x\"]", "$.children[1].position", "expected")]
     [InlineData("scale", "big", "$.children[1]", "malformed JSON")]
     [InlineData("template", "\"level_parts/Wal.template.json\"", "does not exist", "level_parts/Wall.template.json")]
